@@ -1,0 +1,308 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Rolliko.Engine;
+
+/// <summary>The engine's physics on an Aether world. The game only ever sees Body2D and the colliders.</summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    public static readonly Vector2 Gravity = new(0f, -9.81f);
+
+    private readonly Scene _scene;
+    private readonly World _world;
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<BodyState> _bodies = new();
+    private readonly HashSet<long> _touching = new();
+    private readonly HashSet<long> _touchingNow = new();
+    private readonly List<(Collider2D A, Collider2D B, bool Trigger)> _entered = new();
+    private readonly List<Collider2D> _pendingRemoval = new();
+    private bool _dirty;
+    private int _nextId = 1;
+
+    internal sealed class BodyState
+    {
+        public Body Body = null!;
+        public Body2D? Owner;          // null: an implicit body for colliders without one; it follows its transform
+        public GameObject Object = null!;
+        public int SyncedVersion = -1;
+        public bool Dynamic;
+        public bool Used;
+    }
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new World(new AVec(Gravity.X, Gravity.Y));
+    }
+
+    public bool IsLocked => _world.IsLocked;
+    public int BodyCount => _bodies.Count;
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Collider2D col) { col.Id = _nextId++; _colliders.Add(col); _dirty = true; }
+        else if (c is Body2D) _dirty = true;
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c is Collider2D col) { _pendingRemoval.Add(col); _dirty = true; }
+        else if (c is Body2D) _dirty = true;
+    }
+
+    internal void OnObjectActivity(GameObject obj, bool active)
+    {
+        foreach (var c in obj.ComponentList)
+            if (c is Collider2D or Body2D) { _dirty = true; return; }
+    }
+
+    /// <summary>Removals asked for during the step or its contact hooks take effect here.</summary>
+    internal void ApplyRemovals()
+    {
+        if (_pendingRemoval.Count == 0) return;
+        foreach (var col in _pendingRemoval) DetachFixture(col);
+        _colliders.RemoveAll(static c => c.IsDestroyed);
+        _pendingRemoval.Clear();
+        _dirty = true;
+    }
+
+    internal void Step(float dt)
+    {
+        if (_dirty) Reconcile();
+        PushTransforms(dt);
+        _world.Step(dt);
+        PullTransforms();
+        CollectContacts();
+    }
+
+    internal void DispatchContacts()
+    {
+        if (_entered.Count == 0) return;
+        // Collisions first, then triggers.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var wantTrigger = pass == 1;
+            for (var i = 0; i < _entered.Count; i++)
+            {
+                var (a, b, trigger) = _entered[i];
+                if (trigger != wantTrigger) continue;
+                Deliver(a, b, trigger);
+                Deliver(b, a, trigger);
+            }
+        }
+        _entered.Clear();
+    }
+
+    private static void Deliver(Collider2D self, Collider2D other, bool trigger)
+    {
+        var contact = new Contact(self, other);
+        var obj = self.GameObject;
+        DeliverTo(obj, contact, trigger);
+        var bodyObj = self.Fixture?.Body.Tag is BodyState s ? s.Object : obj;
+        if (bodyObj != obj) DeliverTo(bodyObj, contact, trigger);
+    }
+
+    // Contact hooks run whether or not the component is enabled.
+    private static void DeliverTo(GameObject obj, in Contact contact, bool trigger)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour h || h.IsDestroyed) continue;
+            if (trigger) { if ((h.Hooks & HookMask.TriggerEnter) != 0) Hook.TriggerEnter(h, contact); }
+            else if ((h.Hooks & HookMask.CollisionEnter) != 0) Hook.CollisionEnter(h, contact);
+        }
+    }
+
+    private void CollectContacts()
+    {
+        _touchingNow.Clear();
+        var head = _world.ContactList;
+        foreach (var c in head)
+        {
+            if (!c.IsTouching || !c.Enabled) continue;
+            if (c.FixtureA?.Tag is not Collider2D a || c.FixtureB?.Tag is not Collider2D b) continue;
+            var key = Key(a.Id, b.Id);
+            if (!_touchingNow.Add(key)) continue;
+            if (!_touching.Contains(key)) _entered.Add((a, b, c.FixtureA.IsSensor || c.FixtureB.IsSensor));
+        }
+        _touching.Clear();
+        foreach (var k in _touchingNow) _touching.Add(k);
+    }
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void PushTransforms(float dt)
+    {
+        var g = new AVec(Gravity.X, Gravity.Y);
+        foreach (var s in _bodies)
+        {
+            var body = s.Body;
+            var t = s.Object.Transform;
+            var p = t.Position;
+            var target = new AVec(p.X, p.Y);
+            if (s.Dynamic)
+            {
+                var owner = s.Owner!;
+                // Code moved the transform since physics last wrote it: place the body there.
+                if (t.Version != s.SyncedVersion) body.SetTransform(target, Deg(t.Rotation));
+                if (owner.VelocityDirty) { body.LinearVelocity = new(owner.PendingVelocity.X, owner.PendingVelocity.Y); owner.VelocityDirty = false; }
+                var m = body.Mass;
+                var f = owner.PendingForce;
+                owner.PendingForce = default;
+                body.ApplyForce(new AVec(f.X + m * owner.GravityScale * g.X, f.Y + m * owner.GravityScale * g.Y));
+            }
+            else
+            {
+                var cur = body.Position;
+                var v = new AVec((target.X - cur.X) / dt, (target.Y - cur.Y) / dt);
+                body.LinearVelocity = v;
+                var rot = Deg(t.Rotation);
+                if (body.Rotation != rot && v == AVec.Zero) body.SetTransform(cur, rot);
+                if (v != AVec.Zero) body.Awake = true;
+            }
+        }
+    }
+
+    private void PullTransforms()
+    {
+        foreach (var s in _bodies)
+        {
+            if (!s.Dynamic) continue;
+            var t = s.Object.Transform;
+            var p = t.Position;
+            var bp = s.Body.Position;
+            t.Position = new Vector3(bp.X, bp.Y, p.Z);
+            if (s.Owner is { FixedRotation: false }) t.Rotation = s.Body.Rotation * (180f / MathF.PI);
+            s.SyncedVersion = t.Version;
+        }
+    }
+
+    private static float Deg(float degrees) => degrees * (MathF.PI / 180f);
+
+    /// <summary>Brings Aether bodies and fixtures in line with the active bodies and colliders of the scene.</summary>
+    private void Reconcile()
+    {
+        _dirty = false;
+        foreach (var s in _bodies) s.Used = false;
+        foreach (var col in _colliders)
+        {
+            var live = !col.IsDestroyed && col.Enabled && col.GameObject.ActiveInHierarchy;
+            if (!live) { DetachFixture(col); continue; }
+            var owner = FindBody(col.GameObject);
+            var state = owner is not null ? StateFor(owner) : ImplicitStateFor(col);
+            if (col.Fixture is { } f && f.Body.Tag == state) { state.Used = true; continue; }
+            DetachFixture(col);
+            AttachFixture(col, state);
+            state.Used = true;
+        }
+        // Bodies with no live collider still exist (they fall) when their owner is live.
+        foreach (var b in _scene.Behaviours)
+            if (b is Body2D body && body.IsActiveAndEnabled && body.State is { } st) st.Used = true;
+        for (var i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var s = _bodies[i];
+            var ownerLive = s.Owner is null || (s.Owner.IsActiveAndEnabled);
+            if (s.Used && ownerLive) continue;
+            foreach (var col in _colliders) if (col.Fixture?.Body == s.Body) DetachFixture(col);
+            _world.Remove(s.Body);
+            if (s.Owner is not null) s.Owner.State = null;
+            _bodies.RemoveAt(i);
+        }
+    }
+
+    private static Body2D? FindBody(GameObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Body2D>() is { } b && b.IsActiveAndEnabled) return b;
+        return null;
+    }
+
+    private BodyState StateFor(Body2D owner)
+    {
+        if (owner.State is { } existing) return existing;
+        var t = owner.Transform;
+        var p = t.Position;
+        var body = _world.CreateBody(new AVec(p.X, p.Y), Deg(t.Rotation), owner.Kind == BodyKind.Dynamic ? BodyType.Dynamic : BodyType.Kinematic);
+        var s = new BodyState { Body = body, Owner = owner, Object = owner.GameObject, Dynamic = owner.Kind == BodyKind.Dynamic, SyncedVersion = t.Version };
+        body.Tag = s;
+        body.FixedRotation = owner.FixedRotation;
+        body.SleepingAllowed = owner.SleepingAllowed;
+        body.IsBullet = owner.Bullet;
+        body.IgnoreGravity = true;
+        if (owner.VelocityDirty) { body.LinearVelocity = new(owner.PendingVelocity.X, owner.PendingVelocity.Y); owner.VelocityDirty = false; }
+        owner.State = s;
+        _bodies.Add(s);
+        return s;
+    }
+
+    private BodyState ImplicitStateFor(Collider2D col)
+    {
+        foreach (var s in _bodies)
+            if (s.Owner is null && s.Object == col.GameObject) return s;
+        var t = col.Transform;
+        var p = t.Position;
+        var body = _world.CreateBody(new AVec(p.X, p.Y), Deg(t.Rotation), BodyType.Kinematic);
+        var st = new BodyState { Body = body, Object = col.GameObject, SyncedVersion = t.Version };
+        body.Tag = st;
+        body.IgnoreGravity = true;
+        _bodies.Add(st);
+        return st;
+    }
+
+    private static void AttachFixture(Collider2D col, BodyState state)
+    {
+        var body = state.Body;
+        var bodyT = state.Object.Transform;
+        var colT = col.Transform;
+        // The collider's place in the body's frame.
+        var rel = colT.Position - bodyT.Position;
+        var local = Transform.Rotate(new Vector2(rel.X, rel.Y), -bodyT.Rotation) + Transform.Rotate(col.Offset, colT.Rotation - bodyT.Rotation);
+        var angle = Deg(colT.Rotation - bodyT.Rotation);
+        Shape shape;
+        switch (col)
+        {
+            case CircleCollider2D c:
+                shape = new CircleShape(c.Radius, 1f) { Position = new AVec(local.X, local.Y) };
+                break;
+            case BoxCollider2D b:
+                var verts = PolygonTools.CreateRectangle(b.Size.X / 2f, b.Size.Y / 2f, new AVec(local.X, local.Y), angle);
+                shape = new PolygonShape(verts, 1f);
+                break;
+            default:
+                throw new NotSupportedException(col.GetType().Name);
+        }
+        var fixture = body.CreateFixture(shape);
+        fixture.IsSensor = col.IsTrigger;
+        fixture.Friction = col.Friction;
+        fixture.Restitution = 0f;
+        fixture.Tag = col;
+        col.Fixture = fixture;
+        if (state.Owner is { Kind: BodyKind.Dynamic } owner)
+        {
+            // Mass is the body's, whatever its shapes' areas.
+            body.ResetMassData();
+            var area = body.Mass;
+            if (area > 0f)
+                foreach (var f in body.FixtureList) if (!f.IsSensor) f.Shape.Density = owner.Mass / area;
+            body.ResetMassData();
+        }
+    }
+
+    private void DetachFixture(Collider2D col)
+    {
+        if (col.Fixture is not { } f) return;
+        col.Fixture = null;
+        var body = f.Body;
+        body?.Remove(f);
+        _touching.RemoveWhere(k => (int)(k >> 32) == col.Id || (int)k == col.Id);
+    }
+
+    public void Dispose() => _world.Clear();
+}

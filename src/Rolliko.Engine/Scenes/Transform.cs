@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Rolliko.Engine;
+
+/// <summary>Position (x, y, z) and a rotation angle in degrees about z, relative to the parent.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private float _localRotation;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Bumped on every change of this transform or an ancestor; physics uses it to notice moves.</summary>
+    internal int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touch(); }
+    }
+
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Touch(); }
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent is null) return _localPosition;
+            var p = Parent.Position;
+            var r = Rotate(new Vector2(_localPosition.X, _localPosition.Y), Parent.Rotation);
+            return new Vector3(p.X + r.X, p.Y + r.Y, p.Z + _localPosition.Z);
+        }
+        set
+        {
+            if (Parent is null) { LocalPosition = value; return; }
+            var p = Parent.Position;
+            var r = Rotate(new Vector2(value.X - p.X, value.Y - p.Y), -Parent.Rotation);
+            LocalPosition = new Vector3(r.X, r.Y, value.Z - p.Z);
+        }
+    }
+
+    public float Rotation
+    {
+        get => Parent is null ? _localRotation : Parent.Rotation + _localRotation;
+        set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
+    }
+
+    /// <summary>Moves along the object's own axes: the step turns with the object's rotation.</summary>
+    public void Translate(float dx, float dy)
+    {
+        var d = Rotate(new Vector2(dx, dy), Rotation);
+        var p = Position;
+        Position = new Vector3(p.X + d.X, p.Y + d.Y, p.Z);
+    }
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var t = parent; t is not null; t = t.Parent)
+            if (t == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own child.");
+        var world = Position;
+        var worldRot = Rotation;
+        var wasActive = GameObject.ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (worldPositionStays) { _localRotation = 0; Position = world; Rotation = worldRot; }
+        else Touch();
+        GameObject.OnHierarchyActivityMaybeChanged(wasActive);
+    }
+
+    /// <summary>Detaches from the parent; the object keeps its place in the world.</summary>
+    public void DetachFromParent() => SetParent(null, true);
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children)
+            if (c.GameObject.Name == name) return c;
+        foreach (var c in _children)
+            if (c.Find(name) is { } deep) return deep;
+        return null;
+    }
+
+    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+
+    private void Touch()
+    {
+        Version++;
+        foreach (var c in _children) c.Touch();
+    }
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0f) return v;
+        var rad = degrees * (MathF.PI / 180f);
+        var (s, c) = MathF.SinCos(rad);
+        // Snap near-zero terms so a half turn reverses motion exactly.
+        if (MathF.Abs(s) < 1e-6f) s = 0f;
+        if (MathF.Abs(c) < 1e-6f) c = 0f;
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+}

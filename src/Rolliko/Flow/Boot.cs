@@ -1,0 +1,81 @@
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>Boot: analytics first, then the next scene.</summary>
+public sealed class Initialization : Behaviour
+{
+    private string nextScene = null!;
+
+    public string NextScene { get => nextScene; set => nextScene = value; }
+
+    public override void Awake()
+    {
+        Analytics.Initialize(GameObject.Scene!);
+        SceneManager.Load(nextScene);
+    }
+}
+
+public sealed class FPS : Behaviour
+{
+    public override void Start() => Time.TargetFrameRate = 300;
+}
+
+public sealed class botoesUI : Behaviour
+{
+    public void restartt()
+    {
+        // Time first, so a restart from a frozen screen runs at normal speed.
+        Time.TimeScale = 1f;
+        SceneManager.Load("Main");
+    }
+}
+
+public sealed class botoesUI1 : Behaviour
+{
+    public GameObject playerjumpy = null!;
+    public GameObject gamecontroll = null!;
+    public GameObject interfacelevelativar = null!;
+    public GameObject cameraa1 = null!;
+    public GameObject cameraa2 = null!;
+    public GameObject desativariniciogame = null!;
+    public GameObject lvltutorial = null!;
+
+    public void iniciogamee()
+    {
+        playerjumpy.Require<SpriteRenderer>().Enabled = true;
+        interfacelevelativar.SetActive(true);
+        cameraa1.SetActive(false);
+        cameraa2.SetActive(true);
+        desativariniciogame.SetActive(false);
+        lvltutorial.SetActive(true);
+        Analytics.MatchStarted(GameObject.Scene!);
+    }
+}
+
+public sealed class GameControl : Behaviour
+{
+    // Class-wide by design: the first one registered wins.
+    public static GameControl? instance;
+
+    public Label scoreText = null!;
+    public GameObject gameOvertext = null!;
+    public int score;
+    public bool gameOver;
+    public float scrollSpeed = -1.5f;
+
+    public override void Awake()
+    {
+        if (instance is null) instance = this;
+        else if (instance != this) Destroy(GameObject);
+    }
+
+    public void BirdScored()
+    {
+        if (gameOver) return;
+        score += 1;
+        scoreText.Text = "Score: " + score;
+    }
+
+    public void BirdDied() { }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+public sealed class PlayerJump : Behaviour
+{
+    public float upForce;
+    public bool isFalling;
+    private Animator anim = null!;
+    private Body2D rb2d = null!;
+    public GameObject golpewbaixo = null!;
+    public GameObject golpewbaixo2 = null!;
+    public GameObject CameraFollow = null!;
+    public GameObject playeer = null!;
+    public GameObject playerposicao1 = null!;
+    public GameObject playerposicao2 = null!;
+    public GameObject efeitoHOLD = null!;
+    private Body2D m_Rigidbody = null!;
+
+    public const float LandingGravityScale = 1.8f;
+
+    public override void Start()
+    {
+        anim = Require<Animator>();
+        rb2d = Require<Body2D>();
+        isFalling = false;
+    }
+
+    public override void Update()
+    {
+        if (isFalling) return;
+        if (!Input.WentDown) return;
+        efeitoHOLD.SetActive(false);
+        playeer.Require<SpriteRenderer>().Enabled = true;
+        golpewbaixo.SetActive(false);
+        playerposicao1.SetActive(false);
+        playerposicao2.SetActive(false);
+        golpewbaixo2.SetActive(false);
+        anim.SetTrigger("Flap");
+        isFalling = true;
+        rb2d.Velocity = Vector2.Zero;
+        rb2d.AddForce(new Vector2(0f, upForce));
+        CameraFollow.Require<CameraFollow2D>().Enabled = false;
+        StartRoutine(ativa());
+        playeer.Require<PlayerJump>().Enabled = false;
+    }
+
+    private IEnumerator<Wait> ativa()
+    {
+        yield return 0.18f;
+        playeer.Require<golpebaixo>().Enabled = true;
+    }
+
+    public override void OnCollisionEnter(Contact contact)
+    {
+        isFalling = false;
+        CameraFollow.Require<CameraFollow2D>().Enabled = true;
+        playeer.Require<golpebaixo>().Enabled = false;
+        m_Rigidbody = Require<Body2D>();
+        m_Rigidbody.GravityScale = LandingGravityScale;
+        golpewbaixo.SetActive(false);
+        if (contact.Other.Tag == "normal") playeer.Require<PlayerJump>().Enabled = true;
+    }
+
+    /// <summary>
+    /// The force that, applied for one fixed step from rest, lifts a body of <paramref name="mass"/> to
+    /// <paramref name="apex"/> metres under the engine's integration (velocity first, then position).
+    /// </summary>
+    public static float UpForceForApex(float apex, float mass, float gravityScale, float step = GameClock.FixedStep)
+    {
+        double a = gravityScale * 9.81, h = step;
+        var u = Math.Sqrt(a * h / 2 * (a * h / 2) + 2 * a * apex) - a * h / 2;
+        return (float)(mass * (u / h + a));
+    }
+
+    /// <summary>The apex a one-step force reaches, stepped exactly as the physics does.</summary>
+    public static float ApexForForce(float force, float mass, float gravityScale, float step = GameClock.FixedStep)
+    {
+        double a = gravityScale * 9.81, h = step;
+        var v = h * (force / mass - a);
+        double y = 0;
+        while (v > 0) { y += v * h; v -= a * h; }
+        return (float)y;
+    }
+}
+
+public sealed class CameraFollow2D : Behaviour
+{
+    public GameObject objectToFollow = null!;
+    public float speed = 2f;
+
+    public override void Update()
+    {
+        var t = Math.Clamp(speed * Time.DeltaTime, 0f, 1f);
+        var p = Transform.Position;
+        var target = objectToFollow.Transform.Position;
+        var x = p.X + (target.X - p.X) * t;
+        var y = p.Y + (target.Y - p.Y) * t;
+        Transform.Position = new Vector3(x, y, p.Z);
+    }
+}
+
+public sealed class ativajump : Behaviour
+{
+    public GameObject playeer = null!;
+
+    public override void Start() => StartRoutine(ativa());
+
+    private IEnumerator<Wait> ativa()
+    {
+        yield return 0.5f;
+        playeer.Require<PlayerJump>().Enabled = true;
+    }
+}
+
+public sealed class disableJUMP : Behaviour
+{
+    public GameObject playeer = null!;
+
+    public override void FixedUpdate() => playeer.Require<PlayerJump>().Enabled = false;
+}
+
+public sealed class debugposicao : Behaviour
+{
+    public GameObject posicaone = null!;
+
+    public override void FixedUpdate() => posicaone.SetActive(false);
+}
+
+public sealed class debugposicao1 : Behaviour
+{
+    public GameObject playeer = null!;
+    public GameObject abaixado = null!;
+
+    public override void FixedUpdate()
+    {
+        abaixado.SetActive(false);
+        playeer.Require<SpriteRenderer>().Enabled = false;
+    }
+}
+
+/// <summary>The dive: a tap in the air drops the chef fast onto what is below.</summary>
+public sealed class golpebaixo : Behaviour
+{
+    public GameObject playeer = null!;
+    public GameObject golpewbaixo = null!;
+    private Body2D m_Rigidbody = null!;
+
+    public const float DiveGravityScale = 4.5f;
+
+    public override void Update()
+    {
+        if (!Input.WentDown) return;
+        playeer.Require<SpriteRenderer>().Enabled = false;
+        golpewbaixo.SetActive(true);
+        m_Rigidbody = Require<Body2D>();
+        m_Rigidbody.GravityScale = DiveGravityScale;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text.Json;
+using Rolliko.Engine;
+using Vantrel.Rolliko.Host;
+
+namespace Vantrel.Rolliko;
+
+public sealed class RollikoGameOptions
+{
+    /// <summary>Settings, logs and the analytics file; null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool ConsoleLog { get; init; } = true;
+    public bool FileLog { get; init; } = true;
+    /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
+    public bool AnalyticsFile { get; init; } = true;
+    public bool Autoplay { get; init; }
+}
+
+/// <summary>The game as a front end sees it: a runtime with the game's scenes and services, driven frame by frame.</summary>
+public sealed class RollikoGame : IDisposable
+{
+    private readonly Queue<Action> _nextFrames = new();
+
+    private RollikoGame(RollikoGameOptions options)
+    {
+        Options = options;
+        Runtime = new GameRuntime(new GameRuntimeOptions
+        {
+            DataFolder = options.DataFolder,
+            Seed = options.Seed,
+            ConsoleLog = options.ConsoleLog,
+            FileLog = options.FileLog,
+        });
+        Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
+        Runtime.Services.Set<IAnalyticsService>(Analytics);
+        GameScenes.Register(Runtime.Scenes);
+        if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
+        Runtime.Scenes.Load(GameScenes.Boot);
+    }
+
+    public static RollikoGame Create(RollikoGameOptions options) => new(options);
+
+    public RollikoGameOptions Options { get; }
+    public GameRuntime Runtime { get; }
+    public LocalAnalytics Analytics { get; }
+    public AutoPlayer? AutoPlayer { get; }
+    public Scene Scene => Runtime.Scene;
+    public GameClock Clock => Runtime.Clock;
+
+    /// <summary>One frame of <paramref name="realDelta"/> seconds; scripted and bot input first.</summary>
+    public void Frame(float realDelta)
+    {
+        if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
+        AutoPlayer?.BeforeFrame();
+        Runtime.Loop.RunFrame(realDelta);
+    }
+
+    public bool IsShown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
+
+    /// <summary>Press on the middle of a shown control in the next frame, release in the one after.</summary>
+    public bool QueueTapOn(string control)
+    {
+        if (Scene.Find(control) is not { ActiveInHierarchy: true } obj || obj.GetComponent<UiElement>() is not { } e) return false;
+        var r = e.Rect;
+        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        _nextFrames.Enqueue(() => { Runtime.Pointer.MoveTo(at); Runtime.Pointer.Press(); });
+        _nextFrames.Enqueue(() => Runtime.Pointer.Release());
+        return true;
+    }
+
+    public int? Level => Scene.FindComponent<spawnLVLS>()?.CurrentLevel;
+    public int? Score => Scene.FindComponent<ScoreManager>()?.scorenormal;
+    public int? Best => Scene.FindComponent<ScoreManager>()?.hiscore;
+
+    public string ReportJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", Clock.FrameCount);
+            w.WriteNumber("gameTime", Math.Round(Clock.TimeExact, 4));
+            w.WriteString("scene", Scene.Name);
+            WriteNullable(w, "level", Level);
+            WriteNullable(w, "score", Score);
+            WriteNullable(w, "best", Best);
+            w.WriteStartArray("analytics");
+            foreach (var e in Analytics.Events)
+            {
+                w.WriteStartObject();
+                w.WriteString("event", e.Name);
+                foreach (var (k, v) in e.Fields)
+                {
+                    if (v is long l) w.WriteNumber(k, l);
+                    else w.WriteString(k, v.ToString());
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("errors", Runtime.Log.ErrorCount);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void WriteNullable(Utf8JsonWriter w, string name, int? value)
+    {
+        if (value is { } v) w.WriteNumber(name, v);
+        else w.WriteNull(name);
+    }
+
+    public void Dispose()
+    {
+        Analytics.Dispose();
+        Runtime.Dispose();
+    }
+}
+
+/// <summary>The game on the manual clock, for tests: steps the way a player acts.</summary>
+public sealed class HeadlessGame : HeadlessRunner
+{
+    private HeadlessGame(RollikoGame game, float frameDelta) : base(game.Runtime, frameDelta) => Game = game;
+
+    public RollikoGame Game { get; }
+    public RecordingView Events => new(Game.Analytics);
+
+    /// <summary>Boots the game into "Main" (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
+    public static HeadlessGame Start(string until = GameScenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false)
+    {
+        var owns = dataFolder is null;
+        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
+        var game = RollikoGame.Create(new RollikoGameOptions
+        {
+            DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay,
+        });
+        var h = new HeadlessGame(game, frameDelta) { OwnsTempFolder = owns };
+        h.RunUntil(() => h.Scene.Name == until, 5f);
+        // Let the scene's first frame (Start hooks) run.
+        h.Frame();
+        return h;
+    }
+
+    public bool OwnsTempFolder { get; private init; }
+
+    public override void Frame() => Game.Frame(FrameDelta);
+
+    public override void Dispose()
+    {
+        Game.Analytics.Dispose();
+        base.Dispose();
+        if (OwnsTempFolder && Runtime.DataFolder is { } f)
+        {
+            try { Directory.Delete(f, true); } catch (IOException) { }
+        }
+    }
+}
+
+public readonly struct RecordingView(LocalAnalytics analytics)
+{
+    public IReadOnlyList<AnalyticsEvent> All => analytics.Events;
+
+    /// <summary>The events as short strings: "initialize", "progression:start:match", "design:PlayerDeathCause:GO".</summary>
+    public List<string> Names()
+    {
+        var list = new List<string>();
+        foreach (var e in analytics.Events)
+            list.Add(e.Name switch
+            {
+                "progression" => $"progression:{e["status"]}:{e["level"]}",
+                "design" => $"design:{e["id"]}",
+                _ => e.Name,
+            });
+        return list;
+    }
+}

@@ -1,0 +1,20 @@
+using Rolliko.Engine;
+using Vantrel.Rolliko.Host;
+
+namespace Vantrel.Rolliko.Tests;
+
+/// <summary>A headless runtime with the recording analytics stand-in, for small component fixtures.</summary>
+public static class TestWorld
+{
+    public static HeadlessRunner Create(int seed = 1, string? dataFolder = null)
+    {
+        var h = HeadlessRunner.CreateTemporary(seed, dataFolder: dataFolder);
+        h.Runtime.Services.Set<IAnalyticsService>(new RecordingAnalytics(() => h.Runtime.Clock.UnscaledTimeExact));
+        return h;
+    }
+
+    public static RecordingAnalytics Analytics(this HeadlessRunner h) => (RecordingAnalytics)h.Runtime.Services.Get<IAnalyticsService>();
+
+    /// <summary>Analytics events as short strings, e.g. "progression:start:match" or "design:PlayerDeathCause:GO".</summary>
+    public static List<string> EventNames(this HeadlessRunner h) => new RecordingView(h.Analytics()).Names();
+}
