@@ -54,6 +54,8 @@ public sealed class GameRuntime : IDisposable
     public SceneLoader Scenes { get; }
     public ServiceRegistry Services { get; }
     public UiPointerRouter Ui { get; }
+    public AudioCues Audio { get; } = new();
+    public SpriteLibrary Sprites { get; } = new();
     public Scene Scene { get; private set; }
     public GameLoop Loop { get; }
 
