@@ -66,6 +66,15 @@ public sealed class GameObject
         return c;
     }
 
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
     internal void Attach(Component c)
     {
         c.GameObject = this;

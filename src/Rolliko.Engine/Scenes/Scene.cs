@@ -30,7 +30,7 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
 
     public IReadOnlyList<GameObject> Objects => _objects;
-    internal List<Behaviour> Behaviours => _behaviours;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     // Typed views for the front end; kept in registration order.
     public List<SpriteRenderer> Sprites { get; } = new();

@@ -1,9 +1,110 @@
+using System.Numerics;
+using Rolliko.Engine;
+
 namespace Vantrel.Rolliko;
 
-/// <summary>The built-in bot: reads the scene and acts only through the pointer, like a player.</summary>
+/// <summary>
+/// The built-in bot. It reads the scene the way a player's eyes would (where the boards are, how fast they come)
+/// and acts only through the pointer: taps on the screen and on the screens' buttons.
+/// </summary>
 public sealed class AutoPlayer(RollikoGame game)
 {
-    public RollikoGame Game { get; } = game;
+    private static readonly Vector2 PlayArea = new(UiCanvas.Width / 2, UiCanvas.Height * 0.7f);
 
-    public void BeforeFrame() { }
+    private bool _releaseNext;
+    private int _cooldown;
+
+    public RollikoGame Game { get; } = game;
+    public int Taps { get; private set; }
+    public int Restarts { get; private set; }
+
+    /// <summary>Seconds the bot lands after the board's edge has passed under the chef's centre.</summary>
+    public float LandingMargin { get; set; } = 0.06f;
+
+    public void BeforeFrame()
+    {
+        var pointer = Game.Runtime.Pointer;
+        if (_releaseNext) { pointer.Release(); _releaseNext = false; return; }
+        if (_cooldown > 0) { _cooldown--; return; }
+        var scene = Game.Scene;
+        if (scene.Name != GameScenes.Main) return;
+
+        if (TryButton("Start") || TryButton("Continue")) return;
+        if (Game.IsShown("gameoverr") && TryButton("Restart")) { Restarts++; return; }
+        if (ShouldJump(scene)) Tap(PlayArea);
+    }
+
+    private bool TryButton(string name)
+    {
+        if (Game.Scene.Find(name) is not { ActiveInHierarchy: true } obj || obj.GetComponent<UiElement>() is not { } e) return false;
+        var r = e.Rect;
+        Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        _cooldown = 10;
+        return true;
+    }
+
+    private void Tap(Vector2 at)
+    {
+        var pointer = Game.Runtime.Pointer;
+        pointer.MoveTo(at);
+        pointer.Press();
+        _releaseNext = true;
+        Taps++;
+    }
+
+    private bool ShouldJump(Scene scene)
+    {
+        if (Game.Runtime.Clock.TimeScale == 0f) return false;
+        if (scene.Find("Player") is not { ActiveInHierarchy: true } chef) return false;
+        if (chef.GetComponent<PlayerJump>() is not { Enabled: true, isFalling: false } jump) return false;
+        if (chef.GetComponent<Body2D>() is not { } body || MathF.Abs(body.Velocity.Y) > 0.3f) return false;
+
+        var c = chef.Transform.Position;
+        var r = ChefBuilder.Radius;
+        var chefBottom = c.Y - r;
+        var launch = LaunchSpeed(jump.upForce, body.Mass);
+        var gravity = PlayerJump.LandingGravityScale * 9.81f;
+        var jumpNow = false;
+        foreach (var b in scene.Behaviours)
+        {
+            float speed;
+            if (b is PlatMove { Enabled: true } m) speed = m.speed;
+            else if (b is PlatMove1 { Enabled: true } m1) speed = m1.speed;
+            else continue;
+            if (!b.GameObject.ActiveInHierarchy || speed == 0f) continue;
+            if (b.GameObject.FindChild("top")?.GetComponent<BoxCollider2D>() is not { } top) continue;
+            var tp = top.Transform.Position;
+            var half = top.Size.X / 2;
+            var surface = tp.Y + top.Size.Y / 2;
+            var bottom = surface - BoardKinds.BoardHeight;
+            if (surface <= chefBottom + 0.05f || bottom >= c.Y + r) continue;
+            // Distance from the board's leading edge to the chef's near side, along its motion.
+            var edge = speed > 0 ? tp.X + half : tp.X - half;
+            var dist = speed > 0 ? (c.X - r) - edge : edge - (c.X + r);
+            if (dist < -2 * r) continue; // already past
+            var v = MathF.Abs(speed);
+            var tHit = dist / v;
+            var tCover = (dist + r) / v;
+            var h = surface - chefBottom;
+            var (tRise, tLand) = Crossings(launch, gravity, h + 0.03f);
+            if (tRise < 0) continue; // cannot clear it at all
+            var lateEnough = tCover + LandingMargin <= tLand;
+            var lastChance = tHit - tRise <= 0.05f;
+            if (lateEnough || lastChance) jumpNow = true;
+        }
+        return jumpNow;
+    }
+
+    /// <summary>Upward speed after the one-step force and that step's gravity.</summary>
+    private static float LaunchSpeed(float force, float mass) =>
+        GameClock.FixedStep * (force / mass - PlayerJump.LandingGravityScale * 9.81f);
+
+    /// <summary>When the rising chef's bottom passes height h, and when it comes down through it again.</summary>
+    private static (float Rise, float Land) Crossings(float u, float g, float h)
+    {
+        var disc = u * u - 2 * g * h;
+        if (disc < 0) return (-1, -1);
+        var s = MathF.Sqrt(disc);
+        return ((u - s) / g, (u + s) / g);
+    }
 }

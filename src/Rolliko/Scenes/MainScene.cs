@@ -1,11 +1,302 @@
+using System.Numerics;
 using Rolliko.Engine;
+using static Vantrel.Rolliko.UiKit;
 
 namespace Vantrel.Rolliko;
 
-public static partial class MainScene
+/// <summary>The main scene "Main": the chef on the start base, the tower's templates, the cameras and every screen.</summary>
+public static class MainScene
 {
-    public static void Build(Scene scene)
+    public static readonly Rgba Panel = Rgba.Hex(0x1b1430, 215);
+    public static readonly Rgba Accent = Rgba.Hex(0xff7a59);
+    public static readonly Rgba Good = Rgba.Hex(0x3fbf7f);
+
+    public static void Build(Scene s)
     {
-        scene.Create("Placeholder");
+        if (!s.Runtime.Sprites.TryGet("chef", out _)) GameArt.Register(s.Runtime.Sprites);
+
+        // World.
+        var chef = ChefBuilder.Build(s, new Vector3(0, ChefBuilder.Radius + 0.01f, 0));
+        var basee = s.Create("basee");
+        BoardKinds.Picture(basee, "base", new Vector2(6f, 3f), Vector2.Zero, "Boards", 0);
+        basee.Transform.Position = new Vector3(0, -1.5f, 0);
+        Ground(s, basee, 6f);
+        var chao = s.Create("chao");
+        BoardKinds.Picture(chao, "ground", new Vector2(9.5f, 3.2f), Vector2.Zero, "Boards", 0);
+        chao.Transform.Position = new Vector3(0, -1.6f, 0);
+        Ground(s, chao, 9.5f, height: 3.2f);
+        chao.SetActive(false);
+
+        var rig = s.Create("CameraRig");
+        rig.Transform.Position = chef.Root.Transform.Position;
+        var follow = rig.AddComponent<CameraFollow2D>();
+        follow.objectToFollow = chef.Root;
+        follow.speed = 2f;
+        var cameraa2 = s.Create("cameraa2", rig);
+        cameraa2.Transform.LocalPosition = new Vector3(0, 2.6f, -10);
+        cameraa2.AddComponent<Camera2D>().Background = GameArt.Sky;
+        cameraa2.SetActive(false);
+        var cameraa1 = s.Create("cameraa1");
+        cameraa1.Transform.Position = new Vector3(0, 3.2f, -10);
+        var startCam = cameraa1.AddComponent<Camera2D>();
+        startCam.HalfHeight = 6.8f;
+        startCam.Background = GameArt.Sky;
+        Backdrop(s, rig);
+
+        var spawn = s.Create("SpawnPoint");
+        var anchor = spawn.AddComponent<SpawnAnchor>();
+        anchor.Chef = chef.Root;
+        var bonusLeft = s.Create("BonusSpawnLeft", spawn);
+        bonusLeft.Transform.LocalPosition = new Vector3(-6.5f, 2.3f, 0);
+        var bonusRight = s.Create("BonusSpawnRight", spawn);
+        bonusRight.Transform.LocalPosition = new Vector3(6.5f, 2.3f, 0);
+        bonusRight.Transform.LocalRotation = 180f;
+
+        // Level pattern templates, and the first level the start control switches on.
+        var templates = new Dictionary<Type, GameObject>();
+        foreach (var t in PlatformPattern.AllPatternTypes)
+            templates[t] = LevelContent.Template(s, t, "lvlplat_" + t.Name);
+        var lvltutorial = s.Create("lvltutorial");
+        LevelContent.Fill(s, lvltutorial, typeof(lvl1_8));
+        lvltutorial.SetActive(false);
+        var bonusBoard = BonusBoard(s);
+
+        // Screens.
+        var canvas = s.Create("Canvas");
+        var screens = Screens.Build(s, canvas);
+
+        // Controllers.
+        var controller = s.Create("GameController");
+        var director = controller.AddComponent<spawnLVLS>();
+        director.spawnPoints = [spawn.Transform];
+        director.lvlplat15 = templates[typeof(lvl1_15)];
+        director.lvlplat10 = templates[typeof(lvl1_10)];
+        director.lvlplat10DEFAULT = templates[typeof(lvl1_10DE)];
+        director.lvlplat8 = templates[typeof(lvl1_8)];
+        director.lvlplat18 = templates[typeof(lvl1_18)];
+        director.lvlplat16 = templates[typeof(lvl1_16)];
+        director.lvlplat12 = templates[typeof(lvl1_12)];
+        director.lvlplat25 = templates[typeof(lvl1_25)];
+        director.lvlplat20 = templates[typeof(lvl1_20)];
+        director.lvlplat30 = templates[typeof(lvl1_30)];
+        director.lvlplat35 = templates[typeof(lvl1_35)];
+        director.lvltroca = templates[typeof(lvl1_8BOLA)];
+        director.showlvl = screens.ShowLvl;
+        director.showlvlTOP = screens.ShowLvlTop;
+        director.showlvl2 = screens.ShowLvl2;
+        director.showlvl3 = screens.ShowLvl3;
+        director.showlvl4 = screens.ShowLvl4;
+        director.showlvl5 = screens.ShowLvl5;
+        director.showlvl6 = screens.ShowLvl6;
+        director.showlvlGO1 = screens.ShowLvlGo1;
+        director.showlvlGO2 = screens.ShowLvlGo2;
+        director.BarraProg = screens.BarraProg;
+        director.BarraProg2 = screens.BarraProg2;
+        director.chao = chao;
+        director.basee = basee;
+        director.showsporcentagem = screens.Percentage;
+
+        var stopplats = s.Create("stopplats", controller);
+        stopplats.AddComponent<StopBoards>();
+        stopplats.SetActive(false);
+        var gameOver = controller.AddComponent<GameOver2>();
+        gameOver.gameoverr = screens.GameOverScreen;
+        gameOver.stopplats = stopplats;
+        gameOver.Savegame = controller;
+        gameOver.UIlevelgame = screens.Hud;
+        gameOver.camerafollow = rig;
+        gameOver.bt2 = screens.Botao2;
+        gameOver.bt1 = screens.Botao1;
+        gameOver.barra1 = screens.BarLevel;
+        gameOver.barra2 = screens.BarComplete;
+        gameOver.barra3 = screens.EnergyBar;
+        gameOver.barra4 = screens.ScorePanel;
+        gameOver.barra5 = screens.BestPanel;
+        gameOver.barra6 = screens.LevelCaption;
+        var restart = controller.AddComponent<botoesUI>();
+
+        var scoreKeeper = s.Create("ScoreKeeper");
+        var score = scoreKeeper.AddComponent<ScoreManager>();
+        score.showscore = screens.ShowScore;
+        score.showhiscoree = screens.ShowBest;
+        score.showhiscoree1 = screens.ShowBestGameOver;
+        score.showscore1 = screens.ShowScoreGameOver;
+        score.showscore2 = screens.ShowScoreLevelUp;
+        score.um = screens.Um;
+        score.dois = screens.Dois;
+        score.tres = screens.Tres;
+        score.quatro = screens.Quatro;
+        score.cinco = screens.Cinco;
+        score.scoree = screens.ShowScore;
+
+        var meter = s.Create("EnergyMeter");
+        var energy = meter.AddComponent<Energy>();
+        energy.Bar = screens.EnergyFill;
+        energy.ScoreManagerrr = scoreKeeper;
+        energy.spawnPoints = [bonusLeft.Transform, bonusRight.Transform];
+        energy.plataforma = bonusBoard;
+        screens.EnergyFill.GameObject.AddComponent<EnergyGauge>().Meter = meter;
+
+        // The chef's components, in the order their contact hooks must run: the landing first.
+        var c = chef.Root;
+        var jump = c.AddComponent<PlayerJump>();
+        jump.upForce = PlayerJump.UpForceForApex(ChefBuilder.JumpApex, ChefBuilder.Mass, PlayerJump.LandingGravityScale);
+        jump.golpewbaixo = chef.DiveStrike;
+        jump.golpewbaixo2 = chef.DiveStrike2;
+        jump.CameraFollow = rig;
+        jump.playeer = c;
+        jump.playerposicao1 = chef.Stance1;
+        jump.playerposicao2 = chef.Stance2;
+        jump.efeitoHOLD = chef.HoldEffect;
+        var dive = c.AddComponent<golpebaixo>();
+        dive.playeer = c;
+        dive.golpewbaixo = chef.DiveStrike;
+        dive.Enabled = false;
+
+        var rules = c.AddComponent<gameoverplayer>();
+        rules.gameoverr = screens.GameOverScreen;
+        rules.playeer = c;
+        rules.dano = chef.DeathPuff;
+        rules.dano1 = chef.DeathPuff1;
+        rules.stopplats = stopplats;
+        rules.efeitos = chef.Effects;
+        rules.Savegame = controller;
+        rules.UIlevelgame = screens.Hud;
+        rules.camerafollow = rig;
+        rules.playercortandoarte = chef.SlicePose;
+        rules.playercortandoarte1 = chef.SlicePose1;
+        rules.playerposicao1 = chef.Stance1;
+        rules.playerposicao2 = chef.Stance2;
+        rules.Abaixado = chef.Crouch;
+        rules.golpebaixo = chef.DiveStrike;
+        rules.efeitoHOLD = chef.HoldEffect;
+        rules.myChildObject = chef.DeathPuff.Transform;
+        rules.myChildObject2 = chef.DeathPuff1.Transform;
+        rules.botao1 = screens.Botao1;
+        rules.botao2 = screens.Botao2;
+
+        var sparkles = s.Create("efeitoslvls", c);
+        BoardKinds.Picture(sparkles, "sparkle", new Vector2(0.8f, 0.8f), new Vector2(-0.8f, 0.6f), "Effects", 0);
+        sparkles.SetActive(false);
+        var sparkles2 = s.Create("efeitoslvls2", c);
+        BoardKinds.Picture(sparkles2, "sparkle", new Vector2(0.6f, 0.6f), new Vector2(0.8f, 0.9f), "Effects", 0);
+        sparkles2.SetActive(false);
+        var levelAudio = s.Create("LEVELAUDIO");
+        levelAudio.SetActive(false);
+        var completion = c.AddComponent<Player_NxtLvl>();
+        completion.controlegame = controller;
+        completion.efeitoslvls = sparkles;
+        completion.efeitoslvls2 = sparkles2;
+        completion.Playerjumpyy = c;
+        completion.LEVELUPUI = screens.LevelUpScreen;
+        completion.UILEVEL = screens.Hud;
+        completion.LEVELAUDIO = levelAudio;
+        completion.barraprogcomple = screens.BarComplete;
+        completion.barraproglevel = screens.BarLevel;
+        completion.restartpo = controller;
+
+        var scorer = c.AddComponent<scoreplayer>();
+        scorer.ScoreManagerr = scoreKeeper;
+        scorer.Bonusener = meter;
+        c.AddComponent<SquashOnLanding>();
+
+        // Controls.
+        var starter = screens.StartButton.GameObject.AddComponent<botoesUI1>();
+        starter.playerjumpy = c;
+        starter.gamecontroll = controller;
+        starter.interfacelevelativar = screens.Hud;
+        starter.cameraa1 = cameraa1;
+        starter.cameraa2 = cameraa2;
+        starter.desativariniciogame = screens.StartScreen;
+        starter.lvltutorial = lvltutorial;
+        screens.StartButton.onClick.AddListener(starter.iniciogamee);
+        screens.ContinueButton.onClick.AddListener(completion.nextlevell);
+        screens.RestartButton.onClick.AddListener(restart.restartt);
+
+        var sound = controller.AddComponent<SoundDirector>();
+        sound.Chef = c;
+        sound.LevelUpScreen = screens.LevelUpScreen;
+        sound.GameOverScreen = screens.GameOverScreen;
+        controller.AddComponent<DebugKeys>();
+    }
+
+    /// <summary>A solid top "normal" so the chef can stand and jump from it.</summary>
+    private static void Ground(Scene s, GameObject owner, float width, float height = 3f)
+    {
+        var top = s.Create("top", owner);
+        top.Tag = "normal";
+        top.Transform.LocalPosition = new Vector3(0, 0, 0);
+        top.AddComponent<BoxCollider2D>().Size = new Vector2(width, height);
+    }
+
+    /// <summary>What the energy meter sends at the bottom of its ladder: a bubble cloud drifting across above the chef.</summary>
+    private static GameObject BonusBoard(Scene s)
+    {
+        var t = s.CreateTemplate("BonusCloud");
+        var mover = t.AddComponent<PlatMove2>();
+        mover.speed = 3f;
+        t.AddComponent<destroyobjects2>();
+        BoardKinds.Picture(t, "cloud", new Vector2(2f, 0.9f), Vector2.Zero, "Boards", 200);
+        var body = t.AddComponent<Body2D>();
+        body.Kind = BodyKind.Kinematic;
+        var bubble = s.Create("bonus", t);
+        bubble.Tag = "colisaobonus";
+        BoardKinds.Picture(bubble, "bubble", new Vector2(0.7f, 0.7f), Vector2.Zero, "Boards", 201);
+        var trig = bubble.AddComponent<CircleCollider2D>();
+        trig.Radius = 0.34f;
+        trig.IsTrigger = true;
+        bubble.AddComponent<BubblePop>();
+        return t;
+    }
+
+    private static void Backdrop(Scene s, GameObject camera)
+    {
+        var root = s.Create("Backdrop");
+        var b = root.AddComponent<Backdrop>();
+        b.Camera = camera;
+        var rng = new Random(5);
+        for (var i = 0; i < 14; i++)
+        {
+            var o = s.Create("decor" + i, root);
+            var kind = i % 3;
+            var (sprite, size) = kind switch
+            {
+                0 => ("lantern", new Vector2(0.6f, 1f)),
+                1 => ("cloud", new Vector2(2.4f, 1.1f)),
+                _ => ("star", new Vector2(0.35f, 0.35f)),
+            };
+            var x = (float)(rng.NextDouble() * 8 - 4);
+            if (kind == 0) x = i % 2 == 0 ? -3.8f : 3.8f;
+            o.Transform.Position = new Vector3(x, -4 + i * 1.75f, 0);
+            BoardKinds.Picture(o, sprite, size, Vector2.Zero, "Background", i);
+        }
+    }
+}
+
+/// <summary>While on, no board slides any further (the run has ended).</summary>
+public sealed class StopBoards : Behaviour
+{
+    public override void FixedUpdate()
+    {
+        foreach (var b in GameObject.Scene!.Behaviours)
+            if (b is PlatMove or PlatMove1 or PlatMove2) b.Enabled = false;
+    }
+}
+
+/// <summary>Debug keys: F5 clones the next pattern now, F6 jumps to the next level band first.</summary>
+public sealed class DebugKeys : Behaviour
+{
+    public override void Update()
+    {
+        if (Input.KeyWentDown(GameKey.DebugNextBand) && GetComponent<spawnLVLS>() is { } director)
+        {
+            // Stores the first level of the next band and reads it back, as a restart would.
+            var level = director.CurrentLevel;
+            var next = level < 2 ? 2 : level < 3 ? 3 : level < 20 ? 20 : level < 40 ? 40 : level < 60 ? 60 : 2;
+            Settings.SetInt("levels", next);
+            Settings.SetInt("levels1", next + 1);
+            director.Load();
+        }
+        if (Input.KeyWentDown(GameKey.DebugSpawn)) GetComponent<spawnLVLS>()?.testeee();
     }
 }

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>Every sprite of the game, drawn as vector shapes (box coordinates, y down).</summary>
+public static class GameArt
+{
+    public static readonly Rgba Ink = Rgba.Hex(0x2b2135);
+    public static readonly Rgba Rice = Rgba.Hex(0xfbf7ef);
+    public static readonly Rgba Nori = Rgba.Hex(0x24402f);
+    public static readonly Rgba Salmon = Rgba.Hex(0xff8a5c);
+    public static readonly Rgba Wood = Rgba.Hex(0xc98a4b);
+    public static readonly Rgba WoodDark = Rgba.Hex(0x8e5a2b);
+    public static readonly Rgba WoodLight = Rgba.Hex(0xe6b277);
+    public static readonly Rgba Gold = Rgba.Hex(0xf7c948);
+    public static readonly Rgba Blush = Rgba.Hex(0xff9fb2);
+    public static readonly Rgba Sky = Rgba.Hex(0x2a1f4a);
+
+    public static void Register(SpriteLibrary lib)
+    {
+        lib.Add(Chef("chef", false));
+        lib.Add(Chef("chef_stance", true));
+        lib.Add(ChefDive());
+        lib.Add(Board("board", 320, 70));
+        lib.Add(Board("board_half", 160, 70));
+        lib.Add(GoalBoard());
+        lib.Add(Marker());
+        lib.Add(Plate());
+        lib.Add(Bubble());
+        lib.Add(Glow());
+        lib.Add(TeaCup());
+        lib.Add(Counter());
+        lib.Add(Floor());
+        lib.Add(Puff());
+        lib.Add(Sparkle());
+        lib.Add(Knife());
+        lib.Add(Lantern());
+        lib.Add(Cloud());
+        lib.Add(Star());
+    }
+
+    private static SpriteDef Chef(string name, bool stance)
+    {
+        var d = new SpriteDef(name, 100, 120);
+        // Hat: puffy toque above a band.
+        d.Add(new ArtCircle(34, 22, 16, Rice)).Add(new ArtCircle(50, 14, 18, Rice)).Add(new ArtCircle(66, 22, 16, Rice));
+        d.Add(new ArtRect(30, 22, 40, 18, 0.3f, Rice)).Add(new ArtRect(30, 34, 40, 7, 0.3f, Rgba.Hex(0xe3dccd)));
+        // Round body.
+        d.Add(new ArtCircle(50, 78, 41, Ink)).Add(new ArtCircle(50, 78, 38, Rgba.Hex(0xffe0bd)));
+        // Apron.
+        d.Add(new ArtRect(24, 88, 52, 30, 0.6f, Rice)).Add(new ArtRect(46, 90, 8, 8, 1f, Salmon));
+        // Face.
+        d.Add(new ArtEllipse(37, 70, 5, 7, Ink)).Add(new ArtEllipse(63, 70, 5, 7, Ink));
+        d.Add(new ArtCircle(38.5f, 67.5f, 1.8f, Rgba.White)).Add(new ArtCircle(64.5f, 67.5f, 1.8f, Rgba.White));
+        d.Add(new ArtEllipse(28, 82, 6, 4, Blush.WithAlpha(200))).Add(new ArtEllipse(72, 82, 6, 4, Blush.WithAlpha(200)));
+        d.Add(new ArtRing(50, 80, 6, 9, 20, 160, Ink));
+        if (stance)
+        {
+            // Knife held out, ready to slice.
+            d.Add(new ArtLine(new(80, 86), new(98, 62), 6, Rgba.Hex(0x6b4b3a)));
+            d.Add(new ArtTriangle(new(92, 70), new(100, 30), new(86, 66), Rgba.Hex(0xdfe7ef)));
+        }
+        return d;
+    }
+
+    private static SpriteDef ChefDive()
+    {
+        var d = new SpriteDef("chef_dive", 100, 120);
+        d.Add(new ArtLine(new(30, 0), new(30, 30), 4, Rice.WithAlpha(160))).Add(new ArtLine(new(70, 0), new(70, 30), 4, Rice.WithAlpha(160)));
+        d.Add(new ArtCircle(50, 72, 41, Ink)).Add(new ArtCircle(50, 72, 38, Rgba.Hex(0xffe0bd)));
+        d.Add(new ArtLine(new(32, 66), new(42, 70), 4, Ink)).Add(new ArtLine(new(58, 70), new(68, 66), 4, Ink));
+        d.Add(new ArtEllipse(50, 86, 6, 5, Ink));
+        d.Add(new ArtCircle(50, 24, 14, Rice));
+        return d;
+    }
+
+    private static SpriteDef Board(string name, float w, float h)
+    {
+        var d = new SpriteDef(name, w, h);
+        d.Add(new ArtRect(w * 0.12f, h * 0.55f, w * 0.14f, h * 0.45f, 0.3f, WoodDark));
+        d.Add(new ArtRect(w * 0.74f, h * 0.55f, w * 0.14f, h * 0.45f, 0.3f, WoodDark));
+        d.Add(new ArtRect(0, 0, w, h * 0.66f, 0.45f, Ink));
+        d.Add(new ArtRect(3, 3, w - 6, h * 0.66f - 6, 0.45f, Wood));
+        d.Add(new ArtRect(8, 6, w - 16, h * 0.16f, 0.8f, WoodLight));
+        for (var x = w * 0.2f; x < w - 10; x += w * 0.27f)
+            d.Add(new ArtLine(new(x, h * 0.32f), new(x + w * 0.12f, h * 0.36f), 2, WoodDark.WithAlpha(140)));
+        return d;
+    }
+
+    private static SpriteDef GoalBoard()
+    {
+        var d = Board("board_goal", 320, 70);
+        d.Add(new ArtRect(0, 0, 320, 8, 0.8f, Gold.WithAlpha(200)));
+        return d;
+    }
+
+    private static SpriteDef Marker()
+    {
+        var d = new SpriteDef("marker", 50, 60);
+        d.Add(new ArtRect(22, 4, 5, 56, 0.5f, Ink));
+        d.Add(new ArtTriangle(new(27, 4), new(50, 14), new(27, 26), Salmon));
+        d.Add(new ArtEllipse(25, 57, 14, 3, Ink.WithAlpha(120)));
+        return d;
+    }
+
+    private static SpriteDef Plate()
+    {
+        var d = new SpriteDef("plate", 150, 32);
+        d.Add(new ArtEllipse(75, 18, 75, 14, Ink));
+        d.Add(new ArtEllipse(75, 16, 71, 11, Gold));
+        d.Add(new ArtEllipse(75, 14, 50, 6, Rgba.Hex(0xffe58a)));
+        d.Add(new ArtEllipse(52, 12, 12, 3, Rgba.White.WithAlpha(200)));
+        return d;
+    }
+
+    private static SpriteDef Bubble()
+    {
+        var d = new SpriteDef("bubble", 60, 60);
+        d.Add(new ArtCircle(30, 30, 28, Rgba.Hex(0x8fe3ff, 110)));
+        d.Add(new ArtRing(30, 30, 25, 28, 0, 360, Rgba.Hex(0xcff5ff, 230)));
+        d.Add(new ArtEllipse(21, 19, 7, 4, Rgba.White.WithAlpha(200)));
+        AddStar(d, 32, 33, 11, 5, Gold);
+        return d;
+    }
+
+    private static SpriteDef Glow()
+    {
+        var d = new SpriteDef("glow", 360, 110);
+        d.Add(new ArtEllipse(180, 55, 180, 55, Gold.WithAlpha(40)));
+        d.Add(new ArtEllipse(180, 55, 160, 40, Gold.WithAlpha(60)));
+        d.Add(new ArtEllipse(180, 55, 140, 28, Rgba.Hex(0xfff2b0, 70)));
+        return d;
+    }
+
+    private static SpriteDef TeaCup()
+    {
+        var d = new SpriteDef("teacup", 60, 60);
+        d.Add(new ArtRing(30, 8, 5, 7, 180, 360, Rice.WithAlpha(150)));
+        d.Add(new ArtRect(10, 24, 40, 34, 0.5f, Ink));
+        d.Add(new ArtRect(13, 27, 34, 28, 0.5f, Rgba.Hex(0x7cc47f)));
+        d.Add(new ArtRect(13, 27, 34, 6, 0.5f, Rgba.Hex(0xb6e3a1)));
+        return d;
+    }
+
+    private static SpriteDef Counter()
+    {
+        var d = new SpriteDef("base", 600, 300);
+        d.Add(new ArtRect(0, 0, 600, 300, 0.08f, Ink));
+        d.Add(new ArtRect(6, 6, 588, 288, 0.08f, Rgba.Hex(0x9c3d3d)));
+        d.Add(new ArtRect(6, 6, 588, 34, 0.3f, Wood));
+        d.Add(new ArtRect(6, 6, 588, 10, 0.5f, WoodLight));
+        for (var i = 0; i < 5; i++)
+            d.Add(new ArtRect(30 + i * 112, 70, 92, 200, 0.15f, Rgba.Hex(0x7a2e2e)));
+        d.Add(new ArtCircle(300, 170, 46, Rice)).Add(new ArtCircle(300, 170, 34, Rgba.Hex(0x9c3d3d)));
+        return d;
+    }
+
+    private static SpriteDef Floor()
+    {
+        var d = new SpriteDef("ground", 900, 300);
+        d.Add(new ArtRect(0, 0, 900, 300, 0.02f, Rgba.Hex(0x3d2c55)));
+        d.Add(new ArtRect(0, 0, 900, 24, 0.2f, Rgba.Hex(0x6b4f8f)));
+        for (var x = 0; x < 900; x += 90)
+            d.Add(new ArtLine(new(x, 24), new(x + 40, 300), 3, Rgba.Hex(0x4b3766)));
+        return d;
+    }
+
+    private static SpriteDef Puff()
+    {
+        var d = new SpriteDef("puff", 120, 120);
+        AddStar(d, 60, 60, 58, 26, Rgba.Hex(0xff5d5d));
+        AddStar(d, 60, 60, 38, 18, Rgba.Hex(0xffd166));
+        d.Add(new ArtCircle(60, 60, 12, Rgba.White));
+        return d;
+    }
+
+    private static SpriteDef Sparkle()
+    {
+        var d = new SpriteDef("sparkle", 120, 120);
+        AddStar(d, 60, 60, 58, 12, Gold);
+        AddStar(d, 60, 60, 30, 8, Rgba.White);
+        return d;
+    }
+
+    private static SpriteDef Knife()
+    {
+        var d = new SpriteDef("knife", 100, 100);
+        d.Add(new ArtTriangle(new(18, 62), new(84, 14), new(70, 62), Rgba.Hex(0xe9eef3)));
+        d.Add(new ArtLine(new(18, 62), new(84, 14), 3, Rgba.Hex(0x9aa7b4)));
+        d.Add(new ArtRect(10, 60, 40, 14, 0.5f, Rgba.Hex(0x6b4b3a)));
+        return d;
+    }
+
+    private static SpriteDef Lantern()
+    {
+        var d = new SpriteDef("lantern", 60, 100);
+        d.Add(new ArtLine(new(30, 0), new(30, 14), 3, Ink));
+        d.Add(new ArtRect(14, 12, 32, 8, 0.4f, Ink));
+        d.Add(new ArtEllipse(30, 52, 26, 34, Rgba.Hex(0xff6b6b, 220)));
+        d.Add(new ArtEllipse(30, 52, 14, 30, Rgba.Hex(0xffa36b, 200)));
+        d.Add(new ArtRect(14, 84, 32, 8, 0.4f, Ink));
+        return d;
+    }
+
+    private static SpriteDef Cloud()
+    {
+        var d = new SpriteDef("cloud", 200, 90);
+        var c = Rgba.Hex(0x4a3d78, 150);
+        d.Add(new ArtCircle(60, 55, 34, c)).Add(new ArtCircle(105, 40, 38, c)).Add(new ArtCircle(150, 58, 30, c));
+        d.Add(new ArtRect(40, 55, 130, 33, 1f, c));
+        return d;
+    }
+
+    private static SpriteDef Star()
+    {
+        var d = new SpriteDef("star", 40, 40);
+        AddStar(d, 20, 20, 19, 8, Rgba.Hex(0xfff3c4, 200));
+        return d;
+    }
+
+    /// <summary>A five-pointed star as triangles from the centre.</summary>
+    private static void AddStar(SpriteDef d, float cx, float cy, float outer, float inner, Rgba color)
+    {
+        var pts = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? outer : inner;
+            pts[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        var c = new Vector2(cx, cy);
+        for (var i = 0; i < 10; i++) d.Add(new ArtTriangle(c, pts[i], pts[(i + 1) % 10], color));
+    }
+}

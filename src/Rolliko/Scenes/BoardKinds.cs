@@ -1,0 +1,144 @@
+using System.Numerics;
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>The kinds of board a pattern step can send in; each one built in code.</summary>
+public enum BoardKind { Plain, Jaws, Goal }
+
+internal static class BoardKinds
+{
+    public const float BoardWidth = 3.2f;
+    public const float BoardHeight = 0.7f;
+    /// <summary>Where a board starts, left or right of the tower's axis.</summary>
+    public const float StartX = 7f;
+
+    /// <summary>
+    /// The one place that decides which kind of board a step sends. The sushi kinds join this table with the
+    /// slice and dive controls; until then their steps send plain boards.
+    /// </summary>
+    public static BoardKind For(PatternRule rule, bool lastStep) =>
+        lastStep ? BoardKind.Goal : rule == PatternRule.AB ? BoardKind.Jaws : BoardKind.Plain;
+
+    /// <summary>Slide speed by level band, in metres per second.</summary>
+    public static float SpeedFor(int band) => band switch { <= 1 => 5f, 2 => 5.6f, 3 => 6.3f, _ => 7f };
+
+    /// <summary>A whole board from the left (variant A, moving right) or from the right (variant B).</summary>
+    public static GameObject Board(Scene s, GameObject parent, string name, float y, bool fromLeft, float speed, int order, bool goal = false)
+    {
+        var board = s.Create(name, parent);
+        board.SetActive(false);
+        board.Transform.LocalPosition = new Vector3(fromLeft ? -StartX : StartX, y + BoardHeight / 2, 0);
+        Kinematic(board);
+        Picture(board, goal ? "board_goal" : "board", new Vector2(BoardWidth, BoardHeight), Vector2.Zero, "Boards", order);
+
+        Solid(s, board, "top", "normal", new Vector2(BoardWidth, 0.15f), new Vector2(0, 0.275f));
+        Solid(s, board, "sideL", "GO", new Vector2(0.12f, 0.55f), new Vector2(-BoardWidth / 2 + 0.06f, -0.075f));
+        Solid(s, board, "sideR", "GO", new Vector2(0.12f, 0.55f), new Vector2(BoardWidth / 2 - 0.06f, -0.075f));
+
+        var glow = Deco(s, board, "efeitoscombo", "glow", new Vector2(3.7f, 1.1f), Vector2.Zero, order - 1);
+        glow.SetActive(false);
+        var bubble = Deco(s, board, "bonus", "bubble", new Vector2(0.6f, 0.6f), Vector2.Zero, order + 2);
+        bubble.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        bubble.Tag = "colisaobonus";
+        var trigger = bubble.AddComponent<CircleCollider2D>();
+        trigger.Radius = 0.28f;
+        trigger.IsTrigger = true;
+        bubble.AddComponent<BubblePop>();
+        if (goal)
+        {
+            var plate = Deco(s, board, "plate", "plate", new Vector2(1.5f, 0.32f), Vector2.Zero, order + 1);
+            plate.Transform.LocalPosition = new Vector3(0, BoardHeight / 2 + 0.08f, 0);
+            plate.Tag = "plat";
+            plate.AddComponent<BoxCollider2D>().Size = new Vector2(1.4f, 0.16f);
+        }
+        Move(board, fromLeft, speed, glow, bubble);
+        return board;
+    }
+
+    /// <summary>Half a board for a closing pair; its pivot is the inner edge, so both halves meet at x = 0.</summary>
+    public static GameObject Half(Scene s, GameObject parent, string name, float y, bool fromLeft, float speed, int order)
+    {
+        var half = s.Create(name, parent);
+        half.SetActive(false);
+        half.Transform.LocalPosition = new Vector3(fromLeft ? -StartX : StartX, y + BoardHeight / 2, 0);
+        Kinematic(half);
+        var dir = fromLeft ? -1f : 1f; // which side of the pivot the half extends to
+        var w = BoardWidth / 2;
+        Picture(half, "board_half", new Vector2(w, BoardHeight), new Vector2(dir * w / 2, 0), "Boards", order);
+        Solid(s, half, "top", "normal", new Vector2(w, 0.15f), new Vector2(dir * w / 2, 0.275f));
+        Solid(s, half, "sideIn", "GO", new Vector2(0.12f, 0.55f), new Vector2(dir * 0.06f, -0.075f));
+        Solid(s, half, "sideOut", "GO", new Vector2(0.12f, 0.55f), new Vector2(dir * (w - 0.06f), -0.075f));
+        var glow = Deco(s, half, "efeitoscombo", "glow", new Vector2(w + 0.4f, 1f), new Vector2(dir * w / 2, 0), order - 1);
+        glow.SetActive(false);
+        // A half has no bubble; its arrival switches off an empty marker-less stand-in.
+        var none = s.Create("bonus", half);
+        Move(half, fromLeft, speed, glow, none);
+        return half;
+    }
+
+    /// <summary>A progress flag on a board's top, where the chef lands; tagged at run time.</summary>
+    public static GameObject Marker(Scene s, GameObject board, string name, int order)
+    {
+        var m = Deco(s, board, name, "marker", new Vector2(0.45f, 0.55f), new Vector2(0, 0.12f), order + 1);
+        m.Transform.LocalPosition = new Vector3(0.35f, BoardHeight / 2 + 0.12f, 0);
+        m.AddComponent<BoxCollider2D>().Size = new Vector2(0.4f, 0.24f);
+        return m;
+    }
+
+    /// <summary>A tea cup that refills the energy meter; it goes when the chef touches it.</summary>
+    public static GameObject TeaCup(Scene s, GameObject board, int order)
+    {
+        var cup = Deco(s, board, "teacup", "teacup", new Vector2(0.4f, 0.4f), Vector2.Zero, order + 1);
+        cup.Transform.LocalPosition = new Vector3(-0.7f, BoardHeight / 2 + 0.15f, 0);
+        cup.Tag = "energy";
+        cup.AddComponent<BoxCollider2D>().Size = new Vector2(0.34f, 0.3f);
+        cup.AddComponent<Pickup>();
+        return cup;
+    }
+
+    private static void Move(GameObject board, bool fromLeft, float speed, GameObject glow, GameObject bonus)
+    {
+        if (fromLeft)
+        {
+            var m = board.AddComponent<PlatMove1>();
+            m.speed = speed; m.efeitoscombo = glow; m.bonus = bonus;
+            board.AddComponent<plataforma_player_stop1>().platanda = board;
+        }
+        else
+        {
+            var m = board.AddComponent<PlatMove>();
+            m.speed = -speed; m.efeitoscombo = glow; m.bonus = bonus;
+            board.AddComponent<plataforma_player_stop>().platanda = board;
+        }
+        board.AddComponent<destroyobjects>();
+    }
+
+    private static void Kinematic(GameObject o)
+    {
+        var body = o.AddComponent<Body2D>();
+        body.Kind = BodyKind.Kinematic;
+    }
+
+    private static void Solid(Scene s, GameObject parent, string name, string tag, Vector2 size, Vector2 at)
+    {
+        var o = s.Create(name, parent);
+        o.Tag = tag;
+        o.Transform.LocalPosition = new Vector3(at, 0);
+        o.AddComponent<BoxCollider2D>().Size = size;
+    }
+
+    public static SpriteRenderer Picture(GameObject o, string sprite, Vector2 size, Vector2 offset, string layer, int order)
+    {
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite; r.Size = size; r.Offset = offset; r.SortingLayer = layer; r.SortingOrder = order;
+        return r;
+    }
+
+    public static GameObject Deco(Scene s, GameObject parent, string name, string sprite, Vector2 size, Vector2 offset, int order)
+    {
+        var o = s.Create(name, parent);
+        Picture(o, sprite, size, offset, "Boards", order);
+        return o;
+    }
+}

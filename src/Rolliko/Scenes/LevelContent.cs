@@ -1,0 +1,107 @@
+using System.Numerics;
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>The level pattern templates: each step's boards on the pattern's timetable, with markers and pickups.</summary>
+internal static class LevelContent
+{
+    public static readonly Type[] MarkerComponents =
+    [
+        typeof(changechildtag), typeof(changechildtag1), typeof(changechildtag2), typeof(changechildtag3), typeof(changechildtag4),
+        typeof(changechildtag5), typeof(changechildtag6), typeof(changechildtag7), typeof(changechildtag8), typeof(changechildtag9),
+    ];
+
+    /// <summary>Speed band of a template by the levels that draw it.</summary>
+    public static int BandOf(Type pattern) =>
+        pattern == typeof(lvl1_12) || pattern == typeof(lvl1_16) || pattern == typeof(lvl1_18) ? 2
+        : pattern == typeof(lvl1_20) || pattern == typeof(lvl1_25) ? 3
+        : pattern == typeof(lvl1_30) || pattern == typeof(lvl1_35) ? 4
+        : 1;
+
+    public static GameObject Template(Scene s, Type patternType, string name)
+    {
+        var root = s.CreateTemplate(name);
+        Fill(s, root, patternType);
+        return root;
+    }
+
+    /// <summary>Builds the boards of <paramref name="patternType"/> under <paramref name="root"/> and wires its references.</summary>
+    public static PlatformPattern Fill(Scene s, GameObject root, Type patternType)
+    {
+        var pattern = (PlatformPattern)root.AddComponent(patternType);
+        var table = PlatformPattern.TimetableOf(patternType);
+        var n = table.Steps.Count;
+        var speed = BoardKinds.SpeedFor(BandOf(patternType));
+        var markersByStep = new List<int>[n + 1];
+        for (var k = 0; k <= n; k++) markersByStep[k] = new List<int>();
+        // Ten markers spread evenly over the steps; the goal step carries none of them.
+        for (var j = 0; j < 10; j++) markersByStep[1 + j * (n - 1) / 10].Add(j);
+        var markerObjects = new List<Transform>[10];
+        for (var j = 0; j < 10; j++) markerObjects[j] = new List<Transform>();
+
+        var y = 0f;
+        for (var k = 1; k <= n; k++)
+        {
+            var rule = table.Steps[k - 1].Rule;
+            var last = k == n;
+            var kind = BoardKinds.For(rule, last);
+            var order = 10 + k * 4;
+            var needA = rule != PatternRule.B;
+            var needB = rule != PatternRule.A;
+            GameObject? a = null, b = null;
+            if (kind == BoardKind.Jaws)
+            {
+                if (needA) a = BoardKinds.Half(s, root, $"plat{k}", y, fromLeft: true, speed, order);
+                if (needB) b = BoardKinds.Half(s, root, $"plat{k}B", y, fromLeft: false, speed, order);
+            }
+            else
+            {
+                if (needA) a = BoardKinds.Board(s, root, $"plat{k}", y, fromLeft: true, speed, order, goal: last);
+                if (needB) b = BoardKinds.Board(s, root, $"plat{k}B", y, fromLeft: false, speed, order, goal: last);
+            }
+            foreach (var board in new[] { a, b })
+            {
+                if (board is null) continue;
+                // A closing pair carries its markers on one half only, so they are not doubled.
+                if (kind == BoardKind.Jaws && board == b && a is not null) continue;
+                for (var i = 0; i < markersByStep[k].Count; i++)
+                {
+                    var j = markersByStep[k][i];
+                    var m = BoardKinds.Marker(s, board, "barra" + (j == 0 ? "" : j.ToString()), order);
+                    m.Transform.LocalPosition += new Vector3(i * 0.5f * (kind == BoardKind.Jaws ? -1 : 1), 0, 0);
+                    markerObjects[j].Add(m.Transform);
+                }
+                if (kind == BoardKind.Plain && k % 6 == 3) BoardKinds.TeaCup(s, board, order);
+            }
+            pattern.SetPlat(k, false, a);
+            pattern.SetPlat(k, true, b);
+            y += BoardKinds.BoardHeight;
+        }
+
+        for (var j = 0; j < 10; j++)
+        {
+            if (markerObjects[j].Count == 0) continue;
+            var tagger = root.AddComponent(MarkerComponents[j]);
+            MarkerTagging.Wire(tagger, markerObjects[j]);
+        }
+        return pattern;
+    }
+
+    /// <summary>Height of the tower a pattern builds (every step leaves a board standing).</summary>
+    public static float HeightOf(Type patternType) => PlatformPattern.TimetableOf(patternType).Steps.Count * BoardKinds.BoardHeight;
+}
+
+/// <summary>Sets the eight child references of a marker component; unused ones repeat the first marker.</summary>
+internal static class MarkerTagging
+{
+    public static void Wire(Component tagger, List<Transform> markers)
+    {
+        var fields = new[] { "child", "child2", "child3", "child4", "child5", "child6", "child7", "child8" };
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var f = tagger.GetType().GetField(fields[i]) ?? throw new InvalidOperationException($"{tagger.GetType().Name} has no {fields[i]}");
+            f.SetValue(tagger, markers[Math.Min(i, markers.Count - 1)]);
+        }
+    }
+}

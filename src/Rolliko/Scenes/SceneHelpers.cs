@@ -1,0 +1,140 @@
+using System.Numerics;
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+// Small presentation and wiring components of our own scenes; no game rule lives here.
+
+/// <summary>Keeps a spawn point on the surface the chef last stood on, at the tower's axis.</summary>
+public sealed class SpawnAnchor : Behaviour
+{
+    public GameObject Chef = null!;
+    public float StepHeight = BoardKinds.BoardHeight;
+
+    public override void FixedUpdate()
+    {
+        if (Chef.IsDestroyed || Chef.GetComponent<PlayerJump>() is not { isFalling: false }) return;
+        if (Chef.GetComponent<Body2D>() is not { } body || MathF.Abs(body.Velocity.Y) > 0.05f) return;
+        var surface = Chef.Transform.Position.Y - ChefBuilder.Radius;
+        var y = MathF.Round(surface / StepHeight) * StepHeight;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(0f, y, p.Z);
+    }
+}
+
+/// <summary>Tells the animator about landings, for the squash.</summary>
+public sealed class SquashOnLanding : Behaviour
+{
+    public override void OnCollisionEnter(Contact contact)
+    {
+        if (contact.OtherCollider.IsTrigger) return;
+        GetComponent<Animator>()?.SetTrigger("Land");
+        Runtime.Audio.Play("land");
+    }
+}
+
+/// <summary>A pop-up that rises and fades each time it is shown.</summary>
+public sealed class PopupRise : Behaviour
+{
+    public float Rise = 90f;
+    public float Duration = 0.5f;
+    private Vector2 _home;
+    private Rgba _color;
+    private double _shownAt;
+    private long _lastFrame = -10;
+    private Label? _label;
+
+    public override void Awake()
+    {
+        _label = GetComponent<Label>();
+        if (_label is not null) { _home = _label.Offset; _color = _label.Color; }
+    }
+
+    public override void Update()
+    {
+        if (_label is null) return;
+        // A gap in our frames means the pop-up was hidden in between: this is a new showing.
+        if (Time.FrameCount != _lastFrame + 1) { _shownAt = Time.UnscaledTimeExact; Runtime.Audio.Play("score"); }
+        _lastFrame = Time.FrameCount;
+        var t = (float)Math.Clamp((Time.UnscaledTimeExact - _shownAt) / Duration, 0, 1);
+        _label.Offset = _home - new Vector2(0, Rise * t);
+        _label.Color = _color.WithAlpha((byte)(255 * (1 - t * t)));
+    }
+}
+
+/// <summary>Shows the energy meter's value as a bar (the meter itself never writes one).</summary>
+public sealed class EnergyGauge : Behaviour
+{
+    public GameObject Meter = null!;
+
+    public override void Update()
+    {
+        if (Meter.GetComponent<Energy>() is { } e && GetComponent<FilledImage>() is { } bar)
+            bar.FillAmount = e.max_health / 120f;
+    }
+}
+
+/// <summary>A bonus bubble pops (its picture goes) once the chef has taken it.</summary>
+public sealed class BubblePop : Behaviour
+{
+    public override void OnTriggerEnter(Contact contact)
+    {
+        if (contact.Other.Tag != "Player") return;
+        if (GetComponent<SpriteRenderer>() is { } s) s.Enabled = false;
+        Runtime.Audio.Play("score");
+    }
+}
+
+/// <summary>A pickup that goes away when the chef touches it, so the chef drops onto the board below.</summary>
+public sealed class Pickup : Behaviour
+{
+    public override void OnCollisionEnter(Contact contact)
+    {
+        if (contact.Other.Tag == "Player") Destroy(GameObject);
+    }
+}
+
+/// <summary>Turns what the scene shows into sound cues for the front end.</summary>
+public sealed class SoundDirector : Behaviour
+{
+    public GameObject Chef = null!;
+    public GameObject LevelUpScreen = null!;
+    public GameObject GameOverScreen = null!;
+    private int _flaps;
+    private bool _levelUp, _gameOver;
+
+    public override void Update()
+    {
+        if (!Chef.IsDestroyed && Chef.GetComponent<Animator>() is { } a && a.TriggerCount != _flaps)
+        {
+            if (a.LastTrigger == "Flap") Runtime.Audio.Play("jump");
+            _flaps = a.TriggerCount;
+        }
+        var up = LevelUpScreen.ActiveInHierarchy;
+        if (up && !_levelUp) Runtime.Audio.Play("levelup");
+        _levelUp = up;
+        var over = GameOverScreen.ActiveInHierarchy;
+        if (over && !_gameOver) Runtime.Audio.Play("gameover");
+        _gameOver = over;
+    }
+}
+
+/// <summary>Decor that wraps around the camera as it climbs: lanterns, clouds, stars.</summary>
+public sealed class Backdrop : Behaviour
+{
+    public GameObject Camera = null!;
+    public float Span = 24f;
+
+    public override void Update()
+    {
+        var cy = Camera.Transform.Position.Y;
+        foreach (var child in Transform.Children)
+        {
+            var p = child.Position;
+            var y = p.Y;
+            while (y < cy - Span / 2) y += Span;
+            while (y > cy + Span / 2) y -= Span;
+            if (y != p.Y) child.Position = new Vector3(p.X, y, p.Z);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Rolliko.Engine;
+using static Vantrel.Rolliko.UiKit;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>The start screen, the in-run interface, the level-up and the game-over screens.</summary>
+internal sealed class Screens
+{
+    public GameObject StartScreen = null!, Hud = null!, LevelUpScreen = null!, GameOverScreen = null!;
+    public Button StartButton = null!, ContinueButton = null!, RestartButton = null!;
+    public Label ShowLvl = null!, ShowLvlTop = null!, ShowLvl2 = null!, ShowLvl3 = null!, ShowLvl4 = null!, ShowLvl5 = null!, ShowLvl6 = null!;
+    public Label ShowLvlGo1 = null!, ShowLvlGo2 = null!, Percentage = null!;
+    public Label ShowScore = null!, ShowBest = null!, ShowScoreGameOver = null!, ShowBestGameOver = null!, ShowScoreLevelUp = null!;
+    public FilledImage BarraProg = null!, BarraProg2 = null!, EnergyFill = null!;
+    public GameObject BarLevel = null!, BarComplete = null!, EnergyBar = null!, ScorePanel = null!, BestPanel = null!, LevelCaption = null!;
+    public GameObject Um = null!, Dois = null!, Tres = null!, Quatro = null!, Cinco = null!, MaisDez = null!;
+    public GameObject Botao1 = null!, Botao2 = null!;
+
+    private static readonly Rgba White = Rgba.White;
+    private static readonly Rgba Gold = GameArt.Gold;
+    private static readonly Rgba Dim = Rgba.Hex(0xcfc6e6);
+
+    public static Screens Build(Scene s, GameObject canvas)
+    {
+        var x = new Screens();
+        x.BuildStart(s, canvas);
+        x.BuildHud(s, canvas);
+        x.BuildLevelUp(s, canvas);
+        x.BuildGameOver(s, canvas);
+        return x;
+    }
+
+    private static Vector2 A(float x, float y) => new(x, y);
+
+    private void BuildStart(Scene s, GameObject canvas)
+    {
+        StartScreen = Group(s, canvas, "StartScreen");
+        Panel(s, StartScreen, "StartBackdrop", A(0.5f, 0.3f), new Vector2(1080, 1150), Rgba.Hex(0x140f26, 150), 0f);
+        Text(s, StartScreen, "Title", "Rolliko", A(0.5f, 0.11f), 190, Gold);
+        Text(s, StartScreen, "Subtitle", "a sushi chef's tower", A(0.5f, 0.185f), 54, Dim);
+        Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.31f), new Vector2(300, 360));
+        ShowLvl2 = Text(s, StartScreen, "showlvl2", "Level 1", A(0.5f, 0.43f), 84, White);
+        StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent, () => { });
+        Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
+    }
+
+    private void BuildHud(Scene s, GameObject canvas)
+    {
+        Hud = Group(s, canvas, "UILEVEL", active: false);
+        ScorePanel = Group(s, Hud, "ScorePanel");
+        ShowScore = Text(s, ScorePanel, "showscore", "0", A(0.5f, 0.085f), 150, White);
+        BestPanel = Group(s, Hud, "BestPanel");
+        Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(260, 50));
+        ShowBest = Text(s, BestPanel, "showhiscoree", "0", A(0.86f, 0.065f), 64, Gold, new Vector2(260, 80));
+        LevelCaption = Group(s, Hud, "LevelCaption");
+        ShowLvl3 = Text(s, LevelCaption, "showlvl3", "Level 1", A(0.15f, 0.045f), 48, Dim, new Vector2(300, 60));
+
+        BarLevel = Group(s, Hud, "barraproglevel");
+        BarraProg = Bar(s, BarLevel, "BarraProg", A(0.5f, 0.165f), new Vector2(640, 44), Good);
+        LevelBadge(s, BarLevel, "BadgeFrom", A(0.16f, 0.165f), out ShowLvl, "showlvl", MainScene.Accent);
+        LevelBadge(s, BarLevel, "BadgeTo", A(0.84f, 0.165f), out ShowLvlTop, "showlvlTOP", Rgba.Hex(0x5a4a8a));
+        Percentage = Text(s, BarLevel, "showsporcentagem", "0", A(0.49f, 0.2f), 44, White, new Vector2(200, 56), TextAlign.Right);
+        Text(s, BarLevel, "PercentSign", "%", A(0.535f, 0.2f), 44, White, new Vector2(60, 56), TextAlign.Left);
+
+        BarComplete = Group(s, Hud, "barraprogcomple", active: false);
+        Bar(s, BarComplete, "BarFull", A(0.5f, 0.165f), new Vector2(640, 44), Gold, 1f);
+        Text(s, BarComplete, "CompleteText", "Level complete!", A(0.5f, 0.2f), 52, Gold);
+
+        EnergyBar = Group(s, Hud, "EnergyBar");
+        Text(s, EnergyBar, "EnergyCaption", "COMBO", A(0.07f, 0.255f), 30, Dim, new Vector2(150, 40));
+        EnergyFill = Bar(s, EnergyBar, "EnergyFill", A(0.07f, 0.36f), new Vector2(40, 300), Rgba.Hex(0x8fe3ff), 1f);
+        EnergyFill.Direction = FillDirection.BottomToTop;
+
+        Um = Popup(s, Hud, "um", "Combo!", 0f);
+        Dois = Popup(s, Hud, "dois", "+1", 0f);
+        Tres = Popup(s, Hud, "tres", "+2", 0f);
+        Quatro = Popup(s, Hud, "quatro", "+3", 0f);
+        Cinco = Popup(s, Hud, "cinco", "+4", 0f);
+        MaisDez = Popup(s, Hud, "maisdez", "+10", 0f);
+
+        Botao1 = SliceButton(s, Hud, "botao1", A(0.2f, 0.88f), flip: false);
+        Botao2 = SliceButton(s, Hud, "botao2", A(0.8f, 0.88f), flip: true);
+    }
+
+    private void BuildLevelUp(Scene s, GameObject canvas)
+    {
+        LevelUpScreen = Group(s, canvas, "LEVELUPUI", active: false);
+        Panel(s, LevelUpScreen, "LevelUpPanel", A(0.5f, 0.42f), new Vector2(900, 1000), MainScene.Panel, 0.12f).OutlineColor = Gold;
+        Text(s, LevelUpScreen, "LevelUpTitle", "Level up!", A(0.5f, 0.24f), 120, Gold);
+        ShowLvl6 = Text(s, LevelUpScreen, "showlvl6", "Level 1", A(0.5f, 0.31f), 64, Dim);
+        LevelBadge(s, LevelUpScreen, "LvlFrom", A(0.33f, 0.4f), out ShowLvl4, "showlvl4", MainScene.Accent, 150);
+        Text(s, LevelUpScreen, "Arrow", ">", A(0.5f, 0.4f), 100, White, new Vector2(120, 120));
+        LevelBadge(s, LevelUpScreen, "LvlTo", A(0.67f, 0.4f), out ShowLvl5, "showlvl5", Good, 150);
+        Text(s, LevelUpScreen, "ScoreCaption", "Score", A(0.5f, 0.48f), 48, Dim);
+        ShowScoreLevelUp = Text(s, LevelUpScreen, "showscore2", "0", A(0.5f, 0.53f), 96, White);
+        ContinueButton = Button(s, LevelUpScreen, "Continue", "Continue", A(0.5f, 0.62f), new Vector2(560, 160), Good, () => { });
+    }
+
+    private void BuildGameOver(Scene s, GameObject canvas)
+    {
+        GameOverScreen = Group(s, canvas, "gameoverr", active: false);
+        Panel(s, GameOverScreen, "GameOverPanel", A(0.5f, 0.42f), new Vector2(900, 1080), MainScene.Panel, 0.12f).OutlineColor = MainScene.Accent;
+        Text(s, GameOverScreen, "GameOverTitle", "Game over", A(0.5f, 0.22f), 120, MainScene.Accent);
+        Text(s, GameOverScreen, "GoScoreCaption", "Score", A(0.32f, 0.3f), 48, Dim, new Vector2(400, 60));
+        ShowScoreGameOver = Text(s, GameOverScreen, "showscore1", "0", A(0.32f, 0.35f), 100, White, new Vector2(400, 120));
+        Text(s, GameOverScreen, "GoBestCaption", "Best", A(0.68f, 0.3f), 48, Dim, new Vector2(400, 60));
+        ShowBestGameOver = Text(s, GameOverScreen, "showhiscoree1", "0", A(0.68f, 0.35f), 100, Gold, new Vector2(400, 120));
+        BarraProg2 = Bar(s, GameOverScreen, "BarraProg2", A(0.5f, 0.44f), new Vector2(480, 40), Good);
+        LevelBadge(s, GameOverScreen, "GoFrom", A(0.2f, 0.44f), out ShowLvlGo1, "showlvlGO1", MainScene.Accent, 120);
+        LevelBadge(s, GameOverScreen, "GoTo", A(0.8f, 0.44f), out ShowLvlGo2, "showlvlGO2", Rgba.Hex(0x5a4a8a), 120);
+        Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.5f), 44, Dim);
+        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.6f), new Vector2(560, 160), MainScene.Accent, () => { });
+    }
+
+    private static void LevelBadge(Scene s, GameObject parent, string name, Vector2 at, out Label label, string labelName, Rgba color, float size = 110)
+    {
+        var circle = Panel(s, parent, name, at, new Vector2(size, size), color);
+        circle.Shape = ImageShape.Circle;
+        circle.OutlineColor = GameArt.Ink;
+        label = Text(s, parent, labelName, "1", at, size * 0.5f, Rgba.White, new Vector2(size, size));
+    }
+
+    private static GameObject Popup(Scene s, GameObject parent, string name, string text, float dx)
+    {
+        var l = Text(s, parent, name, text, A(0.5f, 0.23f), 100, GameArt.Gold, new Vector2(500, 130));
+        l.Offset = new Vector2(dx, 0);
+        l.GameObject.AddComponent<PopupRise>();
+        l.GameObject.AddComponent<disablenumeros1>().numero = l.GameObject;
+        l.GameObject.SetActive(false);
+        return l.GameObject;
+    }
+
+    private static GameObject SliceButton(Scene s, GameObject parent, string name, Vector2 at, bool flip)
+    {
+        var img = Panel(s, parent, name, at, new Vector2(260, 260), Rgba.Hex(0x2b2135, 200), 1f);
+        img.Shape = ImageShape.Circle;
+        img.OutlineColor = GameArt.Gold;
+        var knife = Picture(s, img.GameObject, name + "Knife", "knife", at, new Vector2(170, 170));
+        Text(s, img.GameObject, name + "Arrow", flip ? ">" : "<", at + new Vector2(0, 0.05f), 60, GameArt.Gold, new Vector2(200, 80));
+        img.GameObject.SetActive(false);
+        _ = knife;
+        return img.GameObject;
+    }
+}
