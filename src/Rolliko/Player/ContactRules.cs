@@ -121,8 +121,8 @@ public sealed class gameoverplayer : Behaviour
     }
 }
 
-/// <summary>A board from the right stops where the character touches it.</summary>
-public sealed class plataforma_player_stop : Behaviour
+/// <summary>A sliding board stops where the character touches it, by landing or by overlap.</summary>
+public abstract class BoardStop<TMover> : Behaviour where TMover : Behaviour
 {
     public GameObject platanda = null!;
 
@@ -131,23 +131,15 @@ public sealed class plataforma_player_stop : Behaviour
 
     private void Stop(Contact contact)
     {
-        if (contact.OtherTag == "Player") platanda.Require<PlatMove>().Enabled = false;
+        if (contact.OtherTag == "Player") platanda.Require<TMover>().Enabled = false;
     }
 }
 
-/// <summary>A board from the left stops where the character touches it.</summary>
-public sealed class plataforma_player_stop1 : Behaviour
-{
-    public GameObject platanda = null!;
+/// <summary>The board from the right.</summary>
+public sealed class plataforma_player_stop : BoardStop<PlatMove>;
 
-    public override void OnCollisionEnter(Contact contact) => Stop(contact);
-    public override void OnTriggerEnter(Contact contact) => Stop(contact);
-
-    private void Stop(Contact contact)
-    {
-        if (contact.OtherTag == "Player") platanda.Require<PlatMove1>().Enabled = false;
-    }
-}
+/// <summary>The board from the left.</summary>
+public sealed class plataforma_player_stop1 : BoardStop<PlatMove1>;
 
 /// <summary>Once the slice has cut the roll, the sushi board becomes an ordinary landing.</summary>
 public sealed class ativarpulocortar : Behaviour

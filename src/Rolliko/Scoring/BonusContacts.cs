@@ -67,13 +67,8 @@ public sealed class gameover_collision : Behaviour
     public SpriteRenderer sprite = null!;
     public int sortingOrder;
 
-    public override void OnCollisionEnter(Contact contact)
-    {
-        if (contact.OtherTag != "Player") return;
-        speedd.GameObject.Require<PlatMove1>().Enabled = false;
-        sprite.SortingOrder = sortingOrder;
-        sprite.SortingLayer = LAYER_NAME;
-    }
+    public override void OnCollisionEnter(Contact contact) =>
+        SushiBoard.Dock<PlatMove1>(contact, speedd, sprite, sortingOrder, LAYER_NAME);
 }
 
 /// <summary>Landed on: the board from the right stops and its sushi comes to the front.</summary>
@@ -85,13 +80,8 @@ public sealed class gameover_collision1 : Behaviour
     public SpriteRenderer sprite = null!;
     public int sortingOrder;
 
-    public override void OnCollisionEnter(Contact contact)
-    {
-        if (contact.OtherTag != "Player") return;
-        speedd.GameObject.Require<PlatMove>().Enabled = false;
-        sprite.SortingOrder = sortingOrder;
-        sprite.SortingLayer = LAYER_NAME;
-    }
+    public override void OnCollisionEnter(Contact contact) =>
+        SushiBoard.Dock<PlatMove>(contact, speedd, sprite, sortingOrder, LAYER_NAME);
 }
 
 /// <summary>A nigiri on a board from the right: stops it when landed on, breaks under a dive.</summary>
@@ -105,13 +95,8 @@ public sealed class gameover_collision2 : Behaviour
     public SpriteRenderer sprite = null!;
     public int sortingOrder;
 
-    public override void OnCollisionEnter(Contact contact)
-    {
-        if (contact.OtherTag != "Player") return;
-        speedd.GameObject.Require<PlatMove>().Enabled = false;
-        sprite.SortingOrder = sortingOrder;
-        sprite.SortingLayer = LAYER_NAME;
-    }
+    public override void OnCollisionEnter(Contact contact) =>
+        SushiBoard.Dock<PlatMove>(contact, speedd, sprite, sortingOrder, LAYER_NAME);
 
     public override void OnTriggerEnter(Contact contact)
     {
@@ -121,5 +106,18 @@ public sealed class gameover_collision2 : Behaviour
         myChildObject.DetachFromParent();
         Debug.Log("quebrandosushi");
         Destroy(GameObject);
+    }
+}
+
+internal static class SushiBoard
+{
+    /// <summary>The character landed: the board stays where it is and its sushi is drawn in front.</summary>
+    public static void Dock<TMover>(Contact contact, Transform speedd, SpriteRenderer sprite, int sortingOrder, string layer)
+        where TMover : Behaviour
+    {
+        if (contact.OtherTag != "Player") return;
+        speedd.GameObject.Require<TMover>().Enabled = false;
+        sprite.SortingOrder = sortingOrder;
+        sprite.SortingLayer = layer;
     }
 }
