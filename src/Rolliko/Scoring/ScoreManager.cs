@@ -1,10 +1,117 @@
+using System.Globalization;
 using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
-// Placeholder until the score keeper lands.
+/// <summary>The run's score and the best score, their labels, and the scoring operations the contacts call.</summary>
 public sealed class ScoreManager : Behaviour
 {
+    public const string HighscoreKey = "highscore";
+
     public int scorenormal;
     public int hiscore;
+    public Label showscore = null!;
+    public Label showhiscoree = null!;
+    public Label showhiscoree1 = null!;
+    public Label showscore1 = null!;
+    public Label showscore2 = null!;
+    public GameObject um = null!;
+    public GameObject dois = null!;
+    public GameObject tres = null!;
+    public GameObject quatro = null!;
+    public GameObject cinco = null!;
+    // Wired in the scene, never written by the game.
+    public Label scoree = null!;
+
+    public override void Start()
+    {
+        // The scene's value stands in when nothing was ever stored.
+        hiscore = Settings.GetInt(HighscoreKey, hiscore);
+        var best = Format(hiscore);
+        showhiscoree.Text = best;
+        showhiscoree1.Text = best;
+        scorenormal = 0;
+        SetScoreText();
+    }
+
+    public override void Update()
+    {
+        // Equalling the best is not beating it.
+        if (scorenormal <= hiscore) return;
+        hiscore = scorenormal;
+        var best = Format(hiscore);
+        showhiscoree.Text = best;
+        showhiscoree1.Text = best;
+        Settings.SetInt(HighscoreKey, hiscore);
+    }
+
+    public void SetScoreText()
+    {
+        var text = Format(scorenormal);
+        showscore.Text = text;
+        showscore1.Text = text;
+        showscore2.Text = text;
+    }
+
+    // Every scoring operation refreshes before it adds: callers refresh again afterwards.
+    public void scorenormall() { SetScoreText(); scorenormal += 1; }
+    public void scorequebrando() { SetScoreText(); scorenormal += 10; }
+
+    public void scorebonus1() => Bonus(um, 0);
+    public void scorebonus2() => Bonus(dois, 1);
+    public void scorebonus3() => Bonus(dois, 1);
+    public void scorebonus4() => Bonus(tres, 2);
+    public void scorebonus5() => Bonus(tres, 2);
+    public void scorebonus6() => Bonus(tres, 2);
+    public void scorebonus7() => Bonus(quatro, 3);
+    public void scorebonus8() => Bonus(quatro, 3);
+    public void scorebonus9() => Bonus(quatro, 3);
+    public void scorebonus10() => Bonus(quatro, 3);
+    public void scorebonus11() => Bonus(cinco, 4);
+    public void scorebonus12() => Bonus(cinco, 4);
+
+    private void Bonus(GameObject popUp, int points)
+    {
+        popUp.SetActive(true);
+        SetScoreText();
+        scorenormal += points;
+    }
+
+    internal static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// Switches a pop-up off one wait after it shows. A fresh run starts every fixed step; sitting on the
+/// pop-up itself, switching it off also drops the runs still waiting, so each showing lasts one wait.
+/// </summary>
+public abstract class PopUpHider : Behaviour
+{
+    public GameObject numero = null!;
+
+    protected abstract float Seconds { get; }
+
+    public override void FixedUpdate() => StartRoutine(disablen());
+
+    private IEnumerator<Wait> disablen()
+    {
+        yield return Seconds;
+        numero.SetActive(false);
+    }
+}
+
+public sealed class disablenumeros : PopUpHider { protected override float Seconds => 0.3f; }
+public sealed class disablenumeros1 : PopUpHider { protected override float Seconds => 0.5f; }
+public sealed class disablenumeros2 : PopUpHider { protected override float Seconds => 2.5f; }
+
+/// <summary>Shows the first pop-up once when the scene starts.</summary>
+public sealed class testee : Behaviour
+{
+    public GameObject ScoreManagerr = null!;
+
+    public override void Start()
+    {
+        var keeper = ScoreManagerr.Require<ScoreManager>();
+        keeper.scorebonus1();
+        keeper.SetScoreText();
+    }
 }

@@ -1,0 +1,109 @@
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>On the character: the goal plate completes the level, markers fill the progress bar.</summary>
+public sealed class Player_NxtLvl : Behaviour
+{
+    public GameObject controlegame = null!;
+    private bool hasEntered;
+    // Never set: markers are never blocked.
+    private bool hasEntered2 = false;
+    public GameObject efeitoslvls = null!;
+    public GameObject efeitoslvls2 = null!;
+    public GameObject Playerjumpyy = null!;
+    public GameObject LEVELUPUI = null!;
+    public GameObject UILEVEL = null!;
+    public GameObject LEVELAUDIO = null!;
+    public GameObject barraprogcomple = null!;
+    public GameObject barraproglevel = null!;
+    public GameObject restartpo = null!;
+
+    private spawnLVLS Director => controlegame.Require<spawnLVLS>();
+
+    public override void OnCollisionEnter(Contact contact)
+    {
+        if (contact.OtherTag == "plat" && !hasEntered)
+        {
+            hasEntered = true;
+            efeitoslvls.SetActive(true);
+            efeitoslvls2.SetActive(true);
+            Debug.Log("prx_lvl");
+            StartRoutine(testando2());
+            StartRoutine(testando3());
+            StartRoutine(testando());
+            barraprogcomple.SetActive(true);
+            barraproglevel.SetActive(false);
+            Playerjumpyy.Require<PlayerJump>().Enabled = false;
+            Director.Save();
+            Destroy(contact.Other);
+            Analytics.MatchCompleted(GameObject.Scene!);
+        }
+        if (!hasEntered2 && ProgressStep(contact.OtherTag)) Destroy(contact.Other);
+    }
+
+    private bool ProgressStep(string tag)
+    {
+        switch (tag)
+        {
+            case "barra": Director.barraprogressao(); return true;
+            case "barra1": Director.barraprogressao1(); return true;
+            case "barra2": Director.barraprogressao2(); return true;
+            case "barra3": Director.barraprogressao3(); return true;
+            case "barra4": Director.barraprogressao4(); return true;
+            case "barra5": Director.barraprogressao5(); return true;
+            case "barra6": Director.barraprogressao6(); return true;
+            case "barra7": Director.barraprogressao7(); return true;
+            case "barra8": Director.barraprogressao8(); return true;
+            case "barra9": Director.barraprogressao9(); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The level-up screen's continue control.</summary>
+    public void nextlevell()
+    {
+        Time.TimeScale = 1f;
+        restartpo.Require<spawnLVLS>().restartpor();
+        LEVELAUDIO.SetActive(true);
+        LEVELUPUI.SetActive(false);
+        UILEVEL.SetActive(true);
+        barraprogcomple.SetActive(false);
+        barraproglevel.SetActive(true);
+        Director.spawnns();
+        Playerjumpyy.Require<PlayerJump>().Enabled = true;
+        Director.Save();
+        Director.barraprogressaoprxlvl();
+    }
+
+    private IEnumerator<Wait> testando2()
+    {
+        yield return 1.5f;
+        efeitoslvls.SetActive(false);
+        efeitoslvls2.SetActive(false);
+    }
+
+    private IEnumerator<Wait> testando3()
+    {
+        yield return 1.5f;
+        LEVELUPUI.SetActive(true);
+        UILEVEL.SetActive(false);
+        Time.TimeScale = 0f;
+    }
+
+    // Outlasts the freeze: the goal stays shut until half a second into the next level.
+    private IEnumerator<Wait> testando()
+    {
+        yield return 2f;
+        hasEntered = false;
+    }
+}
+
+/// <summary>A trigger that only notes the character passing through.</summary>
+public sealed class NextLvl : Behaviour
+{
+    public override void OnTriggerEnter(Contact contact)
+    {
+        if (contact.OtherTag == "Player") Debug.Log("encostei");
+    }
+}
