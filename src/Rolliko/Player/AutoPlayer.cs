@@ -15,6 +15,8 @@ public sealed class AutoPlayer(RollikoGame game)
     private int _cooldown;
 
     public RollikoGame Game { get; } = game;
+    /// <summary>When off, the bot keeps its hands away (tests use it to let a board through).</summary>
+    public bool Enabled { get; set; } = true;
     public int Taps { get; private set; }
     public int Restarts { get; private set; }
 
@@ -25,6 +27,7 @@ public sealed class AutoPlayer(RollikoGame game)
     {
         var pointer = Game.Runtime.Pointer;
         if (_releaseNext) { pointer.Release(); _releaseNext = false; return; }
+        if (!Enabled) return;
         if (_cooldown > 0) { _cooldown--; return; }
         var scene = Game.Scene;
         if (scene.Name != GameScenes.Main) return;

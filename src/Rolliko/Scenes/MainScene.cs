@@ -33,7 +33,7 @@ public static class MainScene
         follow.objectToFollow = chef.Root;
         follow.speed = 2f;
         var cameraa2 = s.Create("cameraa2", rig);
-        cameraa2.Transform.LocalPosition = new Vector3(0, 2.6f, -10);
+        cameraa2.Transform.LocalPosition = new Vector3(0, 1.8f, -10);
         cameraa2.AddComponent<Camera2D>().Background = GameArt.Sky;
         cameraa2.SetActive(false);
         var cameraa1 = s.Create("cameraa1");
@@ -218,6 +218,18 @@ public static class MainScene
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         controller.AddComponent<DebugKeys>();
+    }
+
+    /// <summary>Makes the first level of the run the pattern <paramref name="pattern"/> (tests and demos).</summary>
+    public static void ReplaceFirstLevel(Scene s, Type pattern)
+    {
+        var old = s.Find("lvltutorial") ?? throw new InvalidOperationException("The scene has no first level.");
+        old.Name = "lvltutorial-old";
+        old.Destroy();
+        var level = s.Create("lvltutorial");
+        LevelContent.Fill(s, level, pattern);
+        level.SetActive(false);
+        s.FindComponent<botoesUI1>()!.lvltutorial = level;
     }
 
     /// <summary>A solid top "normal" so the chef can stand and jump from it.</summary>

@@ -1,0 +1,91 @@
+using Rolliko.Engine;
+using Xunit.Abstractions;
+
+namespace Vantrel.Rolliko.Tests;
+
+public class RunTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_run_that_completes_two_levels_and_dies_reports_in_order_and_a_restart_keeps_level_and_best()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "rolliko-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int level, best;
+            using (var g = HeadlessGame.Start(seed: 3, dataFolder: folder, autoplay: true))
+            {
+                var bot = g.Game.AutoPlayer!;
+                Assert.True(g.RunUntil(() => Completes(g) == 2, 180f), "the bot did not complete two levels");
+                Assert.True(g.RunUntil(() => !g.Object("LEVELUPUI").ActiveInHierarchy && g.Clock.TimeScale == 1f, 10f));
+                g.RunFor(0.5f);
+                bot.Enabled = false; // hands off: the next board knocks the chef out
+                Assert.True(g.RunUntil(() => g.Object("gameoverr").ActiveInHierarchy, 30f), "no game over");
+                g.RunFor(3.5f);
+                Assert.Equal(0f, g.Clock.TimeScale);
+                var names = g.Events.Names();
+                output.WriteLine(string.Join("\n", names));
+                Assert.Equal("initialize", names[0]);
+                var run = names.Where(n => n.StartsWith("progression") || n.StartsWith("design")).ToList();
+                Assert.Equal(5, run.Count);
+                Assert.Equal("progression:start:match", run[0]);
+                Assert.Equal("progression:complete:match", run[1]);
+                Assert.Equal("progression:complete:match", run[2]);
+                Assert.Matches("^design:PlayerDeathCause:GO1?$", run[3]);
+                Assert.Equal("progression:fail:match", run[4]);
+                level = g.Game.Level!.Value;
+                best = g.Game.Best!.Value;
+                Assert.Equal(3, level);
+                Assert.True(best > 0);
+                g.Press("Restart");
+                g.RunFor(0.2f);
+                Assert.Equal(1f, g.Clock.TimeScale);
+                Assert.Equal(level, g.Game.Level);
+                Assert.Equal(best, g.Game.Best);
+                Assert.Equal("Level " + level, g.Label("showlvl2"));
+                Assert.Equal(best.ToString(), g.Label("showhiscoree"));
+            }
+            // A new process on the same folder reads the same numbers.
+            using var again = HeadlessGame.Start(dataFolder: folder);
+            Assert.Equal(level, again.Game.Level);
+            Assert.Equal(best, again.Game.Best);
+            Assert.Equal(0, again.Runtime.Log.ErrorCount);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Completes(HeadlessGame g) => g.Events.Names().Count(n => n == "progression:complete:match");
+}
+
+/// <summary>The bot proves every pattern beatable at its band's speed, from a fixed seed, through the player's input only.</summary>
+public class AutoplayTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Patterns()
+    {
+        var d = new TheoryData<string>();
+        foreach (var t in PlatformPattern.AllPatternTypes) d.Add(t.Name);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Patterns))]
+    public void The_bot_beats_the_pattern(string pattern)
+    {
+        var type = PlatformPattern.AllPatternTypes.Single(t => t.Name == pattern);
+        foreach (var seed in new[] { 1, 2 })
+        {
+            using var g = HeadlessGame.Start(seed: seed, autoplay: true);
+            MainScene.ReplaceFirstLevel(g.Scene, type);
+            g.Frame();
+            var limit = PlatformPattern.TimetableOf(type).LastPlatformAt + 15f;
+            var beaten = g.RunUntil(() => g.Events.Names().Contains("progression:complete:match") || g.Object("gameoverr").ActiveInHierarchy, limit);
+            var won = g.Events.Names().Contains("progression:complete:match");
+            var where = won ? "beaten" : $"died at t={g.Clock.Time:F2}s, height {g.Scene.Find("SpawnPoint")?.Transform.Position.Y:F1} m";
+            output.WriteLine($"{pattern} seed {seed}: {where}");
+            Assert.True(beaten && won, $"{pattern} seed {seed}: {where}");
+            Assert.Equal(0, g.Runtime.Log.ErrorCount);
+        }
+    }
+}
