@@ -1,24 +1,183 @@
+using System.Globalization;
 using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
-// Placeholder until the level director lands: only the operations other components call.
+/// <summary>
+/// Owns the level number: its two stored counters, the level labels, the progress bar and percentage,
+/// the choice of the next pattern by band, and the swap of the start base for the ground.
+/// </summary>
 public sealed class spawnLVLS : Behaviour
 {
+    public Transform[] spawnPoints = null!;
+    public GameObject lvlplat15 = null!;
+    public GameObject lvlplat10 = null!;
+    public GameObject? lvlplat10DEFAULT;
+    public GameObject lvlplat8 = null!;
+    public GameObject lvlplat18 = null!;
+    public GameObject lvlplat16 = null!;
+    public GameObject lvlplat12 = null!;
+    public GameObject lvlplat25 = null!;
+    public GameObject lvlplat20 = null!;
+    public GameObject lvlplat30 = null!;
+    public GameObject lvlplat35 = null!;
+    public GameObject? lvltroca;
+    public float spawnTime = 5f;
+    public float spawnDelay = 3f;
     private int levels = 1;
+    private int levels2 = 2;
+    public Label showlvl = null!;
+    public Label showlvlTOP = null!;
+    public Label showlvl2 = null!;
+    public Label showlvl3 = null!;
+    public Label showlvl4 = null!;
+    public Label showlvl5 = null!;
+    public Label showlvl6 = null!;
+    public Label showlvlGO1 = null!;
+    public Label showlvlGO2 = null!;
+    public FilledImage BarraProg = null!;
+    public FilledImage BarraProg2 = null!;
+    public GameObject chao = null!;
+    public GameObject basee = null!;
+    public Label showsporcentagem = null!;
+    public int porcentagem = 1;
+
+    public const string LevelKey = "levels";
+    public const string NextLevelKey = "levels1";
+
     public int CurrentLevel => levels;
-    public void Save() { }
-    public void spawnns() { }
-    public void restartpor() { }
-    public void barraprogressaoprxlvl() { }
-    public void barraprogressao() { }
-    public void barraprogressao1() { }
-    public void barraprogressao2() { }
-    public void barraprogressao3() { }
-    public void barraprogressao4() { }
-    public void barraprogressao5() { }
-    public void barraprogressao6() { }
-    public void barraprogressao7() { }
-    public void barraprogressao8() { }
-    public void barraprogressao9() { }
+    public int NextLevel => levels2;
+
+    public override void Start()
+    {
+        Load();
+        Time.TimeScale = 1f;
+        SetLevelText();
+        SetPorcentagemText();
+        porcentagem = 0;
+    }
+
+    public void Load()
+    {
+        porcentagem = 0;
+        levels = Settings.GetInt(LevelKey, 1);
+        showlvl.Text = Plain(levels);
+        showlvl2.Text = "Level " + Plain(levels);
+        showlvl3.Text = "Level " + Plain(levels);
+        // Read on its own: the shown next level is never derived from the current one.
+        levels2 = Settings.GetInt(NextLevelKey, 2);
+        showlvlTOP.Text = Plain(levels2);
+    }
+
+    public void Save()
+    {
+        Settings.SetInt(LevelKey, levels);
+        showlvl.Text = Plain(levels);
+        showlvl2.Text = "Level " + Plain(levels);
+        showlvl3.Text = "Level " + Plain(levels);
+        Settings.SetInt(NextLevelKey, levels2);
+        showlvlTOP.Text = Plain(levels2);
+    }
+
+    /// <summary>Erases every stored setting of the game, the best score included.</summary>
+    public void Delete() => Settings.DeleteAll();
+
+    // showlvl3 is left alone on purpose: only Load and Save write it.
+    public void SetLevelText()
+    {
+        showlvl.Text = Plain(levels);
+        showlvlTOP.Text = Plain(levels2);
+        showlvl4.Text = Plain(levels);
+        showlvl5.Text = Plain(levels2);
+        showlvlGO1.Text = Plain(levels);
+        showlvlGO2.Text = Plain(levels2);
+        showlvl6.Text = "Level " + Plain(levels);
+        showlvl2.Text = "Level " + Plain(levels);
+    }
+
+    public void SetPorcentagemText() => showsporcentagem.Text = Plain(porcentagem);
+
+    public void spawnns()
+    {
+        levels += 1;
+        levels2 += 1;
+        SetLevelText();
+        // Deferred so the clone is made after the continue control's handler has finished.
+        Invoke(addLVL, 0f);
+        SetPorcentagemText();
+        porcentagem = 0;
+    }
+
+    public void addLVL()
+    {
+        if (levels < 2) return;
+        // The spawn point is drawn before the template: the order of draws is part of the replay.
+        var i = Random.Range(0, spawnPoints.Length);
+        GameObject template;
+        if (levels == 2)
+        {
+            Random.Range(0, 2);
+            template = lvlplat8;
+        }
+        else
+        {
+            var r = Random.Range(0, 3);
+            template = levels switch
+            {
+                <= 19 => r switch { 0 => lvlplat8, 1 => lvlplat10, _ => lvlplat15 },
+                <= 39 => r switch { 0 => lvlplat12, 1 => lvlplat16, _ => lvlplat18 },
+                <= 59 => r switch { 0 => lvlplat25, 1 => lvlplat20, _ => lvlplat18 },
+                _ => r switch { 0 => lvlplat25, 1 => lvlplat30, _ => lvlplat35 },
+            };
+        }
+        var at = spawnPoints[i];
+        Instantiate(template, at.Position, at.Rotation);
+    }
+
+    public void testeee() => addLVL();
+
+    public void barraprogressao() => ProgressStep(0.1f, 10);
+    public void barraprogressao1() => ProgressStep(0.13f, 13);
+    public void barraprogressao2() => ProgressStep(0.07f, 7);
+    public void barraprogressao3() => ProgressStep(0.08f, 8);
+    public void barraprogressao4() => ProgressStep(0.06f, 6);
+    public void barraprogressao5() => ProgressStep(0.055f, 5);
+    public void barraprogressao6() => ProgressStep(0.05f, 5);
+    public void barraprogressao7() => ProgressStep(0.04f, 4);
+    public void barraprogressao8() => ProgressStep(0.03f, 3);
+    public void barraprogressao9() => ProgressStep(0.0285f, 3);
+
+    public void barraprogressaoprxlvl()
+    {
+        BarraProg.FillAmount = 0f;
+        BarraProg2.FillAmount = 0f;
+    }
+
+    // The reloaded director sets the time scale back to 1 in its Start.
+    public void restartt() => SceneManager.Load("Main");
+
+    public void restartpor()
+    {
+        SetPorcentagemText();
+        porcentagem = 0;
+        Debug.Log("restartpor");
+    }
+
+    public override void FixedUpdate()
+    {
+        if (levels < 2) return;
+        basee.SetActive(false);
+        chao.SetActive(true);
+    }
+
+    private void ProgressStep(float fill, int percent)
+    {
+        // FilledImage keeps the amount within 0..1.
+        BarraProg.FillAmount += fill;
+        BarraProg2.FillAmount += fill;
+        porcentagem += percent;
+        SetPorcentagemText();
+    }
+
+    private static string Plain(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
