@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vector3 = System.Numerics.Vector3;
 using BenchmarkDotNet.Attributes;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;

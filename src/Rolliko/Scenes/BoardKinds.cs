@@ -17,8 +17,8 @@ internal static class BoardKinds
     /// The one place that decides which kind of board a step sends. The sushi kinds join this table with the
     /// slice and dive controls; until then their steps send plain boards.
     /// </summary>
-    public static BoardKind For(PatternRule rule, bool lastStep) =>
-        lastStep ? BoardKind.Goal : rule == PatternRule.AB ? BoardKind.Jaws : BoardKind.Plain;
+    public static BoardKind For(StepRule rule, bool lastStep) =>
+        lastStep ? BoardKind.Goal : rule == StepRule.AB ? BoardKind.Jaws : BoardKind.Plain;
 
     /// <summary>Slide speed by level band, in metres per second.</summary>
     public static float SpeedFor(int band) => band switch { <= 1 => 5f, 2 => 5.6f, 3 => 6.3f, _ => 7f };
@@ -77,22 +77,33 @@ internal static class BoardKinds
         return half;
     }
 
-    /// <summary>A progress flag on a board's top, where the chef lands; tagged at run time.</summary>
-    public static GameObject Marker(Scene s, GameObject board, string name, int order)
+    /// <summary>
+    /// A progress flag on a board's top, where the chef lands; tagged at run time. Its collider is a thin mat
+    /// over the middle of the top, so the chef lands flat on it and drops onto the board once it is taken.
+    /// </summary>
+    public static GameObject Marker(Scene s, GameObject board, string name, int order, bool half = false)
     {
-        var m = Deco(s, board, name, "marker", new Vector2(0.45f, 0.55f), new Vector2(0, 0.12f), order + 1);
-        m.Transform.LocalPosition = new Vector3(0.35f, BoardHeight / 2 + 0.12f, 0);
-        m.AddComponent<BoxCollider2D>().Size = new Vector2(0.4f, 0.24f);
+        var m = Deco(s, board, name, "marker", new Vector2(0.45f, 0.55f), new Vector2(0.3f, 0.3f), order + 1);
+        m.Transform.LocalPosition = new Vector3(half ? -BoardWidth / 4 : 0f, BoardHeight / 2 + 0.03f, 0);
+        Mat(m, half ? BoardWidth / 2 : BoardWidth);
         return m;
+    }
+
+    // As wide as the top it lies on: a narrower bump would have corners that shove a landing chef aside.
+    private static void Mat(GameObject o, float width)
+    {
+        var mat = o.AddComponent<BoxCollider2D>();
+        mat.Size = new Vector2(width, 0.06f);
+        mat.Friction = Grip;
     }
 
     /// <summary>A tea cup that refills the energy meter; it goes when the chef touches it.</summary>
     public static GameObject TeaCup(Scene s, GameObject board, int order)
     {
-        var cup = Deco(s, board, "teacup", "teacup", new Vector2(0.4f, 0.4f), Vector2.Zero, order + 1);
-        cup.Transform.LocalPosition = new Vector3(-0.7f, BoardHeight / 2 + 0.15f, 0);
+        var cup = Deco(s, board, "teacup", "teacup", new Vector2(0.4f, 0.4f), new Vector2(-0.6f, 0.2f), order + 1);
+        cup.Transform.LocalPosition = new Vector3(0f, BoardHeight / 2 + 0.03f, 0);
         cup.Tag = "energy";
-        cup.AddComponent<BoxCollider2D>().Size = new Vector2(0.34f, 0.3f);
+        Mat(cup, BoardWidth);
         cup.AddComponent<Pickup>();
         return cup;
     }
@@ -125,8 +136,13 @@ internal static class BoardKinds
         var o = s.Create(name, parent);
         o.Tag = tag;
         o.Transform.LocalPosition = new Vector3(at, 0);
-        o.AddComponent<BoxCollider2D>().Size = size;
+        var box = o.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        // Tops grip the chef's feet, so a knock or a corner does not send it sliding off the tower.
+        box.Friction = tag == "GO" ? 0f : Grip;
     }
+
+    public const float Grip = 1f;
 
     public static SpriteRenderer Picture(GameObject o, string sprite, Vector2 size, Vector2 offset, string layer, int order)
     {

@@ -35,7 +35,9 @@ internal sealed class ChefBuilder
         body.GravityScale = PlayerJump.LandingGravityScale;
         body.SleepingAllowed = false;
         body.Bullet = true;
-        chef.AddComponent<CircleCollider2D>().Radius = Radius;
+        var feet = chef.AddComponent<CircleCollider2D>();
+        feet.Radius = Radius;
+        feet.Friction = BoardKinds.Grip;
         chef.AddComponent<Animator>();
 
         b.DiveStrike = Child(s, chef, "golpewbaixo", "chef_dive", new Vector2(0.96f, 1.15f), active: false);

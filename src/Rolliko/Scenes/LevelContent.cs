@@ -30,7 +30,7 @@ internal static class LevelContent
     public static PlatformPattern Fill(Scene s, GameObject root, Type patternType)
     {
         var pattern = (PlatformPattern)root.AddComponent(patternType);
-        var table = PlatformPattern.TimetableOf(patternType);
+        var table = PatternTimetables.For(patternType);
         var n = table.Steps.Count;
         var speed = BoardKinds.SpeedFor(BandOf(patternType));
         var markersByStep = new List<int>[n + 1];
@@ -47,8 +47,8 @@ internal static class LevelContent
             var last = k == n;
             var kind = BoardKinds.For(rule, last);
             var order = 10 + k * 4;
-            var needA = rule != PatternRule.B;
-            var needB = rule != PatternRule.A;
+            var needA = rule != StepRule.B;
+            var needB = rule != StepRule.A;
             GameObject? a = null, b = null;
             if (kind == BoardKind.Jaws)
             {
@@ -68,11 +68,11 @@ internal static class LevelContent
                 for (var i = 0; i < markersByStep[k].Count; i++)
                 {
                     var j = markersByStep[k][i];
-                    var m = BoardKinds.Marker(s, board, "barra" + (j == 0 ? "" : j.ToString()), order);
-                    m.Transform.LocalPosition += new Vector3(i * 0.5f * (kind == BoardKind.Jaws ? -1 : 1), 0, 0);
+                    var m = BoardKinds.Marker(s, board, "barra" + (j == 0 ? "" : j.ToString()), order, half: kind == BoardKind.Jaws);
+                    m.Transform.LocalPosition += new Vector3(0f, i * 0.06f, 0);
                     markerObjects[j].Add(m.Transform);
                 }
-                if (kind == BoardKind.Plain && k % 6 == 3) BoardKinds.TeaCup(s, board, order);
+                if (kind == BoardKind.Plain && k % 6 == 3 && markersByStep[k].Count == 0) BoardKinds.TeaCup(s, board, order);
             }
             pattern.SetPlat(k, false, a);
             pattern.SetPlat(k, true, b);
@@ -89,7 +89,7 @@ internal static class LevelContent
     }
 
     /// <summary>Height of the tower a pattern builds (every step leaves a board standing).</summary>
-    public static float HeightOf(Type patternType) => PlatformPattern.TimetableOf(patternType).Steps.Count * BoardKinds.BoardHeight;
+    public static float HeightOf(Type patternType) => PatternTimetables.For(patternType).Steps.Count * BoardKinds.BoardHeight;
 }
 
 /// <summary>Sets the eight child references of a marker component; unused ones repeat the first marker.</summary>

@@ -54,7 +54,7 @@ public static class MainScene
 
         // Level pattern templates, and the first level the start control switches on.
         var templates = new Dictionary<Type, GameObject>();
-        foreach (var t in PlatformPattern.AllPatternTypes)
+        foreach (var t in PatternTimetables.Patterns)
             templates[t] = LevelContent.Template(s, t, "lvlplat_" + t.Name);
         var lvltutorial = s.Create("lvltutorial");
         LevelContent.Fill(s, lvltutorial, typeof(lvl1_8));
@@ -238,7 +238,9 @@ public static class MainScene
         var top = s.Create("top", owner);
         top.Tag = "normal";
         top.Transform.LocalPosition = new Vector3(0, 0, 0);
-        top.AddComponent<BoxCollider2D>().Size = new Vector2(width, height);
+        var box = top.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(width, height);
+        box.Friction = BoardKinds.Grip;
     }
 
     /// <summary>What the energy meter sends at the bottom of its ladder: a bubble cloud drifting across above the chef.</summary>

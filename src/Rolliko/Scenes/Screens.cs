@@ -57,7 +57,7 @@ internal sealed class Screens
         ShowLvl3 = Text(s, LevelCaption, "showlvl3", "Level 1", A(0.15f, 0.045f), 48, Dim, new Vector2(300, 60));
 
         BarLevel = Group(s, Hud, "barraproglevel");
-        BarraProg = Bar(s, BarLevel, "BarraProg", A(0.5f, 0.165f), new Vector2(640, 44), Good);
+        BarraProg = Bar(s, BarLevel, "BarraProg", A(0.5f, 0.165f), new Vector2(640, 44), MainScene.Good);
         LevelBadge(s, BarLevel, "BadgeFrom", A(0.16f, 0.165f), out ShowLvl, "showlvl", MainScene.Accent);
         LevelBadge(s, BarLevel, "BadgeTo", A(0.84f, 0.165f), out ShowLvlTop, "showlvlTOP", Rgba.Hex(0x5a4a8a));
         Percentage = Text(s, BarLevel, "showsporcentagem", "0", A(0.49f, 0.2f), 44, White, new Vector2(200, 56), TextAlign.Right);
@@ -91,10 +91,10 @@ internal sealed class Screens
         ShowLvl6 = Text(s, LevelUpScreen, "showlvl6", "Level 1", A(0.5f, 0.31f), 64, Dim);
         LevelBadge(s, LevelUpScreen, "LvlFrom", A(0.33f, 0.4f), out ShowLvl4, "showlvl4", MainScene.Accent, 150);
         Text(s, LevelUpScreen, "Arrow", ">", A(0.5f, 0.4f), 100, White, new Vector2(120, 120));
-        LevelBadge(s, LevelUpScreen, "LvlTo", A(0.67f, 0.4f), out ShowLvl5, "showlvl5", Good, 150);
+        LevelBadge(s, LevelUpScreen, "LvlTo", A(0.67f, 0.4f), out ShowLvl5, "showlvl5", MainScene.Good, 150);
         Text(s, LevelUpScreen, "ScoreCaption", "Score", A(0.5f, 0.48f), 48, Dim);
         ShowScoreLevelUp = Text(s, LevelUpScreen, "showscore2", "0", A(0.5f, 0.53f), 96, White);
-        ContinueButton = Button(s, LevelUpScreen, "Continue", "Continue", A(0.5f, 0.62f), new Vector2(560, 160), Good, () => { });
+        ContinueButton = Button(s, LevelUpScreen, "Continue", "Continue", A(0.5f, 0.62f), new Vector2(560, 160), MainScene.Good, () => { });
     }
 
     private void BuildGameOver(Scene s, GameObject canvas)
@@ -106,7 +106,7 @@ internal sealed class Screens
         ShowScoreGameOver = Text(s, GameOverScreen, "showscore1", "0", A(0.32f, 0.35f), 100, White, new Vector2(400, 120));
         Text(s, GameOverScreen, "GoBestCaption", "Best", A(0.68f, 0.3f), 48, Dim, new Vector2(400, 60));
         ShowBestGameOver = Text(s, GameOverScreen, "showhiscoree1", "0", A(0.68f, 0.35f), 100, Gold, new Vector2(400, 120));
-        BarraProg2 = Bar(s, GameOverScreen, "BarraProg2", A(0.5f, 0.44f), new Vector2(480, 40), Good);
+        BarraProg2 = Bar(s, GameOverScreen, "BarraProg2", A(0.5f, 0.44f), new Vector2(480, 40), MainScene.Good);
         LevelBadge(s, GameOverScreen, "GoFrom", A(0.2f, 0.44f), out ShowLvlGo1, "showlvlGO1", MainScene.Accent, 120);
         LevelBadge(s, GameOverScreen, "GoTo", A(0.8f, 0.44f), out ShowLvlGo2, "showlvlGO2", Rgba.Hex(0x5a4a8a), 120);
         Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.5f), 44, Dim);

@@ -65,7 +65,7 @@ public class AutoplayTests(ITestOutputHelper output)
     public static TheoryData<string> Patterns()
     {
         var d = new TheoryData<string>();
-        foreach (var t in PlatformPattern.AllPatternTypes) d.Add(t.Name);
+        foreach (var t in PatternTimetables.Patterns) d.Add(t.Name);
         return d;
     }
 
@@ -73,13 +73,13 @@ public class AutoplayTests(ITestOutputHelper output)
     [MemberData(nameof(Patterns))]
     public void The_bot_beats_the_pattern(string pattern)
     {
-        var type = PlatformPattern.AllPatternTypes.Single(t => t.Name == pattern);
+        var type = PatternTimetables.Patterns.Single(t => t.Name == pattern);
         foreach (var seed in new[] { 1, 2 })
         {
             using var g = HeadlessGame.Start(seed: seed, autoplay: true);
             MainScene.ReplaceFirstLevel(g.Scene, type);
             g.Frame();
-            var limit = PlatformPattern.TimetableOf(type).LastPlatformAt + 15f;
+            var limit = (float)PatternTimetables.For(type).LastPlatformAt + 15f;
             var beaten = g.RunUntil(() => g.Events.Names().Contains("progression:complete:match") || g.Object("gameoverr").ActiveInHierarchy, limit);
             var won = g.Events.Names().Contains("progression:complete:match");
             var where = won ? "beaten" : $"died at t={g.Clock.Time:F2}s, height {g.Scene.Find("SpawnPoint")?.Transform.Position.Y:F1} m";
