@@ -47,10 +47,10 @@ internal static class BoardKinds
         bubble.AddComponent<BubblePop>();
         if (goal)
         {
-            var plate = Deco(s, board, "plate", "plate", new Vector2(1.5f, 0.32f), Vector2.Zero, order + 1);
-            plate.Transform.LocalPosition = new Vector3(0, BoardHeight / 2 + 0.08f, 0);
+            var plate = Deco(s, board, "plate", "plate", new Vector2(1.5f, 0.32f), new Vector2(0, 0.1f), order + 1);
+            plate.Transform.LocalPosition = new Vector3(0, BoardHeight / 2 + 0.03f, 0);
             plate.Tag = "plat";
-            plate.AddComponent<BoxCollider2D>().Size = new Vector2(1.4f, 0.16f);
+            Mat(plate, BoardWidth);
         }
         Move(board, fromLeft, speed, glow, bubble);
         return board;
@@ -94,7 +94,6 @@ internal static class BoardKinds
     {
         var mat = o.AddComponent<BoxCollider2D>();
         mat.Size = new Vector2(width, 0.06f);
-        mat.Friction = Grip;
     }
 
     /// <summary>A tea cup that refills the energy meter; it goes when the chef touches it.</summary>
@@ -138,11 +137,7 @@ internal static class BoardKinds
         o.Transform.LocalPosition = new Vector3(at, 0);
         var box = o.AddComponent<BoxCollider2D>();
         box.Size = size;
-        // Tops grip the chef's feet, so a knock or a corner does not send it sliding off the tower.
-        box.Friction = tag == "GO" ? 0f : Grip;
     }
-
-    public const float Grip = 1f;
 
     public static SpriteRenderer Picture(GameObject o, string sprite, Vector2 size, Vector2 offset, string layer, int order)
     {

@@ -35,9 +35,8 @@ internal sealed class ChefBuilder
         body.GravityScale = PlayerJump.LandingGravityScale;
         body.SleepingAllowed = false;
         body.Bullet = true;
-        var feet = chef.AddComponent<CircleCollider2D>();
-        feet.Radius = Radius;
-        feet.Friction = BoardKinds.Grip;
+        // Frictionless, like every collider of the game: a board sliding under the chef never drags it along.
+        chef.AddComponent<CircleCollider2D>().Radius = Radius;
         chef.AddComponent<Animator>();
 
         b.DiveStrike = Child(s, chef, "golpewbaixo", "chef_dive", new Vector2(0.96f, 1.15f), active: false);

@@ -199,6 +199,7 @@ public static class MainScene
         scorer.ScoreManagerr = scoreKeeper;
         scorer.Bonusener = meter;
         c.AddComponent<SquashOnLanding>();
+        c.AddComponent<ChefFooting>();
 
         // Controls.
         var starter = screens.StartButton.GameObject.AddComponent<botoesUI1>();
@@ -238,9 +239,7 @@ public static class MainScene
         var top = s.Create("top", owner);
         top.Tag = "normal";
         top.Transform.LocalPosition = new Vector3(0, 0, 0);
-        var box = top.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(width, height);
-        box.Friction = BoardKinds.Grip;
+        top.AddComponent<BoxCollider2D>().Size = new Vector2(width, height);
     }
 
     /// <summary>What the energy meter sends at the bottom of its ladder: a bubble cloud drifting across above the chef.</summary>

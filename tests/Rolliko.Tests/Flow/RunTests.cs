@@ -16,8 +16,8 @@ public class RunTests(ITestOutputHelper output)
             {
                 var bot = g.Game.AutoPlayer!;
                 Assert.True(g.RunUntil(() => Completes(g) == 2, 180f), "the bot did not complete two levels");
-                Assert.True(g.RunUntil(() => !g.Object("LEVELUPUI").ActiveInHierarchy && g.Clock.TimeScale == 1f, 10f));
-                g.RunFor(0.5f);
+                // The bot presses Continue on the level-up screen; then it lets go.
+                Assert.True(g.RunUntil(() => g.Game.Level == 3 && g.Clock.TimeScale == 1f, 10f));
                 bot.Enabled = false; // hands off: the next board knocks the chef out
                 Assert.True(g.RunUntil(() => g.Object("gameoverr").ActiveInHierarchy, 30f), "no game over");
                 g.RunFor(3.5f);

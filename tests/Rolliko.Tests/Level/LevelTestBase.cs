@@ -15,8 +15,7 @@ public abstract class LevelTestBase : IDisposable
     }
 
     /// <summary>Adds a component chosen at run time (for tables over component classes).</summary>
-    protected static T Add<T>(GameObject obj, Type type) where T : Component =>
-        (T)typeof(GameObject).GetMethod(nameof(GameObject.AddComponent))!.MakeGenericMethod(type).Invoke(obj, null)!;
+    protected static T Add<T>(GameObject obj, Type type) where T : Component => (T)obj.AddComponent(type);
 
     public void Dispose()
     {

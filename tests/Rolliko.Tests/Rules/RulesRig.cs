@@ -80,7 +80,8 @@ public sealed class RulesRig : IDisposable
         var follow = Camera.AddComponent<CameraFollow2D>();
         follow.objectToFollow = Player;
 
-        Controller.AddComponent<spawnLVLS>();
+        Director = Controller.AddComponent<spawnLVLS>();
+        WireDirector(scene, Director, Controller);
         var over = Controller.AddComponent<GameOver2>();
         over.gameoverr = O("gameoverr");
         over.stopplats = O("stopplats");
@@ -158,6 +159,26 @@ public sealed class RulesRig : IDisposable
         scoring.Bonusener = Energy.GameObject;
 
         Probe = Player.AddComponent<ContactProbe>();
+    }
+
+    public spawnLVLS Director = null!;
+
+    /// <summary>The level director's labels, bars, base and ground, and one plain template per field.</summary>
+    private static void WireDirector(Scene scene, spawnLVLS d, GameObject owner)
+    {
+        Label L(string name) => scene.Create(name, owner).AddComponent<Label>();
+        d.showlvl = L("showlvl"); d.showlvlTOP = L("showlvlTOP"); d.showlvl2 = L("showlvl2"); d.showlvl3 = L("showlvl3");
+        d.showlvl4 = L("showlvl4"); d.showlvl5 = L("showlvl5"); d.showlvl6 = L("showlvl6");
+        d.showlvlGO1 = L("showlvlGO1"); d.showlvlGO2 = L("showlvlGO2"); d.showsporcentagem = L("showsporcentagem");
+        d.BarraProg = scene.Create("BarraProg", owner).AddComponent<FilledImage>();
+        d.BarraProg2 = scene.Create("BarraProg2", owner).AddComponent<FilledImage>();
+        d.BarraProg.FillAmount = 0; d.BarraProg2.FillAmount = 0;
+        d.chao = scene.Create("chao", owner);
+        d.basee = scene.Create("basee", owner);
+        var template = scene.CreateTemplate("pattern");
+        d.lvlplat8 = d.lvlplat10 = d.lvlplat12 = d.lvlplat15 = d.lvlplat16 = d.lvlplat18 = template;
+        d.lvlplat20 = d.lvlplat25 = d.lvlplat30 = d.lvlplat35 = template;
+        d.spawnPoints = [scene.Create("spawn", owner).Transform];
     }
 
     /// <summary>A score keeper with its five labels and five pop-ups, all named by their fields.</summary>
