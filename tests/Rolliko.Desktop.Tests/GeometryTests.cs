@@ -78,6 +78,11 @@ public class GeometryTests
         Frame(false, 4);
         Assert.Equal((1, 1), (downs, ups));
         Assert.Equal(new Vector2(4, 10), pointer.Position);
+
+        // A scripted tap (--start) places the pointer itself; a mouse that has not moved leaves it there.
+        pointer.MoveTo(new Vector2(500, 500));
+        Frame(false, 4);
+        Assert.Equal(new Vector2(500, 500), pointer.Position);
         h.Dispose();
     }
 }

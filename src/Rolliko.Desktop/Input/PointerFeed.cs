@@ -10,12 +10,15 @@ namespace Rolliko.Desktop.Input;
 internal sealed class PointerFeed
 {
     private bool _down;
+    private Vector2? _last;
 
     public bool IsDown => _down;
 
     public void Update(PointerState pointer, bool down, Vector2 canvasPosition)
     {
-        pointer.MoveTo(canvasPosition);
+        // Only real movement moves the pointer: a scripted tap (--start) must keep its place between its press and release.
+        if (down != _down || _last != canvasPosition) pointer.MoveTo(canvasPosition);
+        _last = canvasPosition;
         if (down == _down) return;
         _down = down;
         if (down) pointer.Press();
