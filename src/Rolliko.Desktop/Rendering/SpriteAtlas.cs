@@ -13,9 +13,10 @@ internal sealed class SpriteAtlas : IDisposable
 {
     /// <summary>Texels per canvas pixel.</summary>
     public const float Supersample = 2f;
-    /// <summary>Before a sprite has been drawn: the world's 120 px per unit, as if the def were in world units.</summary>
+    /// <summary>Before a sprite has been drawn: the world's 120 px per unit, as if the def were in world units (at most <see cref="DefaultSide"/>).</summary>
     public const float DefaultCanvasPixelsPerUnit = 120f;
     public const int MaxSide = 2048;
+    private const float DefaultSide = 256f;
     public const int Width = 4096;
     public const int MaxHeight = 4096;
     private const int Pad = 8;
@@ -74,21 +75,21 @@ internal sealed class SpriteAtlas : IDisposable
         var need = MathF.Max(MathF.Abs(canvasSize.X) / def.Width, MathF.Abs(canvasSize.Y) / def.Height) * Supersample;
         if (!float.IsFinite(need) || need <= 0f) return;
         var have = _wanted.TryGetValue(def.Name, out var w) ? w : 0f;
+        if (_entries.TryGetValue(def.Name, out var e) && ReferenceEquals(e.Def, def)) have = MathF.Max(have, e.Scale);
         if (need <= have * 1.01f) return;
         // Round up to a power of two so a growing pop-up rebuilds a few times, not every frame.
-        var rounded = MathF.Pow(2f, MathF.Ceiling(MathF.Log2(need)));
-        var cap = MaxSide / MathF.Max(def.Width, def.Height);
-        var next = MathF.Min(rounded, cap);
+        var next = MathF.Min(MathF.Pow(2f, MathF.Ceiling(MathF.Log2(need))), MaxSide / MathF.Max(def.Width, def.Height));
         if (next <= have * 1.01f) return;
         _wanted[def.Name] = next;
-        if (_entries.TryGetValue(def.Name, out var e) && e.Scale < next * 0.99f) _dirty = true;
+        _dirty = true;
     }
 
     private float ScaleFor(SpriteDef def)
     {
-        var cap = MaxSide / MathF.Max(def.Width, def.Height);
-        var s = _wanted.TryGetValue(def.Name, out var w) ? w : DefaultCanvasPixelsPerUnit * Supersample;
-        return MathF.Min(s, cap);
+        var longest = MathF.Max(def.Width, def.Height);
+        if (_wanted.TryGetValue(def.Name, out var w)) return MathF.Min(w, MaxSide / longest);
+        // Not drawn yet: world units at the canvas' scale, but small, since the def might be in any unit.
+        return MathF.Min(DefaultCanvasPixelsPerUnit * Supersample, DefaultSide / longest);
     }
 
     private void Build(SpriteLibrary library, int count)
