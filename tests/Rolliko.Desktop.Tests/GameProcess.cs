@@ -37,13 +37,22 @@ internal static class GameProcess
     }
 }
 
-/// <summary>A test that needs a window: skipped, saying why, where there is no display.</summary>
+/// <summary>
+/// A test that needs a window: skipped, saying why, where there is no display, unless
+/// ROLLIKO_REQUIRE_WINDOW=1 (CI), where a missing display must fail rather than pass quietly.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    public const string RequireVariable = "ROLLIKO_REQUIRE_WINDOW";
+
     public WindowFactAttribute()
     {
-        if (!Display.IsAvailable(out var why)) Skip = $"needs a display ({why}); run under xvfb-run -a";
+        if (Environment.GetEnvironmentVariable(RequireVariable) != "1" && !Display.IsAvailable(out var why))
+            Skip = $"needs a display ({why}); run under xvfb-run -a";
     }
+
+    /// <summary>First line of a window test: opening a window without a display would kill the test process.</summary>
+    public static void EnsureDisplay() => Assert.True(Display.IsAvailable(out var why), $"no display: {why}");
 }
 
 internal sealed class TempDir : IDisposable

@@ -45,6 +45,7 @@ public class ProgramTests
     [WindowFact]
     public void The_window_runs_two_seconds_and_saves_a_screenshot()
     {
+        WindowFactAttribute.EnsureDisplay();
         using var dir = new TempDir();
         var shot = dir.File("shots/last.png");
         var r = GameProcess.Run(["--seconds", "2", "--start", "--mute", "--screenshot", shot, "--report", dir.File("r.json"), "--data-dir", dir.File("data")]);

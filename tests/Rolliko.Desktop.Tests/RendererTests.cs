@@ -124,6 +124,7 @@ public class RendererTests(ITestOutputHelper output)
     [WindowFact]
     public void Draws_sprites_through_the_camera_and_the_ui_on_top()
     {
+        WindowFactAttribute.EnsureDisplay();
         using var h = HeadlessRunner.CreateTemporary();
         Art(h.Runtime.Sprites);
         h.Load("T", Build);
