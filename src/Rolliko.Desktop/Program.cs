@@ -1,1 +1,38 @@
-Console.WriteLine("rolliko");
+using Rolliko.Desktop.Cli;
+using Rolliko.Desktop.Hosting;
+
+namespace Rolliko.Desktop;
+
+internal static class Program
+{
+    public const int ExitNoDisplay = 1;
+
+    private static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+        if (parsed.Options is not { } options) return parsed.ExitCode;
+        return Run(options, Console.Error);
+    }
+
+    internal static int Run(DesktopOptions options, TextWriter stderr)
+    {
+        try
+        {
+            if (options.Headless) return HeadlessHost.Run(options, stderr);
+            if (!Display.IsAvailable(out var why))
+            {
+                stderr.WriteLine($"{CommandLine.Program}: cannot open a window: {why}.");
+                stderr.WriteLine($"Run it on a desktop or under a virtual display (xvfb-run -a), or use --headless with --seconds or --frames.");
+                return ExitNoDisplay;
+            }
+            // Its own method, so the headless path never loads the window library.
+            return WindowHost.Run(options, stderr);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Typically the data folder: not creatable or not writable.
+            stderr.WriteLine($"{CommandLine.Program}: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -322,6 +322,12 @@ public sealed class Scene
                 foreach (var c in o.ComponentList)
                 {
                     if (c is Behaviour b) _behaviours.Add(b);
+                    switch (c)
+                    {
+                        case SpriteRenderer s: Sprites.Add(s); break;
+                        case UiElement u: UiElements.Add(u); break;
+                        case Camera2D cam: Cameras.Add(cam); break;
+                    }
                     Physics.OnComponentAdded(c);
                 }
             }

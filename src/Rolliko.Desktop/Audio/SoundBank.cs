@@ -1,0 +1,78 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rolliko.Engine;
+
+namespace Rolliko.Desktop.Audio;
+
+/// <summary>Plays the game's cues; silent when muted or when the machine has no audio device.</summary>
+internal sealed unsafe class SoundBank : IDisposable
+{
+    private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+    private bool _deviceTried;
+    private bool _ready;
+
+    public SoundBank(bool muted)
+    {
+        Muted = muted;
+        // Muted from the start: no device until someone unmutes.
+        if (!muted) OpenDevice();
+    }
+
+    public bool Muted { get; private set; }
+    public bool DeviceReady => _ready;
+
+    public void ToggleMute()
+    {
+        Muted = !Muted;
+        if (!Muted) OpenDevice();
+    }
+
+    /// <summary>Every cue asked for this frame; dropped when nothing can play them.</summary>
+    public void PlayQueued(AudioCues cues)
+    {
+        while (cues.TryTake(out var cue))
+            if (!Muted && _ready && _sounds.TryGetValue(cue, out var s)) Raylib.PlaySound(s);
+    }
+
+    private void OpenDevice()
+    {
+        if (_deviceTried) return;
+        _deviceTried = true;
+        QuietAlsa();
+        Raylib.InitAudioDevice();
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready) return;
+        foreach (var cue in Synth.Cues)
+        {
+            var pcm = Synth.Make(cue);
+            fixed (short* data = pcm)
+            {
+                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = Synth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+                // Copies the samples, so the pinned buffer may go.
+                var sound = Raylib.LoadSoundFromWave(wave);
+                if (Raylib.IsSoundValid(sound)) _sounds[cue] = sound;
+            }
+        }
+    }
+
+    // Without a sound card libasound prints "cannot find card" lines straight to stderr; give it a handler that says nothing.
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)fn)(&AlsaSilent);
+        // Stays loaded: the audio backend opens the same library and shares the handler.
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void AlsaSilent(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
+
+    public void Dispose()
+    {
+        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
+        _sounds.Clear();
+        if (_ready) Raylib.CloseAudioDevice();
+        _ready = false;
+    }
+}

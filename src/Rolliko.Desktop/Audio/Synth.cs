@@ -1,0 +1,110 @@
+namespace Rolliko.Desktop.Audio;
+
+/// <summary>The game's sound effects, made from a few waves and envelopes: mono 16-bit samples.</summary>
+internal static class Synth
+{
+    public const int SampleRate = 44100;
+
+    public static readonly string[] Cues = ["jump", "land", "slice", "score", "levelup", "gameover"];
+
+    private enum Wave { Sine, Triangle, Square, Noise }
+
+    public static short[] Make(string cue)
+    {
+        var buf = cue switch
+        {
+            // A quick upward chirp.
+            "jump" => Mix(0.16f, b => Tone(b, 0f, 0.16f, 330f, 820f, Wave.Triangle, 0.55f, 9f)),
+            // A soft low thump with a little grit.
+            "land" => Mix(0.14f, b =>
+            {
+                Tone(b, 0f, 0.14f, 150f, 55f, Wave.Sine, 0.8f, 22f);
+                Tone(b, 0f, 0.05f, 0f, 0f, Wave.Noise, 0.18f, 60f);
+            }),
+            // A bright swish: falling noise and a ringing edge.
+            "slice" => Mix(0.2f, b =>
+            {
+                Tone(b, 0f, 0.12f, 0f, 0f, Wave.Noise, 0.35f, 25f);
+                Tone(b, 0.01f, 0.19f, 2100f, 1300f, Wave.Sine, 0.25f, 14f);
+            }),
+            // Two-note ding.
+            "score" => Mix(0.3f, b =>
+            {
+                Bell(b, 0f, 0.1f, 988f, 0.45f);
+                Bell(b, 0.08f, 0.22f, 1319f, 0.45f);
+            }),
+            // Rising arpeggio, last note held.
+            "levelup" => Mix(0.62f, b =>
+            {
+                float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+                for (var i = 0; i < notes.Length; i++)
+                {
+                    var last = i == notes.Length - 1;
+                    Tone(b, i * 0.09f, last ? 0.35f : 0.11f, notes[i], notes[i], Wave.Square, 0.18f, last ? 5f : 10f);
+                    Tone(b, i * 0.09f, last ? 0.35f : 0.11f, notes[i], notes[i], Wave.Sine, 0.25f, last ? 5f : 10f);
+                }
+            }),
+            // Falling, sad steps.
+            "gameover" => Mix(0.9f, b =>
+            {
+                float[] notes = [392f, 329.63f, 261.63f, 196f];
+                for (var i = 0; i < notes.Length; i++)
+                {
+                    var last = i == notes.Length - 1;
+                    Tone(b, i * 0.17f, last ? 0.38f : 0.17f, notes[i], last ? notes[i] * 0.94f : notes[i], Wave.Triangle, 0.5f, last ? 4f : 7f);
+                }
+            }),
+            _ => throw new ArgumentException($"no sound for cue '{cue}'", nameof(cue)),
+        };
+        return ToPcm(buf);
+    }
+
+    private static float[] Mix(float seconds, Action<float[]> build)
+    {
+        var b = new float[(int)(seconds * SampleRate)];
+        build(b);
+        return b;
+    }
+
+    private static void Bell(float[] b, float start, float length, float hz, float amp)
+    {
+        Tone(b, start, length, hz, hz, Wave.Sine, amp, 12f);
+        Tone(b, start, length, hz * 2.01f, hz * 2.01f, Wave.Sine, amp * 0.3f, 20f);
+    }
+
+    /// <summary>Adds a tone gliding from <paramref name="hz0"/> to <paramref name="hz1"/> with a 4 ms attack and an exponential decay.</summary>
+    private static void Tone(float[] b, float start, float length, float hz0, float hz1, Wave wave, float amp, float decay)
+    {
+        var first = (int)(start * SampleRate);
+        var n = Math.Min((int)(length * SampleRate), b.Length - first);
+        var attack = 0.004f * SampleRate;
+        var release = 0.008f * SampleRate;
+        var phase = 0.0;
+        var noise = new Random(first + n);
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / SampleRate;
+            var k = (float)i / n;
+            var hz = hz0 + (hz1 - hz0) * k;
+            phase += hz / SampleRate;
+            var p = (float)(phase - Math.Floor(phase));
+            var v = wave switch
+            {
+                Wave.Sine => MathF.Sin(p * MathF.Tau),
+                Wave.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
+                Wave.Square => p < 0.5f ? 1f : -1f,
+                _ => (float)(noise.NextDouble() * 2 - 1),
+            };
+            // Ramps at both ends: a sample that jumps from or to silence clicks.
+            var env = MathF.Exp(-decay * t) * MathF.Min(1f, i / attack) * MathF.Min(1f, (n - 1 - i) / release);
+            b[first + i] += v * amp * env;
+        }
+    }
+
+    private static short[] ToPcm(float[] b)
+    {
+        var pcm = new short[b.Length];
+        for (var i = 0; i < b.Length; i++) pcm[i] = (short)(Math.Clamp(b[i], -1f, 1f) * 32000f);
+        return pcm;
+    }
+}

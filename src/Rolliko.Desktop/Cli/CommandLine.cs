@@ -1,0 +1,166 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Rolliko.Desktop.Cli;
+
+/// <summary>Either checked options to run with, or an exit code (help, version, usage error) with its text already written.</summary>
+internal readonly record struct ParseOutcome(DesktopOptions? Options, int ExitCode);
+
+internal static class CommandLine
+{
+    public const string Program = "rolliko";
+    public const int ExitUsage = 2;
+
+    public const int MaxFps = 1000;
+
+    public static ParseOutcome Parse(string[] args, TextWriter stdout, TextWriter stderr, Func<string>? defaultDataDir = null)
+    {
+        defaultDataDir ??= DataFolders.Default;
+
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder for settings, the log and analytics [default: $XDG_DATA_HOME/rolliko or ~/.local/share/rolliko]",
+            HelpName = "dir",
+            CustomParser = ar => Text(ar, "--data-dir"),
+        };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed for the game's random generator [default: random]",
+            HelpName = "n",
+            CustomParser = ar => Int(ar, "--seed", int.MinValue, int.MaxValue),
+        };
+        var headless = new Option<bool>("--headless") { Description = "No window: run on a manual clock as fast as possible (needs --seconds or --frames)" };
+        var fps = new Option<int?>("--fps")
+        {
+            Description = $"Headless: frames per game second [default: {DesktopOptions.DefaultHeadlessFps}]. Window: frame-rate cap",
+            HelpName = "n",
+            CustomParser = ar => Int(ar, "--fps", 1, MaxFps),
+        };
+        var seconds = new Option<double?>("--seconds")
+        {
+            Description = "Quit after this much game time",
+            HelpName = "s",
+            CustomParser = ar => PositiveNumber(ar, "--seconds"),
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit after this many frames",
+            HelpName = "n",
+            CustomParser = ar => Int(ar, "--frames", 1, int.MaxValue),
+        };
+        var start = new Option<bool>("--start") { Description = "Press Start as soon as the start screen shows" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play" };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "On exit, save the last frame (1080x1920) as a PNG",
+            HelpName = "file.png",
+            CustomParser = ar => Text(ar, "--screenshot"),
+        };
+        var report = new Option<string?>("--report")
+        {
+            Description = "On exit, write a JSON report (frames, level, score, analytics, errors)",
+            HelpName = "file.json",
+            CustomParser = ar => Text(ar, "--report"),
+        };
+        var mute = new Option<bool>("--mute") { Description = "Start with sound off (M toggles)" };
+
+        // Validators read the raw token: asking for the value throws when the conversion failed.
+        screenshot.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+            if (v is not null && !v.StartsWith('-') && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--screenshot must name a .png file (got '{v}').");
+        });
+
+        var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
+        {
+            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute,
+        };
+
+        // @file expansion off: a stray "@x" is an error, not a file read.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        var invocation = new InvocationConfiguration { Output = stdout, Error = stderr };
+
+        if (result.Action is HelpAction || result.GetResult(root.Options.OfType<VersionOption>().Single()) is not null)
+            return new ParseOutcome(null, result.Invoke(invocation));
+
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) stderr.WriteLine($"{Program}: {e.Message}");
+            stderr.WriteLine("Run with --help to see the options.");
+            return new ParseOutcome(null, ExitUsage);
+        }
+
+        // Rules across options come after the per-option errors; a command validator would hide those.
+        var isHeadless = result.GetValue(headless);
+        var secondsValue = result.GetValue(seconds);
+        var framesValue = result.GetValue(frames);
+        var screenshotValue = result.GetValue(screenshot);
+        string? rule = null;
+        if (secondsValue is not null && framesValue is not null)
+            rule = "--seconds and --frames cannot be combined; give one of them.";
+        else if (isHeadless && secondsValue is null && framesValue is null)
+            rule = "--headless needs --seconds or --frames (it would never stop otherwise).";
+        else if (isHeadless && screenshotValue is not null)
+            rule = "--screenshot needs a window; drop --headless or run under xvfb-run.";
+        if (rule is not null)
+        {
+            stderr.WriteLine($"{Program}: {rule}");
+            stderr.WriteLine("Run with --help to see the options.");
+            return new ParseOutcome(null, ExitUsage);
+        }
+
+        var options = new DesktopOptions
+        {
+            DataDir = result.GetValue(dataDir) ?? defaultDataDir(),
+            Seed = result.GetValue(seed),
+            Headless = isHeadless,
+            Fps = result.GetValue(fps),
+            Seconds = secondsValue,
+            Frames = framesValue,
+            Start = result.GetValue(start),
+            Autoplay = result.GetValue(autoplay),
+            Screenshot = screenshotValue,
+            Report = result.GetValue(report),
+            Mute = result.GetValue(mute),
+        };
+        return new ParseOutcome(options, 0);
+    }
+
+    private static string Last(ArgumentResult ar) => ar.Tokens.Count > 0 ? ar.Tokens[^1].Value : "";
+
+    // Invariant culture throughout: "2.5" means two and a half whatever the user's locale.
+    private static int? Int(ArgumentResult ar, string flag, int min, int max)
+    {
+        var s = Last(ar);
+        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max) return v;
+        ar.AddError(min == int.MinValue
+            ? $"{flag} must be a whole number (got '{s}')."
+            : max == int.MaxValue
+                ? $"{flag} must be a whole number of at least {min} (got '{s}')."
+                : $"{flag} must be a whole number from {min} to {max} (got '{s}').");
+        return null;
+    }
+
+    private static double? PositiveNumber(ArgumentResult ar, string flag)
+    {
+        var s = Last(ar);
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v > 0 && v <= 1e7) return v;
+        ar.AddError($"{flag} must be a number greater than 0, like 2.5 (got '{s}').");
+        return null;
+    }
+
+    // A text option would otherwise swallow the next flag ("--report --mute").
+    private static string? Text(ArgumentResult ar, string flag)
+    {
+        var s = Last(ar);
+        if (s.Length == 0 || s.StartsWith('-'))
+        {
+            ar.AddError($"{flag} needs a value (got '{s}').");
+            return null;
+        }
+        return s;
+    }
+}

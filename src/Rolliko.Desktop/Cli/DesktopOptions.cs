@@ -1,0 +1,26 @@
+namespace Rolliko.Desktop.Cli;
+
+/// <summary>What the command line asked for, already checked.</summary>
+internal sealed record DesktopOptions
+{
+    public required string DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Headless: frames per game second; windowed: a frame-rate cap over the game's own request.</summary>
+    public int? Fps { get; init; }
+    public double? Seconds { get; init; }
+    public int? Frames { get; init; }
+    public bool Start { get; init; }
+    public bool Autoplay { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Report { get; init; }
+    public bool Mute { get; init; }
+
+    public const int DefaultHeadlessFps = 60;
+
+    public float HeadlessFrameDelta => 1f / (Fps ?? DefaultHeadlessFps);
+
+    /// <summary>Frames a headless run takes: counted, not summed, so 5 s at 60 fps is exactly 300.</summary>
+    public long HeadlessFrameCount =>
+        Frames ?? Math.Max(1L, (long)Math.Ceiling(Seconds!.Value * (Fps ?? DefaultHeadlessFps) - 1e-6));
+}

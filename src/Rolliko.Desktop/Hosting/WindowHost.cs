@@ -1,0 +1,88 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Rolliko.Desktop.Audio;
+using Rolliko.Desktop.Cli;
+using Rolliko.Desktop.Input;
+using Rolliko.Desktop.Rendering;
+
+namespace Rolliko.Desktop.Hosting;
+
+/// <summary>The game in a resizable portrait window: input in, one game frame, sound, picture.</summary>
+internal static class WindowHost
+{
+    public const int StartWidth = 540;
+    public const int StartHeight = 960;
+    public const int DefaultFrameRate = 60;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Run(DesktopOptions options, TextWriter stderr)
+    {
+        // The game first: a bad data folder fails before any window flashes up.
+        using var game = Session.CreateGame(options);
+        var session = new Session(game, options);
+
+        RaylibLog.Install();
+        // No VSyncHint: the frame rate is whatever the game asks for.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, "Rolliko");
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
+        // Esc belongs to the game; closing the window quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var renderer = new Renderer();
+        var sounds = new SoundBank(options.Mute);
+        var input = new RaylibInput();
+        var appliedFps = int.MinValue;
+        var paused = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.RequestStop(); };
+        Console.CancelKeyPress += onCancel;
+        var code = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !session.StopRequested)
+            {
+                var want = options.Fps ?? (game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
+                if (want != appliedFps) { Raylib.SetTargetFPS(want); appliedFps = want; }
+
+                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Poll(game.Runtime, box);
+                if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
+                if (input.ToggleMute) sounds.ToggleMute();
+
+                var nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+                if (nowPaused != paused)
+                {
+                    paused = nowPaused;
+                    game.Runtime.SetApplicationPaused(paused);
+                }
+
+                session.BeforeFrame();
+                game.Frame(Raylib.GetFrameTime());
+                sounds.PlayQueued(game.Runtime.Audio);
+
+                renderer.Draw(game.Runtime);
+                Raylib.BeginDrawing();
+                renderer.Present(box);
+                Raylib.EndDrawing();
+
+                if (session.WindowedLimitReached()) break;
+            }
+
+            if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
+            code = Math.Max(code, session.WriteReport(stderr));
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            sounds.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+}

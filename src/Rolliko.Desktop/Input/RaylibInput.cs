@@ -1,0 +1,30 @@
+using System.Numerics;
+using Raylib_cs;
+using Rolliko.Desktop.Rendering;
+using Rolliko.Engine;
+
+namespace Rolliko.Desktop.Input;
+
+/// <summary>What the window's mouse, touch and keyboard mean for the game; read once per frame.</summary>
+internal sealed class RaylibInput
+{
+    private readonly PointerFeed _pointer = new();
+
+    public bool ToggleFullscreen { get; private set; }
+    public bool ToggleMute { get; private set; }
+
+    public void Poll(GameRuntime runtime, Letterbox box)
+    {
+        var touching = Raylib.GetTouchPointCount() > 0;
+        var windowPos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var down = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
+        _pointer.Update(runtime.Pointer, down, box.ToCanvas(windowPos));
+
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11)
+            || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
+        ToggleMute = Raylib.IsKeyPressed(KeyboardKey.M);
+        if (Raylib.IsKeyPressed(KeyboardKey.F5)) runtime.Pointer.PressKey(GameKey.DebugSpawn);
+        if (Raylib.IsKeyPressed(KeyboardKey.F6)) runtime.Pointer.PressKey(GameKey.DebugNextBand);
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Raylib_cs;
+using Rolliko.Engine;
+using Camera2D = Rolliko.Engine.Camera2D;
+using Image = Rolliko.Engine.Image;
+using Transform = Rolliko.Engine.Transform;
+
+namespace Rolliko.Desktop.Rendering;
+
+/// <summary>
+/// Draws whatever the engine's scene holds (sprites through the active camera, then the UI canvas) into a
+/// 1080×1920 render target, and letterboxes that into the window. Knows no game rule.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    public const int CanvasWidth = (int)UiCanvas.Width;
+    public const int CanvasHeight = (int)UiCanvas.Height;
+
+    // GL blend factors: colour blends as usual, alpha accumulates, so the canvas stays opaque
+    // (it is drawn into the window and saved as a PNG).
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly SpriteAtlas _atlas = new();
+    private readonly UiFont _font;
+    private readonly TextLayout _text;
+    private RenderTexture2D _target;
+    private SpriteDraw[] _draws = new SpriteDraw[64];
+
+    private readonly record struct SpriteDraw(int Layer, int Order, int Index, SpriteRenderer Sprite);
+
+    private sealed class DrawOrder : IComparer<SpriteDraw>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        // The list index breaks ties, which makes the sort stable.
+        public int Compare(SpriteDraw a, SpriteDraw b) =>
+            a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            : a.Index.CompareTo(b.Index);
+    }
+
+    public Renderer()
+    {
+        _target = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _font = new UiFont();
+        _text = new TextLayout(_font);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+    }
+
+    public RenderTexture2D Target => _target;
+    public SpriteAtlas Atlas => _atlas;
+    public bool HasTrueTypeFont => _font.IsTrueType;
+
+    /// <summary>One frame of the scene into the canvas target.</summary>
+    public void Draw(GameRuntime runtime)
+    {
+        var scene = runtime.Scene;
+        _atlas.Sync(runtime.Sprites);
+        _text.BeginFrame(scene);
+
+        Raylib.BeginTextureMode(_target);
+        var camera = ActiveCamera(scene);
+        var bg = camera?.Background ?? Rgba.Black;
+        Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, (byte)255));
+        if (camera is not null) DrawWorld(runtime, camera);
+        DrawUi(runtime);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The canvas into the window, centred and scaled, black bars on the rest.</summary>
+    public void Present(Letterbox box)
+    {
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+    }
+
+    /// <summary>The last drawn canvas as a PNG, full size whatever the window.</summary>
+    public bool SaveCanvas(string path, TextWriter stderr)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            var ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) stderr.WriteLine($"rolliko: could not save the screenshot to '{path}'.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            stderr.WriteLine($"rolliko: could not save the screenshot to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private static Camera2D? ActiveCamera(Scene scene)
+    {
+        var cams = scene.Cameras;
+        for (var i = 0; i < cams.Count; i++)
+            if (cams[i].IsActiveAndEnabled && cams[i].HalfHeight > 0f) return cams[i];
+        return null;
+    }
+
+    private void DrawWorld(GameRuntime runtime, Camera2D camera)
+    {
+        var camPos = camera.Transform.Position;
+        var view = new WorldView(new Vector2(camPos.X, camPos.Y), camera.HalfHeight);
+        var ppu = view.PixelsPerUnit;
+
+        var list = runtime.Scene.Sprites;
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsActiveAndEnabled) continue;
+            if (n == _draws.Length) Array.Resize(ref _draws, n * 2);
+            _draws[n++] = new SpriteDraw(SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
+        }
+        Array.Sort(_draws, 0, n, DrawOrder.Instance);
+
+        var now = runtime.Clock.UnscaledTimeExact;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (var i = 0; i < n; i++)
+        {
+            var s = _draws[i].Sprite;
+            var t = s.Transform;
+            var p = t.Position;
+            var rotation = t.Rotation;
+            var size = s.Size;
+            var flip = s.FlipX ^ (size.X < 0f);
+            size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
+            var center = new Vector2(p.X, p.Y) + s.Offset;
+
+            if (s.GetComponent<Animator>() is { } anim)
+            {
+                var k = SquashStretch.Scale(anim.LastTrigger, now - anim.TriggerTime);
+                // Scale about the sprite's bottom edge, so a squash stays on the ground.
+                center += Transform.Rotate(new Vector2(0f, (k.Y - 1f) * size.Y / 2f), rotation);
+                size *= k;
+            }
+
+            var px = size * ppu;
+            var at = view.ToCanvas(center);
+            var src = _atlas.TryGet(runtime.Sprites, s.Sprite, px, out var found) ? found : _atlas.Fallback;
+            if (flip) src.Width = -src.Width;
+            // World angles turn counter-clockwise with y up; on the y-down canvas that is clockwise negative.
+            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, s.Tint.Premultiplied());
+        }
+        Array.Clear(_draws, 0, n);
+    }
+
+    private void DrawUi(GameRuntime runtime)
+    {
+        var list = runtime.Scene.UiElements;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.IsActiveAndEnabled) continue;
+            switch (e)
+            {
+                case FilledImage f: DrawFilled(runtime, f); break;
+                case Image img: DrawImage(runtime, img); break;
+                case Label l: DrawLabel(l); break;
+            }
+        }
+    }
+
+    private static (UiRect Rect, Rgba Color, Rgba? Outline) ButtonLook(Image img)
+    {
+        var rect = img.Rect;
+        var color = img.Color;
+        var outline = img.OutlineColor;
+        if (img.GetComponent<Button>() is not { } b) return (rect, color, outline);
+        if (!b.interactable)
+        {
+            color = color.Greyed();
+            outline = outline?.Greyed();
+        }
+        else if (b.IsPressed)
+        {
+            color = color.Darker(0.8f);
+            outline = outline?.Darker(0.8f);
+            const float k = 0.95f;
+            rect = new UiRect(rect.X + rect.Width * (1 - k) / 2, rect.Y + rect.Height * (1 - k) / 2, rect.Width * k, rect.Height * k);
+        }
+        return (rect, color, outline);
+    }
+
+    private void DrawImage(GameRuntime runtime, Image img)
+    {
+        var (rect, color, outline) = ButtonLook(img);
+        Shape(runtime, img, rect, color);
+        if (outline is { } o) Outline(img, rect, o);
+    }
+
+    private void DrawFilled(GameRuntime runtime, FilledImage f)
+    {
+        var (rect, color, outline) = ButtonLook(f);
+        Shape(runtime, f, rect, f.BackColor);
+        var amount = f.FillAmount;
+        if (amount > 0f)
+        {
+            var part = amount >= 1f ? rect : f.Direction switch
+            {
+                FillDirection.LeftToRight => rect with { Width = rect.Width * amount },
+                FillDirection.RightToLeft => new UiRect(rect.X + rect.Width * (1f - amount), rect.Y, rect.Width * amount, rect.Height),
+                FillDirection.BottomToTop => new UiRect(rect.X, rect.Y + rect.Height * (1f - amount), rect.Width, rect.Height * amount),
+                _ => rect with { Height = rect.Height * amount },
+            };
+            // Clip the whole shape rather than shrink it, so the rounded ends keep their shape.
+            var clip = amount < 1f;
+            if (clip)
+            {
+                var x0 = (int)MathF.Round(part.X);
+                var y0 = (int)MathF.Round(part.Y);
+                var x1 = (int)MathF.Round(part.X + part.Width);
+                var y1 = (int)MathF.Round(part.Y + part.Height);
+                Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            }
+            Shape(runtime, f, rect, color);
+            if (clip) Raylib.EndScissorMode();
+        }
+        if (outline is { } o) Outline(f, rect, o);
+    }
+
+    private void Shape(GameRuntime runtime, Image img, UiRect r, Rgba color)
+    {
+        if (color.A == 0) return;
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        switch (img.Shape)
+        {
+            case ImageShape.Sprite:
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                var src = _atlas.TryGet(runtime.Sprites, img.Sprite, new Vector2(r.Width, r.Height), out var found) ? found : _atlas.Fallback;
+                Raylib.DrawTexturePro(_atlas.Texture, src, rec, Vector2.Zero, 0f, color.Premultiplied());
+                break;
+            case ImageShape.Circle:
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                ShapeRasterizer.Ellipse(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Width / 2, r.Height / 2, color.ToColor());
+                break;
+            default:
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                if (img.Roundness > 0f) Raylib.DrawRectangleRounded(rec, Math.Clamp(img.Roundness, 0f, 1f), 0, color.ToColor());
+                else Raylib.DrawRectangleRec(rec, color.ToColor());
+                break;
+        }
+    }
+
+    private static void Outline(Image img, UiRect r, Rgba color)
+    {
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var thick = MathF.Max(3f, MathF.Min(r.Width, r.Height) * 0.04f);
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (img.Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) < 0.5f)
+            Raylib.DrawRing(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Width / 2 - thick, r.Width / 2, 0f, 360f, 0, color.ToColor());
+        else
+            Raylib.DrawRectangleRoundedLinesEx(rec, img.Shape == ImageShape.RoundedRect ? Math.Clamp(img.Roundness, 0f, 1f) : 0f, 0, thick, color.ToColor());
+    }
+
+    private void DrawLabel(Label l)
+    {
+        if (l.Color.A == 0 || l.FontSize <= 0f) return;
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _text.Draw(l);
+    }
+
+    public void Dispose()
+    {
+        _atlas.Dispose();
+        _font.Dispose();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+}

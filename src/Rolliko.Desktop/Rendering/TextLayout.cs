@@ -1,0 +1,122 @@
+using System.Numerics;
+using Raylib_cs;
+using Rolliko.Engine;
+
+namespace Rolliko.Desktop.Rendering;
+
+/// <summary>Labels broken into lines that fit their rect, laid out again only when text, size or width change.</summary>
+internal sealed class TextLayout
+{
+    public const float LineHeight = 1.15f;
+
+    private sealed class Lines
+    {
+        public string Text = "";
+        public float Size;
+        public float Width;
+        public readonly List<string> Parts = new();
+        public readonly List<float> Widths = new();
+    }
+
+    private readonly UiFont _font;
+    private readonly Dictionary<Label, Lines> _cache = new(ReferenceEqualityComparer.Instance);
+    private Scene? _scene;
+
+    public TextLayout(UiFont font) => _font = font;
+
+    public void BeginFrame(Scene scene)
+    {
+        // Labels of an unloaded scene never come back.
+        if (!ReferenceEquals(scene, _scene)) { _cache.Clear(); _scene = scene; }
+    }
+
+    public void Draw(Label label)
+    {
+        var r = label.Rect;
+        var size = label.FontSize;
+        var lines = Layout(label, size, r.Width);
+        var font = _font.Font;
+        var spacing = _font.Spacing(size);
+        var lineStep = size * LineHeight;
+        var y = r.Y + (r.Height - lines.Parts.Count * lineStep) / 2f + (lineStep - size) / 2f;
+        var color = label.Color.ToColor();
+        var outline = new Color(20, 20, 32, (int)label.Color.A);
+        var o = MathF.Max(2f, size / 16f);
+
+        for (var i = 0; i < lines.Parts.Count; i++, y += lineStep)
+        {
+            var text = lines.Parts[i];
+            var w = lines.Widths[i];
+            var x = label.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) / 2f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (label.Outline)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++)
+                        if (dx != 0 || dy != 0)
+                            Raylib.DrawTextEx(font, text, at + new Vector2(dx * o, dy * o), size, spacing, outline);
+            }
+            Raylib.DrawTextEx(font, text, at, size, spacing, color);
+        }
+    }
+
+    private Lines Layout(Label label, float size, float width)
+    {
+        var text = label.Text ?? "";
+        if (_cache.TryGetValue(label, out var cached) && string.Equals(cached.Text, text, StringComparison.Ordinal) && cached.Size == size && cached.Width == width)
+            return cached;
+        cached ??= new Lines();
+        _cache[label] = cached;
+        cached.Text = text;
+        cached.Size = size;
+        cached.Width = width;
+        cached.Parts.Clear();
+        cached.Widths.Clear();
+
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+            Wrap(paragraph, size, width, cached);
+        return cached;
+    }
+
+    // Greedy word wrap; a single word wider than the rect stays on its own line.
+    private void Wrap(string paragraph, float size, float width, Lines into)
+    {
+        var full = Measure(paragraph, size);
+        if (full <= width || !paragraph.Contains(' '))
+        {
+            into.Parts.Add(paragraph);
+            into.Widths.Add(full);
+            return;
+        }
+        var words = paragraph.Split(' ');
+        var line = "";
+        var lineWidth = 0f;
+        foreach (var word in words)
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            var w = Measure(candidate, size);
+            if (w > width && line.Length > 0)
+            {
+                into.Parts.Add(line);
+                into.Widths.Add(lineWidth);
+                line = word;
+                lineWidth = Measure(word, size);
+            }
+            else
+            {
+                line = candidate;
+                lineWidth = w;
+            }
+        }
+        into.Parts.Add(line);
+        into.Widths.Add(lineWidth);
+    }
+
+    private float Measure(string s, float size) =>
+        s.Length == 0 ? 0f : Raylib.MeasureTextEx(_font.Font, s, size, _font.Spacing(size)).X;
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Rolliko.Desktop.Hosting;
+
+namespace Rolliko.Desktop.Tests;
+
+/// <summary>Runs the built game as its own process, the way a player or a script would.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Rolliko.Desktop.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env)
+            {
+                if (v is null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {timeoutMs / 1000} s");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>
+/// A test that needs a window: skipped, saying why, where there is no display, unless
+/// ROLLIKO_REQUIRE_WINDOW=1 (CI), where a missing display must fail rather than pass quietly.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public const string RequireVariable = "ROLLIKO_REQUIRE_WINDOW";
+
+    public WindowFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(RequireVariable) != "1" && !Display.IsAvailable(out var why))
+            Skip = $"needs a display ({why}); run under xvfb-run -a";
+    }
+
+    /// <summary>First line of a window test: opening a window without a display would kill the test process.</summary>
+    public static void EnsureDisplay() => Assert.True(Display.IsAvailable(out var why), $"no display: {why}");
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rolliko-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}

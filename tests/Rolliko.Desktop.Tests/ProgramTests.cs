@@ -1,0 +1,74 @@
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Rolliko.Desktop.Tests;
+
+public class ProgramTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Without_a_display_a_window_run_explains_and_exits_1()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--seconds", "1", "--data-dir", dir.File("data")], NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("--headless", r.Stderr);
+        Assert.Contains("xvfb-run", r.Stderr);
+        Assert.DoesNotContain("Exception", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void Headless_runs_without_a_display_and_without_the_window_library()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?>(NoDisplay) { ["LD_DEBUG"] = OperatingSystem.IsLinux() ? "files" : null };
+        var r = GameProcess.Run(["--headless", "--frames", "30", "--start", "--report", dir.File("out/r.json"), "--data-dir", dir.File("data")], env);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.DoesNotContain("raylib", r.Stderr, StringComparison.OrdinalIgnoreCase);
+
+        using var report = JsonDocument.Parse(File.ReadAllText(dir.File("out/r.json")));
+        Assert.Equal(30, report.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, report.RootElement.GetProperty("errors").GetInt32());
+        Assert.Equal(0.5, report.RootElement.GetProperty("gameTime").GetDouble(), 3);
+    }
+
+    [Fact]
+    public void A_bad_flag_exits_2_from_the_real_program()
+    {
+        var r = GameProcess.Run(["--fps", "fast"], NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--fps", r.Stderr);
+    }
+
+    [WindowFact]
+    public void The_window_runs_two_seconds_and_saves_a_screenshot()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var dir = new TempDir();
+        var shot = dir.File("shots/last.png");
+        var r = GameProcess.Run(["--seconds", "2", "--start", "--mute", "--screenshot", shot, "--report", dir.File("r.json"), "--data-dir", dir.File("data")]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(new FileInfo(shot).Length > 0, "the screenshot is empty");
+
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1080, 1920), (img.Width, img.Height));
+            var first = Raylib.GetImageColor(img, 0, 0);
+            var varied = false;
+            for (var y = 0; y < img.Height && !varied; y += 8)
+                for (var x = 0; x < img.Width && !varied; x += 8)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    varied = c.R != first.R || c.G != first.G || c.B != first.B;
+                }
+            Assert.True(varied, "the screenshot is a single colour");
+        }
+        finally { Raylib.UnloadImage(img); }
+
+        using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 1);
+    }
+}

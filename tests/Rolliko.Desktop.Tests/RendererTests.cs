@@ -1,0 +1,207 @@
+using System.Numerics;
+using Raylib_cs;
+using Rolliko.Desktop.Rendering;
+using Rolliko.Engine;
+using Xunit.Abstractions;
+using Camera2D = Rolliko.Engine.Camera2D;
+using Image = Rolliko.Engine.Image;
+
+namespace Rolliko.Desktop.Tests;
+
+/// <summary>The renderer against a small scene of known shapes, read back pixel by pixel.</summary>
+public class RendererTests(ITestOutputHelper output)
+{
+    private static readonly Rgba Red = new(230, 30, 30), Green = new(30, 200, 40), Blue = new(30, 60, 230), White = new(250, 250, 250), Purple = new(170, 60, 220);
+    private static readonly Rgba Background = new(10, 20, 40);
+
+    // Camera off the origin so a sign slip shows: world (x, y) is canvas (540 + (x - 1) * 120, 960 - (y + 1) * 120).
+    private static Vector2 Canvas(float x, float y) => new(540 + (x - 1) * 120, 960 - (y + 1) * 120);
+
+    private static void Art(SpriteLibrary lib)
+    {
+        lib.Add(new SpriteDef("solid", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, White)));
+        // Quadrants in the def's own y-down box: red top-left, green top-right, blue bottom-left, white bottom-right.
+        lib.Add(new SpriteDef("quad", 20, 20)
+            .Add(new ArtRect(0, 0, 10, 10, 0, Red)).Add(new ArtRect(10, 0, 10, 10, 0, Green))
+            .Add(new ArtRect(0, 10, 10, 10, 0, Blue)).Add(new ArtRect(10, 10, 10, 10, 0, White)));
+        // Every kind of shape, for the eye (the test keeps the canvas when ROLLIKO_TEST_ARTIFACTS names a folder).
+        lib.Add(new SpriteDef("face", 100, 100)
+            .Add(new ArtCircle(50, 50, 48, new Rgba(255, 200, 40)))
+            .Add(new ArtEllipse(33, 40, 8, 12, Rgba.White)).Add(new ArtEllipse(67, 40, 8, 12, Rgba.White))
+            .Add(new ArtCircle(35, 42, 4, Rgba.Black)).Add(new ArtCircle(69, 42, 4, Rgba.Black))
+            .Add(new ArtTriangle(new(50, 50), new(44, 62), new(56, 62), new Rgba(230, 120, 30)))
+            .Add(new ArtRing(50, 55, 22, 27, 20, 160, new Rgba(120, 40, 20)))
+            .Add(new ArtLine(new(22, 22), new(42, 26), 4, new Rgba(120, 40, 20)))
+            .Add(new ArtRect(70, 78, 22, 14, 0.5f, new Rgba(255, 255, 255, 128))));
+    }
+
+    private static SpriteRenderer Sprite(Scene scene, string name, string sprite, Vector2 at, Vector2 size, Rgba? tint = null)
+    {
+        var o = scene.Create(name);
+        o.Transform.Position = new Vector3(at, 0);
+        var s = o.AddComponent<SpriteRenderer>();
+        s.Sprite = sprite;
+        s.Size = size;
+        s.Tint = tint ?? Rgba.White;
+        return s;
+    }
+
+    private static void Build(Scene scene)
+    {
+        var cam = scene.Create("Camera");
+        cam.Transform.Position = new Vector3(1, -1, -10);
+        cam.AddComponent<Camera2D>().Background = Background;
+        // A second, inactive camera must not be the one used.
+        var other = scene.Create("Other camera");
+        other.AddComponent<Camera2D>().Background = Red;
+        other.SetActive(false);
+
+        Sprite(scene, "quad", "quad", new(-2, 4), new(2, 2));
+        Sprite(scene, "flipped", "quad", new(2, 4), new(2, 2)).FlipX = true;
+        Sprite(scene, "turned", "quad", new(-2, 0), new(2, 2)).Transform.Rotation = 90;
+
+        // Layers beat list order, then order within a layer; equal keys keep list order.
+        var top = Sprite(scene, "on top", "solid", new(2, 0), new(2, 2), Green);
+        top.SortingLayer = "top";
+        Sprite(scene, "under", "solid", new(2, 0), new(2, 2), Red);
+        var low = Sprite(scene, "low order", "solid", new(4, 0), new(1, 1), Blue);
+        low.SortingOrder = 5;
+        Sprite(scene, "lower order", "solid", new(4, 0), new(1, 1), Red).SortingOrder = -5;
+        Sprite(scene, "tie a", "solid", new(4, -3), new(1, 1), Red);
+        Sprite(scene, "tie b", "solid", new(4, -3), new(1, 1), Green);
+
+        Sprite(scene, "missing", "no such sprite", new(-2, -3), new(1, 1), Blue);
+        Sprite(scene, "hidden", "solid", new(0, -3), new(1, 1), Red).Enabled = false;
+        Sprite(scene, "off", "solid", new(1, -3), new(1, 1), Red).GameObject.SetActive(false);
+        Sprite(scene, "late", "late", new(4, 4), new(1, 1));
+        Sprite(scene, "face", "face", new(1, -5.5f), new(2.5f, 2.5f));
+
+        var round = scene.Create("Round").AddComponent<Image>();
+        round.Anchor = Vector2.Zero;
+        round.Pivot = Vector2.Zero;
+        round.Offset = new Vector2(760, 500);
+        round.Size = new Vector2(180, 180);
+        round.Shape = ImageShape.Circle;
+        round.Color = Green;
+        round.OutlineColor = White;
+
+        var panel = scene.Create("Panel").AddComponent<Image>();
+        panel.Anchor = Vector2.Zero;
+        panel.Pivot = Vector2.Zero;
+        panel.Offset = new Vector2(40, 1500);
+        panel.Size = new Vector2(300, 120);
+        panel.Color = Blue;
+
+        var bar = scene.Create("Bar").AddComponent<FilledImage>();
+        bar.Anchor = Vector2.Zero;
+        bar.Pivot = Vector2.Zero;
+        bar.Offset = new Vector2(40, 1700);
+        bar.Size = new Vector2(1000, 80);
+        bar.Roundness = 0;
+        bar.Color = Green;
+        bar.BackColor = Red;
+        bar.FillAmount = 0.25f;
+
+        var off = scene.Create("Off button");
+        var offImage = off.AddComponent<Image>();
+        offImage.Anchor = Vector2.Zero;
+        offImage.Pivot = Vector2.Zero;
+        offImage.Offset = new Vector2(700, 1500);
+        offImage.Size = new Vector2(300, 120);
+        offImage.Color = Blue;
+        off.AddComponent<Button>().interactable = false;
+
+        var label = scene.Create("Title").AddComponent<Label>();
+        label.Anchor = new Vector2(0.5f, 0f);
+        label.Pivot = new Vector2(0.5f, 0f);
+        label.Offset = new Vector2(0, 40);
+        label.Size = new Vector2(1000, 160);
+        label.Text = "Ação! 123";
+        label.FontSize = 120;
+        label.Color = new Rgba(255, 220, 0);
+    }
+
+    [WindowFact]
+    public void Draws_sprites_through_the_camera_and_the_ui_on_top()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var h = HeadlessRunner.CreateTemporary();
+        Art(h.Runtime.Sprites);
+        h.Load("T", Build);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "renderer test");
+        try
+        {
+            using var renderer = new Renderer();
+            renderer.Draw(h.Runtime);
+            // A sprite added to the library after the first frame shows from the next one.
+            h.Runtime.Sprites.Add(new SpriteDef("late", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, Purple)));
+            renderer.Draw(h.Runtime);
+            var pixels = Raylib.LoadImageFromTexture(renderer.Target.Texture);
+            Raylib.ImageFlipVertical(ref pixels);
+            try
+            {
+                if (Environment.GetEnvironmentVariable("ROLLIKO_TEST_ARTIFACTS") is { Length: > 0 } keep)
+                {
+                    Directory.CreateDirectory(keep);
+                    Raylib.ExportImage(pixels, Path.Combine(keep, "renderer.png"));
+                    output.WriteLine($"canvas saved to {keep}/renderer.png");
+                }
+
+                Rgba At(Vector2 p) { var c = Raylib.GetImageColor(pixels, (int)p.X, (int)p.Y); return new Rgba(c.R, c.G, c.B, c.A); }
+                void Is(Rgba want, Vector2 p, string what)
+                {
+                    var got = At(p);
+                    var close = Math.Abs(got.R - want.R) <= 6 && Math.Abs(got.G - want.G) <= 6 && Math.Abs(got.B - want.B) <= 6 && got.A == 255;
+                    Assert.True(close, $"{what}: at {p} want {want}, got {got}");
+                }
+
+                Is(Background, new(5, 900), "background of the active camera");
+
+                // Upright and unflipped: 1 unit = 120 px, quadrant centres half a unit from the middle.
+                var q = Canvas(-2, 4);
+                Is(Red, q + new Vector2(-60, -60), "quad top-left");
+                Is(Green, q + new Vector2(60, -60), "quad top-right");
+                Is(Blue, q + new Vector2(-60, 60), "quad bottom-left");
+                Is(White, q + new Vector2(60, 60), "quad bottom-right");
+
+                var f = Canvas(2, 4);
+                Is(Green, f + new Vector2(-60, -60), "flipped top-left");
+                Is(Red, f + new Vector2(60, -60), "flipped top-right");
+
+                // A quarter turn counter-clockwise (world y up) brings the top-left quadrant to the bottom-left.
+                var t = Canvas(-2, 0);
+                Is(Green, t + new Vector2(-60, -60), "turned top-left");
+                Is(Red, t + new Vector2(-60, 60), "turned bottom-left");
+                Is(White, t + new Vector2(60, -60), "turned top-right");
+
+                Is(Green, Canvas(2, 0), "higher layer on top");
+                Is(Blue, Canvas(4, 0), "higher order on top");
+                Is(Green, Canvas(4, -3), "equal keys in list order");
+                Is(Blue, Canvas(-2, -3), "missing sprite as a tinted box");
+                Is(Background, Canvas(0, -3), "disabled renderer");
+                Is(Background, Canvas(1, -3), "inactive object");
+                Is(Purple, Canvas(4, 4), "sprite added later");
+                Is(Green, new(850, 590), "ui circle");
+                Is(Background, new(768, 508), "outside the ui circle, inside its rect");
+                Is(White, new(938, 590), "ui circle outline");
+
+                Is(Blue, new(190, 1560), "ui image");
+                Is(Green, new(60, 1740), "filled part");
+                Is(Red, new(500, 1740), "unfilled part");
+                var greyed = At(new(850, 1560));
+                Assert.True(greyed.B < Blue.B - 60 && greyed.B > Background.B + 10, $"a control that cannot be pressed looks greyed, got {greyed}");
+
+                var lit = 0;
+                for (var x = 100; x < 980; x += 2)
+                    if (At(new(x, 120)) is { R: > 200, G: > 180, B: < 80 }) lit++;
+                Assert.True(lit > 20, $"label text drawn ({lit} lit pixels on its middle line)");
+                Assert.True(renderer.HasTrueTypeFont || !File.Exists(UiFont.DejaVuBold));
+            }
+            finally { Raylib.UnloadImage(pixels); }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
