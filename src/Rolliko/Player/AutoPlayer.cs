@@ -34,12 +34,22 @@ public sealed class AutoPlayer(RollikoGame game)
 
         if (TryButton("Start") || TryButton("Continue")) return;
         if (Game.IsShown("gameoverr") && TryButton("Restart")) { Restarts++; return; }
+        _screenSince = null;
         if (ShouldJump(scene)) Tap(PlayArea);
     }
+
+    /// <summary>Seconds a screen stays up before the bot presses its button, so a watcher can read it.</summary>
+    public float ScreenDwell { get; set; } = 1f;
+
+    private double? _screenSince;
 
     private bool TryButton(string name)
     {
         if (Game.Scene.Find(name) is not { ActiveInHierarchy: true } obj || obj.GetComponent<UiElement>() is not { } e) return false;
+        var now = Game.Runtime.Clock.UnscaledTimeExact;
+        _screenSince ??= now;
+        if (now - _screenSince < ScreenDwell) return true;
+        _screenSince = null;
         var r = e.Rect;
         Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
         _cooldown = 10;

@@ -36,7 +36,7 @@ internal sealed class Screens
     private void BuildStart(Scene s, GameObject canvas)
     {
         StartScreen = Group(s, canvas, "StartScreen");
-        Panel(s, StartScreen, "StartBackdrop", A(0.5f, 0.3f), new Vector2(1080, 1150), Rgba.Hex(0x140f26, 150), 0f);
+        Panel(s, StartScreen, "StartBackdrop", A(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 110), 0f);
         Text(s, StartScreen, "Title", "Rolliko", A(0.5f, 0.11f), 190, Gold);
         Text(s, StartScreen, "Subtitle", "a sushi chef's tower", A(0.5f, 0.185f), 54, Dim);
         Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.31f), new Vector2(300, 360));
@@ -60,8 +60,12 @@ internal sealed class Screens
         BarraProg = Bar(s, BarLevel, "BarraProg", A(0.5f, 0.165f), new Vector2(640, 44), MainScene.Good);
         LevelBadge(s, BarLevel, "BadgeFrom", A(0.16f, 0.165f), out ShowLvl, "showlvl", MainScene.Accent);
         LevelBadge(s, BarLevel, "BadgeTo", A(0.84f, 0.165f), out ShowLvlTop, "showlvlTOP", Rgba.Hex(0x5a4a8a));
-        Percentage = Text(s, BarLevel, "showsporcentagem", "0", A(0.49f, 0.2f), 44, White, new Vector2(200, 56), TextAlign.Right);
-        Text(s, BarLevel, "PercentSign", "%", A(0.535f, 0.2f), 44, White, new Vector2(60, 56), TextAlign.Left);
+        // The label holds the number alone; the sign is a label of its own beside it.
+        Percentage = Text(s, BarLevel, "showsporcentagem", "0", A(0.5f, 0.2f), 44, White, new Vector2(200, 56), TextAlign.Right);
+        Percentage.Pivot = new Vector2(1f, 0.5f);
+        var sign = Text(s, BarLevel, "PercentSign", "%", A(0.5f, 0.2f), 44, White, new Vector2(60, 56), TextAlign.Left);
+        sign.Pivot = new Vector2(0f, 0.5f);
+        sign.Offset = new Vector2(6, 0);
 
         BarComplete = Group(s, Hud, "barraprogcomple", active: false);
         Bar(s, BarComplete, "BarFull", A(0.5f, 0.165f), new Vector2(640, 44), Gold, 1f);
