@@ -112,3 +112,62 @@ public class GameControlTests
         public GameControl Control() { GameControl.instance = null; return o.AddComponent<GameControl>(); }
     }
 }
+
+public class StoredProgressTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"levels\": 7, \"highsc")]
+    [InlineData("\u0000\u0001garbage\u00ff")]
+    public void A_corrupt_settings_file_starts_from_defaults_is_kept_aside_and_warned_about_once(string content)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "rolliko-corrupt-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, PersistentSettings.FileName), content);
+            using var g = HeadlessGame.Start(dataFolder: folder);
+            Assert.Equal(1, g.Game.Level);
+            Assert.Equal(0, g.Game.Best);
+            Assert.Equal("Level 1", g.Label("showlvl2"));
+            Assert.Equal(1, g.Runtime.Log.WarningCount);
+            var aside = Assert.Single(Directory.GetFiles(folder, PersistentSettings.FileName + ".corrupt-*"));
+            Assert.Equal(content, File.ReadAllText(aside));
+            Assert.Equal(0, g.Runtime.Log.ErrorCount);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
+
+public class DebugSpawnTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(19)]
+    [InlineData(20)]
+    [InlineData(40)]
+    [InlineData(60)]
+    public void The_debug_spawn_at_any_band_clones_a_pattern_that_plays_to_its_goal(int level)
+    {
+        using var g = HeadlessGame.Start(seed: level);
+        g.Runtime.Settings.SetInt("levels", level);
+        g.Runtime.Settings.SetInt("levels1", level + 1);
+        var director = g.Object("GameController").Require<spawnLVLS>();
+        director.Load();
+        g.Object("Player").Destroy(); // nobody in the way: this is about the pattern alone
+        g.Frame();
+        g.Runtime.Pointer.PressKey(GameKey.DebugSpawn);
+        g.Frame();
+        var pattern = Assert.Single(g.Scene.Behaviours.OfType<PlatformPattern>(), p => p.IsActiveAndEnabled && p.Name.StartsWith("lvlplat_"));
+        g.RunFor((float)pattern.Timetable.LastPlatformAt + 0.5f);
+        var last = pattern.Timetable.StepCount;
+        var goal = pattern.GetPlat(last, false) is { ActiveSelf: true } a ? a : pattern.GetPlat(last, true)!;
+        Assert.True(goal.ActiveSelf);
+        Assert.Equal("plat", goal.FindChild("plate")!.Tag);
+        Assert.Equal(0, g.Runtime.Log.ErrorCount);
+    }
+}
