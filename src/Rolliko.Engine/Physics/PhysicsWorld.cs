@@ -55,6 +55,8 @@ public sealed class PhysicsWorld : IDisposable
         else if (c is Body2D) _dirty = true;
     }
 
+    internal void OnEnabledChanged() => _dirty = true;
+
     internal void OnObjectActivity(GameObject obj, bool active)
     {
         foreach (var c in obj.ComponentList)

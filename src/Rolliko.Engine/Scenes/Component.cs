@@ -49,6 +49,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (value) GameObject?.Scene?.OnBehaviourEnabled(this);
+            if (this is Collider2D or Body2D) GameObject?.Scene?.Physics.OnEnabledChanged();
         }
     }
 

@@ -119,7 +119,7 @@ public sealed class BubblePop : Behaviour
         _escape += Time.DeltaTime / FloatAway;
         sprite.Offset = new Vector2(0f, _escape * 1.2f);
         sprite.Tint = Rgba.White.WithAlpha((byte)(255 * Math.Clamp(1f - _escape, 0f, 1f)));
-        if (_escape >= 1f) sprite.Enabled = false;
+        if (_escape >= 1f) GameObject.SetActive(false); // and its trigger with it
     }
 }
 
