@@ -21,8 +21,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         _game = RollikoGame.Create(new RollikoGameOptions { Seed = 1, ConsoleLog = false, FileLog = false, AnalyticsFile = false });
-        for (var i = 0; i < 10; i++) _game.Frame(1 / 60f);
-        _game.QueueTapOn("Start");
+        // The chef stays on the start base, so no board reaches it and the run never ends.
         for (var i = 0; i < 10; i++) _game.Frame(1 / 60f);
         var director = _game.Scene.FindComponent<spawnLVLS>()!;
         var clone = _game.Scene.Instantiate(director.lvlplat35, new Vector3(0, 500, 0), 0);
@@ -32,6 +31,7 @@ public class FrameBenchmarks
         foreach (var c in cleaners) c.Enabled = false;
         foreach (var t in clone.Transform.Children) t.GameObject.SetActive(true);
         for (var i = 0; i < 600; i++) _game.Frame(1 / 60f);
+        if (_game.Clock.TimeScale != 1f) throw new InvalidOperationException("the scene froze during setup");
 
         _world = new World(new AVec(0, -9.81f));
         for (var i = 0; i < 70; i++)

@@ -125,8 +125,9 @@ public sealed class PhysicsWorld : IDisposable
     private void CollectContacts()
     {
         _touchingNow.Clear();
+        // Walked by hand: the list's enumerator would allocate every step.
         var head = _world.ContactList;
-        foreach (var c in head)
+        for (var c = head.Next; c != head && c is not null; c = c.Next)
         {
             if (!c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA?.Tag is not Collider2D a || c.FixtureB?.Tag is not Collider2D b) continue;
