@@ -49,6 +49,23 @@ public sealed class PhysicsWorld : IDisposable
         else if (c is Body2D) _dirty = true;
     }
 
+    /// <summary>A kept-alive component from the last scene: its handles point into the old world, so rebuild them here.</summary>
+    internal void OnComponentAdopted(Component c)
+    {
+        switch (c)
+        {
+            case Body2D b when b.State is not null:
+                var v = b.Velocity;
+                b.State = null;
+                b.Velocity = v;
+                break;
+            case Collider2D col:
+                col.Fixture = null;
+                break;
+        }
+        OnComponentAdded(c);
+    }
+
     internal void OnComponentRemoved(Component c)
     {
         if (c is Collider2D col) { _pendingRemoval.Add(col); _dirty = true; }

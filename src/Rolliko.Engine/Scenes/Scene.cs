@@ -322,7 +322,7 @@ public sealed class Scene
                 foreach (var c in o.ComponentList)
                 {
                     if (c is Behaviour b) _behaviours.Add(b);
-                    Physics.OnComponentAdded(c);
+                    Physics.OnComponentAdopted(c);
                 }
             }
             _walk.Clear();
