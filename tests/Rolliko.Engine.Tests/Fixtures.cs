@@ -32,6 +32,7 @@ public sealed class Probe : Behaviour
     public PointerState Pointer => Input;
     public RandomSource Rng => Random;
     public SceneLoader Loader => SceneManager;
+    public DebugLog Logger => Debug;
     public void Kill(GameObject obj) => Destroy(obj);
     public void Kill(Component c) => Destroy(c);
     public RoutineHandle Run(IEnumerator<Wait> routine) => StartRoutine(routine);
