@@ -45,8 +45,10 @@ public class DestroyAndCloneTests
         var o = h.Scene.Create("o");
         var doomed = o.Probe();
         var keeper = o.Probe();
-        keeper.OnUpdate = k => { if (k.Updates == 1) { k.Kill(doomed); Assert.Same(doomed, o.GetComponent<Probe>()); } };
+        Probe? stillThere = null;
+        keeper.OnUpdate = k => { if (k.Updates == 1) { k.Kill(doomed); stillThere = o.GetComponent<Probe>(); } };
         h.RunFrames(3);
+        Assert.Same(doomed, stillThere);
         Assert.Equal(1, doomed.Updates);
         Assert.Equal(3, keeper.Updates);
         Assert.Same(keeper, o.GetComponent<Probe>());

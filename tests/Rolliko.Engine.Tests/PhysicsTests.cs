@@ -152,14 +152,14 @@ public class PhysicsTests
     }
 
     // A board whose top is "normal" and whose sides are "GO", each a child collider of one kinematic body.
-    private static (GameObject Board, Probe Probe) CompoundBoard(Scene s, float x)
+    private static Probe CompoundBoard(Scene s, float x)
     {
         var board = s.Create("board").At(x, 0);
         board.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
         Box(s, "top", 0, 0.3f, 3.2f, 0.1f, board, "normal");
         Box(s, "left", -1.55f, -0.35f, 0.1f, 1.3f, board, "GO");
         Box(s, "right", 1.55f, -0.35f, 0.1f, 1.3f, board, "GO");
-        return (board, board.Probe());
+        return board.Probe();
     }
 
     [Theory]
@@ -170,17 +170,15 @@ public class PhysicsTests
         using var h = World();
         var s = h.Scene;
         Box(s, "floor", 0, -1.35f, 40, 0.7f);
-        Probe ball;
-        GameObject board;
-        Probe boardProbe;
+        Probe ball, boardProbe;
         if (how == "drop on top")
         {
-            (board, boardProbe) = CompoundBoard(s, 0);
+            boardProbe = CompoundBoard(s, 0);
             ball = Ball(s, 0, 3);
         }
         else
         {
-            (board, boardProbe) = CompoundBoard(s, -3);
+            boardProbe = CompoundBoard(s, -3);
             ball = Ball(s, 0, -1 + 0.405f);
             boardProbe.OnUpdate = p => p.Transform.Translate(2f * p.Clock.DeltaTime, 0);
         }
@@ -193,7 +191,6 @@ public class PhysicsTests
         var heard = Assert.Single(boardProbe.Collisions);
         Assert.Equal(part, heard.Collider.GameObject.Name);
         Assert.Same(ball.GameObject, heard.Other);
-        _ = board;
     }
 
     [Fact]
