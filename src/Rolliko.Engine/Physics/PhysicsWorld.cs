@@ -49,6 +49,23 @@ public sealed class PhysicsWorld : IDisposable
         else if (c is Body2D) _dirty = true;
     }
 
+    /// <summary>A kept-alive component from the last scene: its handles point into the old world, so rebuild them here.</summary>
+    internal void OnComponentAdopted(Component c)
+    {
+        switch (c)
+        {
+            case Body2D b when b.State is not null:
+                var v = b.Velocity;
+                b.State = null;
+                b.Velocity = v;
+                break;
+            case Collider2D col:
+                col.Fixture = null;
+                break;
+        }
+        OnComponentAdded(c);
+    }
+
     internal void OnComponentRemoved(Component c)
     {
         if (c is Collider2D col) { _pendingRemoval.Add(col); _dirty = true; }
@@ -287,15 +304,17 @@ public sealed class PhysicsWorld : IDisposable
         fixture.Restitution = 0f;
         fixture.Tag = col;
         col.Fixture = fixture;
-        if (state.Owner is { Kind: BodyKind.Dynamic } owner)
-        {
-            // Mass is the body's, whatever its shapes' areas.
-            body.ResetMassData();
-            var area = body.Mass;
-            if (area > 0f)
-                foreach (var f in body.FixtureList) if (!f.IsSensor) f.Shape.Density = owner.Mass / area;
-            body.ResetMassData();
-        }
+        if (state.Owner is { Kind: BodyKind.Dynamic } owner) ApplyMass(body, owner);
+    }
+
+    // Mass is the body's, whatever its shapes' areas; triggers weigh nothing.
+    private static void ApplyMass(Body body, Body2D owner)
+    {
+        var area = 0f;
+        foreach (var f in body.FixtureList) if (!f.IsSensor) area += f.Shape.MassData.Area;
+        foreach (var f in body.FixtureList) f.Shape.Density = f.IsSensor || area <= 0f ? 0f : owner.Mass / area;
+        body.ResetMassData();
+        if (area <= 0f) body.Mass = owner.Mass;
     }
 
     private void DetachFixture(Collider2D col)
@@ -304,6 +323,7 @@ public sealed class PhysicsWorld : IDisposable
         col.Fixture = null;
         var body = f.Body;
         body?.Remove(f);
+        if (body?.Tag is BodyState { Owner: { Kind: BodyKind.Dynamic } owner }) ApplyMass(body, owner);
         _touching.RemoveWhere(k => (int)(k >> 32) == col.Id || (int)k == col.Id);
     }
 

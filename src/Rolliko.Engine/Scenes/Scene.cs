@@ -328,7 +328,7 @@ public sealed class Scene
                         case UiElement u: UiElements.Add(u); break;
                         case Camera2D cam: Cameras.Add(cam); break;
                     }
-                    Physics.OnComponentAdded(c);
+                    Physics.OnComponentAdopted(c);
                 }
             }
             _walk.Clear();
