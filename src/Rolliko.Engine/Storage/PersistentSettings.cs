@@ -75,22 +75,32 @@ public sealed class PersistentSettings
         if (problem is null) return;
         _values.Clear();
         QuarantinedFile = Quarantine(_path);
+        if (QuarantinedFile is null)
+        {
+            // The bad file could not be kept aside: leave it as it is and save nothing over it.
+            _readOnly = true;
+            _log?.LogError($"Settings file '{_path}' was unusable ({problem}) and could not be moved aside; the game starts from defaults and saves nothing this session.");
+            return;
+        }
         _log?.LogWarning($"Settings file '{_path}' was unusable: {problem}. It was kept as '{QuarantinedFile}' and the game starts from defaults.");
     }
 
-    private static string Quarantine(string path)
+    private bool _readOnly;
+
+    private static string? Quarantine(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
         var target = $"{path}.corrupt-{stamp}";
         for (var n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-        try { File.Move(path, target); }
-        catch (IOException) { return path; }
-        return target;
+        try { File.Move(path, target); return target; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { File.Copy(path, target); return target; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private void Flush()
     {
-        if (_path is null) return;
+        if (_path is null || _readOnly) return;
         var tmp = $"{_path}.tmp-{Environment.ProcessId}";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {

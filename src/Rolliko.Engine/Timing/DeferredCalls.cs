@@ -29,7 +29,7 @@ public sealed class DeferredCalls
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Done || e.Due > now) continue;
+            if (e.Done || e.Due > now + 1e-6) continue;
             e.Done = true;
             _entries[i] = e;
             if (!e.Owner.IsDestroyed && !e.Owner.GameObject.IsDestroyed) Hook.Action(e.Owner, e.Action, "deferred " + e.Action.Method.Name);

@@ -27,6 +27,8 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _active = new();
     private readonly Stack<Routine> _pool = new();
 
+    private const double WaitTolerance = 1e-6;
+
     internal RoutineScheduler(Scene scene) => _scene = scene;
 
     public int Count
@@ -84,7 +86,8 @@ public sealed class RoutineScheduler
             if (!r.Alive) continue;
             var obj = r.Owner.GameObject;
             if (r.Owner.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) { Kill(r); continue; }
-            if (frame > r.YieldFrame && now >= r.ResumeAt) Advance(r);
+            // A hair of tolerance: a wait of whole frames must not slip a frame on float rounding.
+            if (frame > r.YieldFrame && now >= r.ResumeAt - WaitTolerance) Advance(r);
         }
         Compact();
     }
