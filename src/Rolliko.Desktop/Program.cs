@@ -30,8 +30,8 @@ internal static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Typically the data folder: not creatable or not writable.
-            stderr.WriteLine($"{CommandLine.Program}: {e.Message}");
+            // Start-up touches only the data folder: not creatable or not writable.
+            stderr.WriteLine($"{CommandLine.Program}: cannot use the data folder '{options.DataDir}': {e.Message}");
             return 1;
         }
     }

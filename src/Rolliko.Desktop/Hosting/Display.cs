@@ -4,14 +4,34 @@ namespace Rolliko.Desktop.Hosting;
 
 internal static class Display
 {
+    private static readonly object Gate = new();
+    private static IntPtr _probe;
+
     /// <summary>
     /// Whether a window can open. The window library's X11 start-up crashes the process when there is no
     /// display (no way to catch it), so ask the X server ourselves first.
     /// </summary>
-    public static unsafe bool IsAvailable(out string why)
+    public static bool IsAvailable(out string why)
     {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        lock (Gate)
+        {
+            if (_probe != IntPtr.Zero) return true;
+            // A server with no clients left resets itself and refuses connections for a moment; try a few times.
+            for (var attempt = 0; ; attempt++)
+            {
+                if (TryOpen(out why, out var retry)) return true;
+                if (!retry || attempt == 4) return false;
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    private static unsafe bool TryOpen(out string why, out bool retry)
+    {
+        why = "";
+        retry = false;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -25,24 +45,21 @@ internal static class Display
             why = "libX11.so.6 is missing (install libx11-6)";
             return false;
         }
-        try
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openFn))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openFn) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeFn))
-            {
-                why = "libX11.so.6 has no XOpenDisplay";
-                return false;
-            }
-            var open = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)openFn;
-            var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)closeFn;
-            var dpy = open(null);
-            if (dpy == IntPtr.Zero)
-            {
-                why = $"cannot connect to X display '{display}'";
-                return false;
-            }
-            close(dpy);
-            return true;
+            why = "libX11.so.6 has no XOpenDisplay";
+            return false;
         }
-        finally { NativeLibrary.Free(x11); }
+        var dpy = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)openFn)(null);
+        if (dpy == IntPtr.Zero)
+        {
+            why = $"cannot connect to X display '{display}'";
+            retry = true;
+            return false;
+        }
+        // Left open until the process ends: closing it could leave the server with no client, and its
+        // reset would then refuse the window's own connection a moment later.
+        _probe = dpy;
+        return true;
     }
 }
