@@ -38,6 +38,7 @@ public static class GameArt
         lib.Add(Lantern());
         lib.Add(Cloud());
         lib.Add(Star());
+        lib.Add(Fireball());
     }
 
     private static SpriteDef Chef(string name, bool stance)
@@ -209,6 +210,17 @@ public static class GameArt
         var c = Rgba.Hex(0x4a3d78, 150);
         d.Add(new ArtCircle(60, 55, 34, c)).Add(new ArtCircle(105, 40, 38, c)).Add(new ArtCircle(150, 58, 30, c));
         d.Add(new ArtRect(40, 55, 130, 33, 1f, c));
+        return d;
+    }
+
+    private static SpriteDef Fireball()
+    {
+        var d = new SpriteDef("fireball", 90, 90);
+        AddStar(d, 45, 45, 44, 30, Rgba.Hex(0xffb13b, 200));
+        d.Add(new ArtCircle(45, 45, 30, Ink));
+        d.Add(new ArtCircle(45, 45, 27, Rgba.Hex(0x8fd14f)));
+        d.Add(new ArtCircle(38, 37, 9, Rgba.Hex(0xc9f28c)));
+        d.Add(new ArtLine(new(33, 52), new(41, 56), 3, Ink)).Add(new ArtLine(new(49, 56), new(57, 52), 3, Ink));
         return d;
     }
 

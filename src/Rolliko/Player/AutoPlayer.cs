@@ -80,6 +80,11 @@ public sealed class AutoPlayer(RollikoGame game)
         var jumpNow = false;
         foreach (var b in scene.Behaviours)
         {
+            if (b is boladefogovel { Enabled: true } ball && ball.GameObject.ActiveInHierarchy)
+            {
+                if (FireballDue(ball, c, r, launch, gravity)) jumpNow = true;
+                continue;
+            }
             float speed;
             if (b is PlatMove { Enabled: true } m) speed = m.speed;
             else if (b is PlatMove1 { Enabled: true } m1) speed = m1.speed;
@@ -106,6 +111,22 @@ public sealed class AutoPlayer(RollikoGame game)
             if (lateEnough || lastChance) jumpNow = true;
         }
         return jumpNow;
+    }
+
+    /// <summary>A ball at body height: leave the ground at the last moment, so the chef is over it as it passes.</summary>
+    private static bool FireballDue(boladefogovel ball, Vector3 c, float r, float launch, float gravity)
+    {
+        var p = ball.Transform.Position;
+        var radius = BoardKinds.FireballRadius;
+        var chefBottom = c.Y - r;
+        if (p.Y + radius <= chefBottom + 0.02f || p.Y - radius >= c.Y + r) return false;
+        var vx = ball.speed * Transform.Rotate(Vector2.UnitX, ball.Transform.Rotation).X;
+        if (vx == 0f) return false;
+        var dist = vx > 0 ? (c.X - r) - (p.X + radius) : (p.X - radius) - (c.X + r);
+        if (dist < -2 * r) return false;
+        var tHit = dist / MathF.Abs(vx);
+        var (tRise, _) = Crossings(launch, gravity, p.Y + radius - chefBottom + 0.05f);
+        return tRise >= 0 && tHit - tRise <= 0.06f;
     }
 
     /// <summary>Upward speed after the one-step force and that step's gravity.</summary>

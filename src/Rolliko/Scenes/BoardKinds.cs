@@ -4,7 +4,7 @@ using Rolliko.Engine;
 namespace Vantrel.Rolliko;
 
 /// <summary>The kinds of board a pattern step can send in; each one built in code.</summary>
-public enum BoardKind { Plain, Jaws, Goal }
+public enum BoardKind { Plain, Jaws, Goal, Fireball }
 
 internal static class BoardKinds
 {
@@ -17,8 +17,35 @@ internal static class BoardKinds
     /// The one place that decides which kind of board a step sends. The sushi kinds join this table with the
     /// slice and dive controls; until then their steps send plain boards.
     /// </summary>
-    public static BoardKind For(StepRule rule, bool lastStep) =>
-        lastStep ? BoardKind.Goal : rule == StepRule.AB ? BoardKind.Jaws : BoardKind.Plain;
+    public static BoardKind For(StepRule rule, float waitAfter, bool lastStep, int band) =>
+        lastStep ? BoardKind.Goal
+        : rule == StepRule.AB ? BoardKind.Jaws
+        // From the third band on, a fixed step with a long breath after it sends a wasabi fireball instead.
+        : band >= 3 && rule is StepRule.A or StepRule.B && waitAfter >= FireballWait ? BoardKind.Fireball
+        : BoardKind.Plain;
+
+    public const float FireballWait = 2f;
+    public const float FireballRadius = 0.3f;
+
+    /// <summary>
+    /// A flaming wasabi ball crossing at the chef's body height: jump over it. It does not stay, so it does not
+    /// raise the tower; it is gone 5 s after it shows.
+    /// </summary>
+    public static GameObject Fireball(Scene s, GameObject parent, string name, float y, bool fromLeft, float speed, int order)
+    {
+        var ball = s.Create(name, parent);
+        ball.SetActive(false);
+        ball.Tag = "GO1";
+        ball.Transform.LocalPosition = new Vector3(fromLeft ? -StartX : StartX, y + 0.4f, 0);
+        // Turned half round, the same forward speed carries it from the right.
+        if (!fromLeft) ball.Transform.LocalRotation = 180f;
+        Kinematic(ball);
+        Picture(ball, "fireball", new Vector2(0.9f, 0.9f), Vector2.Zero, "Boards", order + 3);
+        ball.AddComponent<CircleCollider2D>().Radius = FireballRadius;
+        ball.AddComponent<boladefogovel>().speed = speed * 1.1f;
+        ball.AddComponent<destroyobjects2>();
+        return ball;
+    }
 
     /// <summary>Slide speed by level band, in metres per second.</summary>
     public static float SpeedFor(int band) => band switch { <= 1 => 5f, 2 => 5.6f, 3 => 6.3f, _ => 7f };

@@ -33,10 +33,19 @@ internal static class LevelContent
         var table = PatternTimetables.For(patternType);
         var n = table.Steps.Count;
         var speed = BoardKinds.SpeedFor(BandOf(patternType));
+        var band = BandOf(patternType);
+        var kinds = new BoardKind[n + 1];
+        var boardSteps = new List<int>();
+        for (var k = 1; k <= n; k++)
+        {
+            var step = table.Steps[k - 1];
+            kinds[k] = BoardKinds.For(step.Rule, step.Wait, k == n, band);
+            if (kinds[k] is BoardKind.Plain or BoardKind.Jaws) boardSteps.Add(k);
+        }
         var markersByStep = new List<int>[n + 1];
         for (var k = 0; k <= n; k++) markersByStep[k] = new List<int>();
-        // Ten markers spread evenly over the steps; the goal step carries none of them.
-        for (var j = 0; j < 10; j++) markersByStep[1 + j * (n - 1) / 10].Add(j);
+        // Ten markers spread evenly over the boards that stay; the goal carries none of them.
+        for (var j = 0; j < 10; j++) markersByStep[boardSteps[j * boardSteps.Count / 10]].Add(j);
         var markerObjects = new List<Transform>[10];
         for (var j = 0; j < 10; j++) markerObjects[j] = new List<Transform>();
 
@@ -45,11 +54,19 @@ internal static class LevelContent
         {
             var rule = table.Steps[k - 1].Rule;
             var last = k == n;
-            var kind = BoardKinds.For(rule, last);
+            var kind = kinds[k];
             var order = 10 + k * 4;
             var needA = rule != StepRule.B;
             var needB = rule != StepRule.A;
             GameObject? a = null, b = null;
+            if (kind == BoardKind.Fireball)
+            {
+                if (needA) a = BoardKinds.Fireball(s, root, $"plat{k}", y, fromLeft: true, speed, order);
+                if (needB) b = BoardKinds.Fireball(s, root, $"plat{k}B", y, fromLeft: false, speed, order);
+                pattern.SetPlat(k, false, a);
+                pattern.SetPlat(k, true, b);
+                continue; // a fireball does not stay, so the tower does not rise
+            }
             if (kind == BoardKind.Jaws)
             {
                 if (needA) a = BoardKinds.Half(s, root, $"plat{k}", y, fromLeft: true, speed, order);
@@ -88,8 +105,6 @@ internal static class LevelContent
         return pattern;
     }
 
-    /// <summary>Height of the tower a pattern builds (every step leaves a board standing).</summary>
-    public static float HeightOf(Type patternType) => PatternTimetables.For(patternType).Steps.Count * BoardKinds.BoardHeight;
 }
 
 /// <summary>Sets the eight child references of a marker component; unused ones repeat the first marker.</summary>
