@@ -166,8 +166,9 @@ public sealed class Backdrop : Behaviour
     public override void Update()
     {
         var cy = Camera.Transform.Position.Y;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var p = child.Position;
             var y = p.Y;
             while (y < cy - Span / 2) y += Span;
