@@ -129,6 +129,8 @@ public static class MainScene
         score.cinco = screens.Cinco;
         score.scoree = screens.ShowScore;
 
+        screens.StartBest.GameObject.AddComponent<BestScoreCaption>().Keeper = scoreKeeper;
+
         var meter = s.Create("EnergyMeter");
         var energy = meter.AddComponent<Energy>();
         energy.Bar = screens.EnergyFill;

@@ -9,6 +9,7 @@ internal sealed class Screens
 {
     public GameObject StartScreen = null!, Hud = null!, LevelUpScreen = null!, GameOverScreen = null!;
     public Button StartButton = null!, ContinueButton = null!, RestartButton = null!;
+    public Label StartBest = null!;
     public Label ShowLvl = null!, ShowLvlTop = null!, ShowLvl2 = null!, ShowLvl3 = null!, ShowLvl4 = null!, ShowLvl5 = null!, ShowLvl6 = null!;
     public Label ShowLvlGo1 = null!, ShowLvlGo2 = null!, Percentage = null!;
     public Label ShowScore = null!, ShowBest = null!, ShowScoreGameOver = null!, ShowBestGameOver = null!, ShowScoreLevelUp = null!;
@@ -41,6 +42,7 @@ internal sealed class Screens
         Text(s, StartScreen, "Subtitle", "a sushi chef's tower", A(0.5f, 0.185f), 54, Dim);
         Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.31f), new Vector2(300, 360));
         ShowLvl2 = Text(s, StartScreen, "showlvl2", "Level 1", A(0.5f, 0.43f), 84, White);
+        StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.465f), 52, Gold);
         StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent, () => { });
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
     }

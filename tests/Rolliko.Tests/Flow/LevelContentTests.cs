@@ -14,19 +14,12 @@ public class LevelContentTests
     public void One_table_decides_the_kind_of_each_step(StepRule rule, float wait, bool last, int band, BoardKind kind) =>
         Assert.Equal(kind, BoardKinds.For(rule, wait, last, band));
 
-    public static TheoryData<string> Patterns()
-    {
-        var d = new TheoryData<string>();
-        foreach (var t in PatternTimetables.Patterns) d.Add(t.Name);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(Patterns))]
+    [MemberData(nameof(TestWorld.PatternNames), MemberType = typeof(TestWorld))]
     public void Every_template_has_what_its_steps_switch_on_ten_markers_and_a_goal_on_top(string name)
     {
         using var g = HeadlessGame.Start();
-        var type = PatternTimetables.Patterns.Single(t => t.Name == name);
+        var type = TestWorld.PatternType(name);
         var template = FindTemplate(g, type);
         Assert.NotNull(template);
         var clone = g.Scene.Instantiate(template!, new System.Numerics.Vector3(0, 300, 0), 0);

@@ -43,6 +43,7 @@ public class RunTests(ITestOutputHelper output)
                 Assert.Equal(best, g.Game.Best);
                 Assert.Equal("Level " + level, g.Label("showlvl2"));
                 Assert.Equal(best.ToString(), g.Label("showhiscoree"));
+                Assert.Equal("Best " + best, g.Label("StartBest"));
             }
             // A new process on the same folder reads the same numbers.
             using var again = HeadlessGame.Start(dataFolder: folder);
@@ -62,18 +63,11 @@ public class RunTests(ITestOutputHelper output)
 /// <summary>The bot proves every pattern beatable at its band's speed, from a fixed seed, through the player's input only.</summary>
 public class AutoplayTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> Patterns()
-    {
-        var d = new TheoryData<string>();
-        foreach (var t in PatternTimetables.Patterns) d.Add(t.Name);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(Patterns))]
+    [MemberData(nameof(TestWorld.PatternNames), MemberType = typeof(TestWorld))]
     public void The_bot_beats_the_pattern(string pattern)
     {
-        var type = PatternTimetables.Patterns.Single(t => t.Name == pattern);
+        var type = TestWorld.PatternType(pattern);
         foreach (var seed in new[] { 1, 2 })
         {
             using var g = HeadlessGame.Start(seed: seed, autoplay: true);
