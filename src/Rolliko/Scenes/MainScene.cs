@@ -22,10 +22,14 @@ public static class MainScene
         basee.Transform.Position = new Vector3(0, -1.5f, 0);
         Ground(s, basee, 6f);
         var chao = s.Create("chao");
-        BoardKinds.Picture(chao, "ground", new Vector2(9.5f, 3.2f), Vector2.Zero, "Boards", 0);
-        chao.Transform.Position = new Vector3(0, -1.6f, 0);
-        Ground(s, chao, 9.5f, height: 3.2f);
+        BoardKinds.Picture(chao, "ground", new Vector2(9.5f, 8f), Vector2.Zero, "Boards", 0);
+        chao.Transform.Position = new Vector3(0, -4f, 0);
+        Ground(s, chao, 9.5f, height: 8f);
         chao.SetActive(false);
+        // The kitchen floor the start base stands on; only a picture.
+        var floor = s.Create("Floor");
+        BoardKinds.Picture(floor, "ground", new Vector2(9.5f, 8f), Vector2.Zero, "Background", -10);
+        floor.Transform.Position = new Vector3(0, -7f, 0);
 
         var rig = s.Create("CameraRig");
         rig.Transform.Position = chef.Root.Transform.Position;

@@ -40,9 +40,9 @@ internal sealed class Screens
         Panel(s, StartScreen, "StartBackdrop", A(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 110), 0f);
         Text(s, StartScreen, "Title", "Rolliko", A(0.5f, 0.11f), 190, Gold);
         Text(s, StartScreen, "Subtitle", "a sushi chef's tower", A(0.5f, 0.185f), 54, Dim);
-        Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.31f), new Vector2(300, 360));
-        ShowLvl2 = Text(s, StartScreen, "showlvl2", "Level 1", A(0.5f, 0.43f), 84, White);
-        StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.465f), 52, Gold);
+        Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.295f), new Vector2(270, 324));
+        ShowLvl2 = Text(s, StartScreen, "showlvl2", "Level 1", A(0.5f, 0.415f), 84, White);
+        StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.455f), 52, Gold);
         StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent, () => { });
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
     }
