@@ -92,14 +92,6 @@ public sealed class GameObject
     public T Require<T>() where T : class =>
         GetComponent<T>() ?? throw new MissingComponentException($"'{Name}' has no {typeof(T).Name}");
 
-    public T? GetComponentInChildren<T>() where T : class
-    {
-        if (GetComponent<T>() is { } mine) return mine;
-        foreach (var child in Transform.Children)
-            if (child.GameObject.GetComponentInChildren<T>() is { } found) return found;
-        return null;
-    }
-
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
         foreach (var c in ComponentList)

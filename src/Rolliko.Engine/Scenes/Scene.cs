@@ -195,13 +195,6 @@ public sealed class Scene
         _componentDestroyQueue.Add(c);
     }
 
-    internal bool IsDestroyPending(GameObject obj)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-            if (_destroyQueue.Contains(t.GameObject)) return true;
-        return false;
-    }
-
     // Frame step 3.
     internal void RunStarts()
     {

@@ -9,8 +9,6 @@ public sealed class SceneLoader
 
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
-    public bool Has(string name) => _builders.ContainsKey(name);
-
     public IEnumerable<string> Names => _builders.Keys;
 
     public void Load(string name)
@@ -38,5 +36,4 @@ public sealed class ServiceRegistry
     public T Get<T>() where T : class =>
         _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
 
-    public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 }

@@ -59,11 +59,6 @@ public sealed class RoutineScheduler
         if (handle.IsRunning) Kill(handle.Runner!);
     }
 
-    public void StopAll(Behaviour owner)
-    {
-        foreach (var r in _active) if (r.Alive && r.Owner == owner) Kill(r);
-    }
-
     internal void StopAllUnder(GameObject root)
     {
         foreach (var r in _active)
