@@ -47,6 +47,13 @@ public static class MainScene
         startCam.Background = GameArt.Sky;
         Backdrop(s, rig);
 
+        var net = s.Create("FallNet");
+        net.Tag = "GO";
+        net.Transform.Position = new Vector3(0, -3f, 0);
+        net.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
+        net.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 0.2f);
+        net.AddComponent<FallNet>().Chef = chef.Root;
+
         var spawn = s.Create("SpawnPoint");
         var anchor = spawn.AddComponent<SpawnAnchor>();
         anchor.Chef = chef.Root;

@@ -23,6 +23,28 @@ public sealed class SpawnAnchor : Behaviour
 }
 
 /// <summary>
+/// A hazard net that keeps two boards below the highest surface the chef has stood on. A chef that falls off
+/// the tower meets it and is knocked out like by any "GO" hazard, instead of standing below the boards for good.
+/// </summary>
+public sealed class FallNet : Behaviour
+{
+    public GameObject Chef = null!;
+    public float Drop = 2 * BoardKinds.BoardHeight - 0.05f;
+    private float _highest = float.NegativeInfinity;
+
+    public override void FixedUpdate()
+    {
+        if (Chef.IsDestroyed || Chef.GetComponent<PlayerJump>() is not { isFalling: false }) return;
+        if (Chef.GetComponent<Body2D>() is not { } body || MathF.Abs(body.Velocity.Y) > 0.05f) return;
+        var surface = Chef.Transform.Position.Y - ChefBuilder.Radius;
+        if (surface <= _highest) return;
+        _highest = surface;
+        var half = GetComponent<BoxCollider2D>()?.Size.Y / 2 ?? 0f;
+        Transform.Position = new Vector3(0f, _highest - Drop - half, 0f);
+    }
+}
+
+/// <summary>
 /// The chef's footing: any sideways drift a knock gives it dies out within a few steps, so it never skates
 /// off the tower. Up and down are left to the jump and to gravity.
 /// </summary>

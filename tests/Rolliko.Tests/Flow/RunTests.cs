@@ -83,3 +83,28 @@ public class AutoplayTests(ITestOutputHelper output)
         }
     }
 }
+
+public class FallTests
+{
+    [Fact]
+    public void A_chef_that_falls_off_the_tower_is_knocked_out_instead_of_stranded()
+    {
+        using var g = HeadlessGame.Start();
+        g.Press("Start");
+        g.RunFor(1.2f); // landed again after the start tap
+        g.Object("Player").Transform.Position = new System.Numerics.Vector3(6f, 0.41f, 0);
+        Assert.True(g.RunUntil(() => g.Object("gameoverr").ActiveInHierarchy, 5f));
+        Assert.Contains("design:PlayerDeathCause:GO", g.Events.Names());
+    }
+
+    [Fact]
+    public void The_net_waits_two_boards_below_where_the_chef_stands()
+    {
+        using var g = HeadlessGame.Start();
+        var net = g.Object("FallNet");
+        var chef = g.Object("Player");
+        g.RunFor(0.5f);
+        Assert.InRange(net.Transform.Position.Y + 0.1f, -1.41f, -1.3f);
+        Assert.True(chef.ActiveInHierarchy);
+    }
+}
