@@ -31,6 +31,7 @@ internal static class LevelContent
     {
         var pattern = (PlatformPattern)root.AddComponent(patternType);
         var table = PatternTimetables.For(patternType);
+        root.AddComponent<PatternCleanup>().After = (float)table.LastPlatformAt + destroyobjects.Seconds + 1f;
         var n = table.Steps.Count;
         var speed = BoardKinds.SpeedFor(BandOf(patternType));
         var band = BandOf(patternType);

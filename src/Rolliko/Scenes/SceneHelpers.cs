@@ -23,6 +23,23 @@ public sealed class SpawnAnchor : Behaviour
 }
 
 /// <summary>
+/// Clears a played pattern away: its boards clean themselves up 25 s after they show, but the variants that were
+/// never drawn would stay in the scene for good. Once the last board has had its time, the pattern object goes.
+/// </summary>
+public sealed class PatternCleanup : Behaviour
+{
+    public float After;
+
+    public override void Start() => StartRoutine(Clear());
+
+    private IEnumerator<Wait> Clear()
+    {
+        yield return After;
+        Destroy(GameObject);
+    }
+}
+
+/// <summary>
 /// A hazard net that keeps two boards below the highest surface the chef has stood on. A chef that falls off
 /// the tower meets it and is knocked out like by any "GO" hazard, instead of standing below the boards for good.
 /// </summary>
