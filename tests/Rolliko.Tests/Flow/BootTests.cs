@@ -168,6 +168,9 @@ public class DebugSpawnTests
         var goal = pattern.GetPlat(last, false) is { ActiveSelf: true } a ? a : pattern.GetPlat(last, true)!;
         Assert.True(goal.ActiveSelf);
         Assert.Equal("plat", goal.FindChild("plate")!.Tag);
+        // Once its last board has had its time the whole pattern goes, undrawn variants too.
+        g.RunFor(destroyobjects.Seconds + 1.5f);
+        Assert.True(pattern.GameObject.IsDestroyed);
         Assert.Equal(0, g.Runtime.Log.ErrorCount);
     }
 }
