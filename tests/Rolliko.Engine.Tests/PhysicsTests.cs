@@ -266,6 +266,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_destroyed_in_a_contact_hook_leaves_the_world_right_after_that_step()
+    {
+        using var h = World();
+        Box(h.Scene, "floor", 0, -1, 3.2f, 1f);
+        var mat = Box(h.Scene, "mat", 0, 0.1f, 3.2f, 0.2f);
+        var ball = Ball(h.Scene, 0, 0.8f);
+        var touched = false;
+        ball.OnCollision = (self, c) =>
+        {
+            if (c.Other.Name != "mat") return;
+            self.Kill(c.Other);
+            touched = true;
+        };
+        Assert.True(h.RunUntil(() => touched, 3f));
+        // Gone from the physics world already, though the object itself leaves only now, at the end of the frame.
+        Assert.Null(mat.Fixture);
+        Assert.True(mat.GameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void Destroying_one_collider_lets_go_of_what_rested_on_it()
     {
         using var h = World();

@@ -72,6 +72,24 @@ public sealed class PhysicsWorld : IDisposable
         else if (c is Body2D) _dirty = true;
     }
 
+    /// <summary>
+    /// A destroy was asked for (the object goes at the end of the frame): its colliders and bodies leave the
+    /// world after the current step already, so later steps of the frame no longer meet them.
+    /// </summary>
+    internal void OnDestroyRequested(Component c)
+    {
+        if (c is not (Collider2D or Body2D)) return;
+        c.Leaving = true;
+        if (c is Collider2D col) _pendingRemoval.Add(col);
+        _dirty = true;
+    }
+
+    internal void OnDestroyRequested(GameObject root)
+    {
+        foreach (var c in root.ComponentList) OnDestroyRequested(c);
+        foreach (var child in root.Transform.Children) OnDestroyRequested(child.GameObject);
+    }
+
     internal void OnEnabledChanged() => _dirty = true;
 
     internal void OnObjectActivity(GameObject obj, bool active)
@@ -88,6 +106,7 @@ public sealed class PhysicsWorld : IDisposable
         _colliders.RemoveAll(static c => c.IsDestroyed);
         _pendingRemoval.Clear();
         _dirty = true;
+        Reconcile();
     }
 
     internal void Step(float dt)
@@ -213,7 +232,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var s in _bodies) s.Used = false;
         foreach (var col in _colliders)
         {
-            var live = !col.IsDestroyed && col.Enabled && col.GameObject.ActiveInHierarchy;
+            var live = !col.IsDestroyed && !col.Leaving && col.Enabled && col.GameObject.ActiveInHierarchy;
             if (!live) { DetachFixture(col); continue; }
             var owner = FindBody(col.GameObject);
             var state = owner is not null ? StateFor(owner) : ImplicitStateFor(col);
@@ -224,11 +243,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         // Bodies with no live collider still exist (they fall) when their owner is live.
         foreach (var b in _scene.Behaviours)
-            if (b is Body2D body && body.IsActiveAndEnabled && body.State is { } st) st.Used = true;
+            if (b is Body2D body && body.IsActiveAndEnabled && !body.Leaving && body.State is { } st) st.Used = true;
         for (var i = _bodies.Count - 1; i >= 0; i--)
         {
             var s = _bodies[i];
-            var ownerLive = s.Owner is null || (s.Owner.IsActiveAndEnabled);
+            var ownerLive = s.Owner is null || (s.Owner.IsActiveAndEnabled && !s.Owner.Leaving);
             if (s.Used && ownerLive) continue;
             foreach (var col in _colliders) if (col.Fixture?.Body == s.Body) DetachFixture(col);
             _world.Remove(s.Body);
@@ -240,7 +259,7 @@ public sealed class PhysicsWorld : IDisposable
     private static Body2D? FindBody(GameObject obj)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Body2D>() is { } b && b.IsActiveAndEnabled) return b;
+            if (t.GameObject.GetComponent<Body2D>() is { } b && b.IsActiveAndEnabled && !b.Leaving) return b;
         return null;
     }
 

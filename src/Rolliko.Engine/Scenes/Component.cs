@@ -9,6 +9,7 @@ public abstract class Component
     public string Name => GameObject.Name;
 
     internal bool IsDestroyed;
+    internal bool Leaving; // destroy requested, removal at the end of the frame
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
@@ -20,6 +21,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.IsDestroyed = false;
+        c.Leaving = false;
         c.Awoken = false;
         c.Started = false;
         c.StartQueued = false;

@@ -187,12 +187,14 @@ public sealed class Scene
     {
         if (_destroyQueue.Contains(obj)) return;
         _destroyQueue.Add(obj);
+        Physics.OnDestroyRequested(obj);
     }
 
     internal void DestroyComponent(Component c)
     {
         if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
         _componentDestroyQueue.Add(c);
+        Physics.OnDestroyRequested(c);
     }
 
     // Frame step 3.
@@ -281,6 +283,7 @@ public sealed class Scene
         Cameras.RemoveAll(static c => c.IsDestroyed);
         foreach (var o in _objects) o.ComponentList.RemoveAll(static c => c.IsDestroyed);
         Deferred.DropDestroyed();
+        Physics.ApplyRemovals();
     }
 
     /// <summary>Everything goes but the keep-alive objects, which the next scene adopts.</summary>
