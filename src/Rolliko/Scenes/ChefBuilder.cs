@@ -42,10 +42,14 @@ internal sealed class ChefBuilder
         b.DiveStrike = Child(s, chef, "golpewbaixo", "chef_dive", new Vector2(0.96f, 1.15f), active: false);
         b.DiveStrike.Tag = "Golpebaixow";
         var strike = b.DiveStrike.AddComponent<CircleCollider2D>();
-        strike.Radius = Radius + 0.08f;
-        strike.Offset = new Vector2(0, -0.1f);
+        // Reaches well below the feet: a dive falls fast, and the strike must meet the board a step before the body.
+        strike.Radius = Radius + 0.1f;
+        strike.Offset = new Vector2(0, -0.35f);
         strike.IsTrigger = true;
-        b.DiveStrike2 = Child(s, chef, "golpewbaixo2", "sparkle", new Vector2(0.9f, 0.9f), active: false, offset: new Vector2(0, -0.45f));
+        // The dive hides the chef's own picture until the next take-off; this is the chef as it lands from a dive.
+        b.DiveStrike2 = Child(s, chef, "golpewbaixo2", "chef", new Vector2(0.96f, 1.15f), active: false, offset: new Vector2(0, 0.17f));
+        var impact = Child(s, b.DiveStrike2, "impact", "sparkle", new Vector2(1.1f, 0.5f), active: true, offset: new Vector2(0, -0.4f));
+        impact.GetComponent<SpriteRenderer>()!.SortingOrder = 0;
         b.Stance1 = Child(s, chef, "playerposicao1", "chef_stance", new Vector2(0.96f, 1.15f), active: false, offset: new Vector2(0, 0.17f));
         b.Stance2 = Child(s, chef, "playerposicao2", "chef_stance", new Vector2(0.96f, 1.15f), active: false, offset: new Vector2(0, 0.17f));
         b.Stance2.GetComponent<SpriteRenderer>()!.FlipX = true;

@@ -166,6 +166,11 @@ public static class MainScene
         dive.golpewbaixo = chef.DiveStrike;
         dive.Enabled = false;
 
+        var landing = chef.DiveStrike.AddComponent<ativarabaixado>();
+        landing.golpewbaixo2 = chef.DiveStrike2;
+        landing.ScoreManagerr = scoreKeeper;
+        landing.maisdezz = screens.MaisDez;
+
         var rules = c.AddComponent<gameoverplayer>();
         rules.gameoverr = screens.GameOverScreen;
         rules.playeer = c;

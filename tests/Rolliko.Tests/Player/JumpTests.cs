@@ -258,3 +258,25 @@ public class JumpHelperComponentTests
         Assert.False(f.Chef.Require<SpriteRenderer>().Enabled);
     }
 }
+
+public class DiveInTheGameTests
+{
+    [Fact]
+    public void A_dive_drops_the_chef_fast_and_it_lands_visible_in_its_landing_pose()
+    {
+        using var g = HeadlessGame.Start();
+        g.Press("Start");           // the press is also a tap: the chef jumps
+        g.RunFor(0.25f);            // armed 0.18 s after take-off
+        var chef = g.Object("Player");
+        g.Tap(new System.Numerics.Vector2(540, 1500));
+        Assert.Equal(4.5f, chef.Require<Body2D>().GravityScale);
+        Assert.True(g.Object("golpewbaixo").ActiveSelf);
+        Assert.False(chef.Require<SpriteRenderer>().Enabled);
+        Assert.True(g.RunUntil(() => !chef.Require<PlayerJump>().isFalling, 2f));
+        g.Frame();
+        Assert.False(g.Object("golpewbaixo").ActiveSelf);
+        Assert.True(g.Object("golpewbaixo2").ActiveSelf); // the dive's strike area met the base's "normal" top
+        Assert.Equal(1.8f, chef.Require<Body2D>().GravityScale);
+        Assert.Equal(0, g.Runtime.Log.ErrorCount);
+    }
+}
