@@ -42,9 +42,10 @@ internal sealed class ChefBuilder
         b.DiveStrike = Child(s, chef, "golpewbaixo", "chef_dive", new Vector2(0.96f, 1.15f), active: false);
         b.DiveStrike.Tag = "Golpebaixow";
         var strike = b.DiveStrike.AddComponent<CircleCollider2D>();
-        // Reaches well below the feet: a dive falls fast, and the strike must meet the board a step before the body.
+        // Reaches well below the feet: a dive falls fast, a new overlap is only seen a step late, and the strike
+        // must meet the board before the body lands (the landing switches the strike off).
         strike.Radius = Radius + 0.1f;
-        strike.Offset = new Vector2(0, -0.35f);
+        strike.Offset = new Vector2(0, -0.7f);
         strike.IsTrigger = true;
         // The dive hides the chef's own picture until the next take-off; this is the chef as it lands from a dive.
         b.DiveStrike2 = Child(s, chef, "golpewbaixo2", "chef", new Vector2(0.96f, 1.15f), active: false, offset: new Vector2(0, 0.17f));
