@@ -261,12 +261,15 @@ public class JumpHelperComponentTests
 
 public class DiveInTheGameTests
 {
-    [Fact]
-    public void A_dive_drops_the_chef_fast_and_it_lands_visible_in_its_landing_pose()
+    [Theory]
+    [InlineData(60, 0.25f)]
+    [InlineData(300, 0.33f)]   // high frame rates: the dive meets the ground in few steps
+    [InlineData(300, 0.52f)]
+    public void A_dive_drops_the_chef_fast_and_it_lands_visible_in_its_landing_pose(int fps, float tapAfter)
     {
-        using var g = HeadlessGame.Start();
+        using var g = HeadlessGame.Start(frameDelta: 1f / fps);
         g.Press("Start");           // the press is also a tap: the chef jumps
-        g.RunFor(0.25f);            // armed 0.18 s after take-off
+        g.RunFor(tapAfter);         // armed 0.18 s after take-off
         var chef = g.Object("Player");
         g.Tap(new System.Numerics.Vector2(540, 1500));
         Assert.Equal(4.5f, chef.Require<Body2D>().GravityScale);
