@@ -218,6 +218,9 @@ public static class MainScene
         scorer.Bonusener = meter;
         c.AddComponent<SquashOnLanding>();
         c.AddComponent<ChefFooting>();
+        var guard = c.AddComponent<LandingPoseGuard>();
+        guard.Pose = chef.DiveStrike2;
+        guard.OtherPictures = [chef.DiveStrike, chef.Stance1, chef.Stance2, chef.SlicePose, chef.SlicePose1, chef.Crouch];
 
         // Controls.
         var starter = screens.StartButton.GameObject.AddComponent<botoesUI1>();
