@@ -16,8 +16,15 @@ public class MonkeyTests
         using var g = HeadlessGame.Start(seed: seed, frameDelta: 1f / fps);
         var rng = new Random(seed);
         var deaths = 0;
+        var lastOutcome = 0.0;
+        var outcomes = 0;
         for (var frame = 0; frame < fps * 90; frame++)
         {
+            // Never stuck: every run ends in a completed level or a game over within a minute.
+            var n = g.Events.Names().Count(e => e is "progression:complete:match" or "progression:fail:match");
+            if (n != outcomes) { outcomes = n; lastOutcome = g.Clock.UnscaledTimeExact; }
+            Assert.True(g.Clock.UnscaledTimeExact - lastOutcome < 60, $"nothing happened for a minute at t={g.Clock.Time:F1}");
+
             if (g.Game.IsShown("StartScreen")) { g.Press("Start"); continue; }
             if (g.Game.IsShown("LEVELUPUI")) { g.Press("Continue"); continue; }
             if (g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f) { deaths++; g.Press("Restart"); g.Frame(); continue; }
