@@ -90,11 +90,7 @@ public sealed class RollikoGame : IDisposable
             {
                 w.WriteStartObject();
                 w.WriteString("event", e.Name);
-                foreach (var (k, v) in e.Fields)
-                {
-                    if (v is long l) w.WriteNumber(k, l);
-                    else w.WriteString(k, v.ToString());
-                }
+                e.WriteFields(w);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -134,14 +130,12 @@ public sealed class HeadlessGame : HeadlessRunner
         {
             DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay,
         });
-        var h = new HeadlessGame(game, frameDelta) { OwnsTempFolder = owns };
+        var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
         h.RunUntil(() => h.Scene.Name == until, 5f);
         // Let the scene's first frame (Start hooks) run.
         h.Frame();
         return h;
     }
-
-    public bool OwnsTempFolder { get; private init; }
 
     public override void Frame() => Game.Frame(FrameDelta);
 
@@ -149,10 +143,6 @@ public sealed class HeadlessGame : HeadlessRunner
     {
         Game.Analytics.Dispose();
         base.Dispose();
-        if (OwnsTempFolder && Runtime.DataFolder is { } f)
-        {
-            try { Directory.Delete(f, true); } catch (IOException) { }
-        }
     }
 }
 

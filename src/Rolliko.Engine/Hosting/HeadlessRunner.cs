@@ -21,7 +21,8 @@ public class HeadlessRunner : IDisposable
 
     public GameRuntime Runtime { get; }
     public float FrameDelta { get; set; }
-    public bool OwnsFolder { get; private set; }
+    /// <summary>The data folder is a temporary one of the runner's and goes with it.</summary>
+    public bool OwnsFolder { get; protected init; }
     public Scene Scene => Runtime.Scene;
     public GameClock Clock => Runtime.Clock;
     public long Frames => Runtime.Clock.FrameCount;

@@ -31,5 +31,15 @@ public sealed record AnalyticsEvent(string Name, IReadOnlyList<KeyValuePair<stri
         }
     }
 
+    /// <summary>Durations as numbers, everything else as text.</summary>
+    public void WriteFields(System.Text.Json.Utf8JsonWriter w)
+    {
+        foreach (var (k, v) in Fields)
+        {
+            if (v is long l) w.WriteNumber(k, l);
+            else w.WriteString(k, v.ToString());
+        }
+    }
+
     public override string ToString() => Fields.Count == 0 ? Name : $"{Name}({string.Join(", ", Fields.Select(f => $"{f.Key}={f.Value}"))})";
 }

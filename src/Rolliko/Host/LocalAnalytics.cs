@@ -98,7 +98,8 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
     {
         var list = new List<KeyValuePair<string, object>>(fields.Length);
         foreach (var (k, v) in fields) list.Add(new(k, v));
-        _events.Add(new AnalyticsEvent(name, list));
+        var e = new AnalyticsEvent(name, list);
+        _events.Add(e);
         if (_writer is null) return;
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -107,11 +108,7 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
             w.WriteString("time", DateTime.UtcNow.ToString("O"));
             w.WriteString("session", SessionId);
             w.WriteString("event", name);
-            foreach (var (k, v) in fields)
-            {
-                if (v is long l) w.WriteNumber(k, l);
-                else w.WriteString(k, v.ToString());
-            }
+            e.WriteFields(w);
             w.WriteEndObject();
         }
         _writer.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
