@@ -29,9 +29,11 @@ public class FrameBenchmarks
         var cleaners = new List<destroyobjects>();
         clone.GetComponentsInChildren(cleaners);
         foreach (var c in cleaners) c.Enabled = false;
+        clone.Require<PatternCleanup>().Enabled = false;
         foreach (var t in clone.Transform.Children) t.GameObject.SetActive(true);
         for (var i = 0; i < 600; i++) _game.Frame(1 / 60f);
         if (_game.Clock.TimeScale != 1f) throw new InvalidOperationException("the scene froze during setup");
+        _boards = clone;
 
         _world = new World(new AVec(0, -9.81f));
         for (var i = 0; i < 70; i++)
@@ -49,8 +51,17 @@ public class FrameBenchmarks
         ground.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(3, 1.5f), 1));
     }
 
+    private GameObject _boards = null!;
+
     [Benchmark(Description = "Main scene frame, 70 boards (1/60 s)")]
     public void MainFrame() => _game.Frame(1 / 60f);
+
+    [GlobalCleanup]
+    public void Check()
+    {
+        // The measured frames must have had the boards in them.
+        if (_boards.IsDestroyed) throw new InvalidOperationException("the boards left the scene during the run");
+    }
 
     [Benchmark(Baseline = true, Description = "Bare physics step, same bodies")]
     public void BareStep() => _world.Step(0.02f);
