@@ -43,7 +43,7 @@ internal sealed class Screens
         Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.295f), new Vector2(270, 324));
         ShowLvl2 = Text(s, StartScreen, "showlvl2", "Level 1", A(0.5f, 0.415f), 84, White);
         StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.455f), 52, Gold);
-        StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent, () => { });
+        StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
     }
 
@@ -100,7 +100,7 @@ internal sealed class Screens
         LevelBadge(s, LevelUpScreen, "LvlTo", A(0.67f, 0.4f), out ShowLvl5, "showlvl5", MainScene.Good, 150);
         Text(s, LevelUpScreen, "ScoreCaption", "Score", A(0.5f, 0.48f), 48, Dim);
         ShowScoreLevelUp = Text(s, LevelUpScreen, "showscore2", "0", A(0.5f, 0.53f), 96, White);
-        ContinueButton = Button(s, LevelUpScreen, "Continue", "Continue", A(0.5f, 0.62f), new Vector2(560, 160), MainScene.Good, () => { });
+        ContinueButton = Button(s, LevelUpScreen, "Continue", "Continue", A(0.5f, 0.62f), new Vector2(560, 160), MainScene.Good);
     }
 
     private void BuildGameOver(Scene s, GameObject canvas)
@@ -116,7 +116,7 @@ internal sealed class Screens
         LevelBadge(s, GameOverScreen, "GoFrom", A(0.2f, 0.44f), out ShowLvlGo1, "showlvlGO1", MainScene.Accent, 120);
         LevelBadge(s, GameOverScreen, "GoTo", A(0.8f, 0.44f), out ShowLvlGo2, "showlvlGO2", Rgba.Hex(0x5a4a8a), 120);
         Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.5f), 44, Dim);
-        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.6f), new Vector2(560, 160), MainScene.Accent, () => { });
+        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.6f), new Vector2(560, 160), MainScene.Accent);
     }
 
     private static void LevelBadge(Scene s, GameObject parent, string name, Vector2 at, out Label label, string labelName, Rgba color, float size = 110)
@@ -142,10 +142,9 @@ internal sealed class Screens
         var img = Panel(s, parent, name, at, new Vector2(260, 260), Rgba.Hex(0x2b2135, 200), 1f);
         img.Shape = ImageShape.Circle;
         img.OutlineColor = GameArt.Gold;
-        var knife = Picture(s, img.GameObject, name + "Knife", "knife", at, new Vector2(170, 170));
+        Picture(s, img.GameObject, name + "Knife", "knife", at, new Vector2(170, 170));
         Text(s, img.GameObject, name + "Arrow", flip ? ">" : "<", at + new Vector2(0, 0.05f), 60, GameArt.Gold, new Vector2(200, 80));
         img.GameObject.SetActive(false);
-        _ = knife;
         return img.GameObject;
     }
 }

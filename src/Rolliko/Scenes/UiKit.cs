@@ -38,12 +38,12 @@ internal static class UiKit
         return l;
     }
 
-    public static Button Button(Scene s, GameObject? parent, string name, string caption, Vector2 anchor, Vector2 size, Rgba color, Action onClick)
+    /// <summary>A button with its caption; the scene adds its listeners once the controls exist.</summary>
+    public static Button Button(Scene s, GameObject? parent, string name, string caption, Vector2 anchor, Vector2 size, Rgba color)
     {
         var img = Panel(s, parent, name, anchor, size, color, 0.5f);
         img.OutlineColor = GameArt.Ink;
         var b = img.GameObject.AddComponent<Button>();
-        b.onClick.AddListener(onClick);
         var cap = Text(s, img.GameObject, name + "Caption", caption, anchor, size.Y * 0.45f, Rgba.White, size);
         cap.Offset = img.Offset;
         return b;
