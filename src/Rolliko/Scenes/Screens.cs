@@ -129,7 +129,7 @@ internal sealed class Screens
 
     private static GameObject Popup(Scene s, GameObject parent, string name, string text, float dx)
     {
-        var l = Text(s, parent, name, text, A(0.5f, 0.23f), 100, GameArt.Gold, new Vector2(500, 130));
+        var l = Text(s, parent, name, text, A(0.5f, 0.285f), 100, GameArt.Gold, new Vector2(500, 130));
         l.Offset = new Vector2(dx, 0);
         l.GameObject.AddComponent<PopupRise>();
         l.GameObject.AddComponent<disablenumeros1>().numero = l.GameObject;
