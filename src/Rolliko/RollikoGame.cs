@@ -62,8 +62,7 @@ public sealed class RollikoGame : IDisposable
     public bool QueueTapOn(string control)
     {
         if (Scene.Find(control) is not { ActiveInHierarchy: true } obj || obj.GetComponent<UiElement>() is not { } e) return false;
-        var r = e.Rect;
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var at = e.Rect.Center;
         _nextFrames.Enqueue(() => { Runtime.Pointer.MoveTo(at); Runtime.Pointer.Press(); });
         _nextFrames.Enqueue(() => Runtime.Pointer.Release());
         return true;

@@ -241,7 +241,7 @@ internal sealed class Renderer : IDisposable
                 break;
             case ImageShape.Circle:
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-                ShapeRasterizer.Ellipse(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Width / 2, r.Height / 2, color.ToColor());
+                ShapeRasterizer.Ellipse(r.Center, r.Width / 2, r.Height / 2, color.ToColor());
                 break;
             default:
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -257,7 +257,7 @@ internal sealed class Renderer : IDisposable
         var thick = MathF.Max(3f, MathF.Min(r.Width, r.Height) * 0.04f);
         var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (img.Shape == ImageShape.Circle && MathF.Abs(r.Width - r.Height) < 0.5f)
-            Raylib.DrawRing(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Width / 2 - thick, r.Width / 2, 0f, 360f, 0, color.ToColor());
+            Raylib.DrawRing(r.Center, r.Width / 2 - thick, r.Width / 2, 0f, 360f, 0, color.ToColor());
         else
             Raylib.DrawRectangleRoundedLinesEx(rec, img.Shape == ImageShape.RoundedRect ? Math.Clamp(img.Roundness, 0f, 1f) : 0f, 0, thick, color.ToColor());
     }

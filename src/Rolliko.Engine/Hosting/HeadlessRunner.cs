@@ -88,8 +88,7 @@ public class HeadlessRunner : IDisposable
         var obj = Scene.Find(control) ?? throw new InvalidOperationException($"No control named '{control}'.");
         var e = obj.GetComponent<UiElement>() ?? throw new InvalidOperationException($"'{control}' is not a UI element.");
         if (!obj.ActiveInHierarchy) throw new InvalidOperationException($"'{control}' is not shown.");
-        var r = e.Rect;
-        Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Tap(e.Rect.Center);
     }
 
     public GameObject Object(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");

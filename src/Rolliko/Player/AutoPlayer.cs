@@ -50,8 +50,7 @@ public sealed class AutoPlayer(RollikoGame game)
         _screenSince ??= now;
         if (now - _screenSince < ScreenDwell) return true;
         _screenSince = null;
-        var r = e.Rect;
-        Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Tap(e.Rect.Center);
         _cooldown = 10;
         return true;
     }
