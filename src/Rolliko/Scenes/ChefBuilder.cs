@@ -17,6 +17,16 @@ internal sealed class ChefBuilder
     public GameObject SlicePose = null!, SlicePose1 = null!, Effects = null!;
     public GameObject DeathPuff = null!, DeathPuff1 = null!;
 
+    /// <summary>The height of the surface the chef stands still on; false while it flies, falls or is gone.</summary>
+    public static bool TryGetFooting(GameObject chef, out float surface)
+    {
+        surface = 0f;
+        if (chef.IsDestroyed || chef.GetComponent<PlayerJump>() is not { isFalling: false }) return false;
+        if (chef.GetComponent<Body2D>() is not { } body || MathF.Abs(body.Velocity.Y) > 0.05f) return false;
+        surface = chef.Transform.Position.Y - Radius;
+        return true;
+    }
+
     public static ChefBuilder Build(Scene s, Vector3 at)
     {
         var b = new ChefBuilder();

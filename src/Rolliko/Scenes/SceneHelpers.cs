@@ -13,9 +13,7 @@ public sealed class SpawnAnchor : Behaviour
 
     public override void FixedUpdate()
     {
-        if (Chef.IsDestroyed || Chef.GetComponent<PlayerJump>() is not { isFalling: false }) return;
-        if (Chef.GetComponent<Body2D>() is not { } body || MathF.Abs(body.Velocity.Y) > 0.05f) return;
-        var surface = Chef.Transform.Position.Y - ChefBuilder.Radius;
+        if (!ChefBuilder.TryGetFooting(Chef, out var surface)) return;
         var y = MathF.Round(surface / StepHeight) * StepHeight;
         var p = Transform.Position;
         Transform.Position = new Vector3(0f, y, p.Z);
@@ -51,9 +49,7 @@ public sealed class FallNet : Behaviour
 
     public override void FixedUpdate()
     {
-        if (Chef.IsDestroyed || Chef.GetComponent<PlayerJump>() is not { isFalling: false }) return;
-        if (Chef.GetComponent<Body2D>() is not { } body || MathF.Abs(body.Velocity.Y) > 0.05f) return;
-        var surface = Chef.Transform.Position.Y - ChefBuilder.Radius;
+        if (!ChefBuilder.TryGetFooting(Chef, out var surface)) return;
         if (surface <= _highest) return;
         _highest = surface;
         var half = GetComponent<BoxCollider2D>()?.Size.Y / 2 ?? 0f;
