@@ -7,6 +7,8 @@ public sealed class GameRuntimeOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool ConsoleLog { get; init; } = true;
     public bool FileLog { get; init; } = true;
+    /// <summary>Developer keys and aids are on (a front end flag); players never see them.</summary>
+    public bool Debug { get; init; }
 }
 
 /// <summary>One running game: clock, generator, input, log, settings, services and the current scene.</summary>
@@ -24,6 +26,7 @@ public sealed class GameRuntime : IDisposable
         Log.AddSink(Memory);
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
         DataFolder = options.DataFolder;
+        DebugMode = options.Debug;
         if (options.DataFolder is { } folder)
         {
             Directory.CreateDirectory(folder);
@@ -37,6 +40,7 @@ public sealed class GameRuntime : IDisposable
         else Settings = new PersistentSettings();
         Random = new RandomSource(options.Seed);
         Pointer = new PointerState();
+        Input = new InputQueue();
         Scenes = new SceneLoader();
         Services = new ServiceRegistry();
         Ui = new UiPointerRouter(this);
@@ -48,9 +52,12 @@ public sealed class GameRuntime : IDisposable
     public DebugLog Log { get; }
     public MemoryLogSink Memory { get; }
     public string? DataFolder { get; }
+    public bool DebugMode { get; }
     public PersistentSettings Settings { get; }
     public RandomSource Random { get; }
     public PointerState Pointer { get; }
+    /// <summary>The one way input gets in (window, bot, replay, tests); the frame applies it first.</summary>
+    public InputQueue Input { get; }
     public SceneLoader Scenes { get; }
     public ServiceRegistry Services { get; }
     public UiPointerRouter Ui { get; }
@@ -64,8 +71,25 @@ public sealed class GameRuntime : IDisposable
 
     public void KeepAlive(GameObject obj) => obj.KeepAlive = true;
 
-    /// <summary>The window lost or regained focus, or was minimised or restored.</summary>
-    public void SetApplicationPaused(bool paused) => Scene.BroadcastApplicationPause(paused);
+    /// <summary>The application is paused: no frame reaches the game, whatever the host feeds in.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Raised after every change of <see cref="Paused"/> (a recorder or an overlay listens).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>
+    /// Pauses or resumes the application (window focus, minimise, the pause key). Components hear it through
+    /// OnApplicationPause; the game's time scale is left alone, so the game's own freezes keep their meaning.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == Paused) return;
+        Paused = paused;
+        // Nothing typed or clicked while paused reaches the game, nor the tap that resumes.
+        Input.Clear();
+        Scene.BroadcastApplicationPause(paused);
+        PauseChanged?.Invoke(paused);
+    }
 
     internal void ReplaceScene(string name, Action<Scene> build)
     {

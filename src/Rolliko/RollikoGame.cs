@@ -15,6 +15,8 @@ public sealed class RollikoGameOptions
     /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
     public bool AnalyticsFile { get; init; } = true;
     public bool Autoplay { get; init; }
+    /// <summary>Developer keys (--debug).</summary>
+    public bool Debug { get; init; }
 }
 
 /// <summary>The game as a front end sees it: a runtime with the game's scenes and services, driven frame by frame.</summary>
@@ -31,6 +33,7 @@ public sealed class RollikoGame : IDisposable
             Seed = options.Seed,
             ConsoleLog = options.ConsoleLog,
             FileLog = options.FileLog,
+            Debug = options.Debug,
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
@@ -51,6 +54,7 @@ public sealed class RollikoGame : IDisposable
     /// <summary>One frame of <paramref name="realDelta"/> seconds; scripted and bot input first.</summary>
     public void Frame(float realDelta)
     {
+        if (Runtime.Paused) return;
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
         Runtime.Loop.RunFrame(realDelta);
@@ -63,8 +67,8 @@ public sealed class RollikoGame : IDisposable
     {
         if (Scene.Find(control) is not { ActiveInHierarchy: true } obj || obj.GetComponent<UiElement>() is not { } e) return false;
         var at = e.Rect.Center;
-        _nextFrames.Enqueue(() => { Runtime.Pointer.MoveTo(at); Runtime.Pointer.Press(); });
-        _nextFrames.Enqueue(() => Runtime.Pointer.Release());
+        _nextFrames.Enqueue(() => Runtime.Input.Press(at));
+        _nextFrames.Enqueue(() => Runtime.Input.Release());
         return true;
     }
 
@@ -121,13 +125,13 @@ public sealed class HeadlessGame : HeadlessRunner
     public RecordingView Events => new(Game.Analytics);
 
     /// <summary>Boots the game into "Main" (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = GameScenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false)
+    public static HeadlessGame Start(string until = GameScenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, bool debug = false)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
         var game = RollikoGame.Create(new RollikoGameOptions
         {
-            DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay,
+            DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay, Debug = debug,
         });
         var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
         h.RunUntil(() => h.Scene.Name == until, 5f);

@@ -64,5 +64,6 @@ internal sealed class Session
         DataFolder = o.DataDir,
         Seed = o.Seed ?? Environment.TickCount,
         Autoplay = o.Autoplay,
+        Debug = o.Debug,
     });
 }

@@ -1,30 +1,71 @@
-using System.Numerics;
 using Raylib_cs;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
 
 namespace Rolliko.Desktop.Input;
 
-/// <summary>What the window's mouse, touch and keyboard mean for the game; read once per frame.</summary>
-internal sealed class RaylibInput
+/// <summary>What the window's mouse, touch and keyboard mean for the game; read once per frame into the input queue.</summary>
+internal sealed class RaylibInput(MouseButtonHook? mouseHook, bool debugKeys)
 {
     private readonly PointerFeed _pointer = new();
 
     public bool ToggleFullscreen { get; private set; }
-    public bool ToggleMute { get; private set; }
+    public bool TogglePause { get; private set; }
+    public bool Escape { get; private set; }
+    /// <summary>Whether the poll saw any press at all (a tap on the "Paused" overlay resumes).</summary>
+    public bool AnyPress { get; private set; }
 
     public void Poll(GameRuntime runtime, Letterbox box)
     {
+        var input = runtime.Input;
         var touching = Raylib.GetTouchPointCount() > 0;
         var windowPos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var down = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
-        _pointer.Update(runtime.Pointer, down, box.ToCanvas(windowPos));
+        _pointer.MoveTo(input, box.ToCanvas(windowPos));
+        var wasDown = _pointer.IsDown;
+        var sawPress = false;
 
+        if (mouseHook is not null)
+        {
+            while (mouseHook.TryTakeEdge(out var pressed))
+            {
+                sawPress |= pressed;
+                _pointer.Edge(input, PointerFeed.Source.Mouse, pressed);
+            }
+        }
+        else
+        {
+            sawPress |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+            _pointer.Level(input, PointerFeed.Source.Mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        sawPress |= touching && !wasDown;
+        _pointer.Level(input, PointerFeed.Source.Touch, touching);
+
+        // Key presses come from the library's queue, which keeps a press even when its release came in the same poll.
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11)
-            || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
-        ToggleMute = Raylib.IsKeyPressed(KeyboardKey.M);
-        if (Raylib.IsKeyPressed(KeyboardKey.F5)) runtime.Pointer.PressKey(GameKey.DebugSpawn);
-        if (Raylib.IsKeyPressed(KeyboardKey.F6)) runtime.Pointer.PressKey(GameKey.DebugNextBand);
+        ToggleFullscreen = TogglePause = Escape = false;
+        var spacePressed = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (k)
+            {
+                case KeyboardKey.Space: spacePressed = true; break;
+                case KeyboardKey.F11: ToggleFullscreen = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt: ToggleFullscreen = true; break;
+                case KeyboardKey.P: TogglePause = true; break;
+                case KeyboardKey.Escape: Escape = true; break;
+                case KeyboardKey.M: input.PressKey(GameKey.ToggleSound); break;
+                case KeyboardKey.F5 when debugKeys: input.PressKey(GameKey.DebugSpawn); break;
+                case KeyboardKey.F6 when debugKeys: input.PressKey(GameKey.DebugNextBand); break;
+            }
+        }
+        var spaceDown = Raylib.IsKeyDown(KeyboardKey.Space);
+        if (spacePressed)
+        {
+            sawPress = true;
+            _pointer.Edge(input, PointerFeed.Source.Key, true);
+            if (!spaceDown) _pointer.Edge(input, PointerFeed.Source.Key, false);
+        }
+        else _pointer.Level(input, PointerFeed.Source.Key, spaceDown);
+        AnyPress = sawPress;
     }
 }

@@ -239,6 +239,7 @@ public static class MainScene
         sound.Chef = c;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
+        controller.AddComponent<SoundSwitch>();
         controller.AddComponent<DebugKeys>();
     }
 
@@ -317,11 +318,12 @@ public sealed class StopBoards : Behaviour
     }
 }
 
-/// <summary>Debug keys: F5 clones the next pattern now, F6 jumps to the next level band first.</summary>
+/// <summary>Debug keys (only with --debug): F5 clones the next pattern now, F6 jumps to the next level band first.</summary>
 public sealed class DebugKeys : Behaviour
 {
     public override void Update()
     {
+        if (!Runtime.DebugMode) return;
         if (Input.KeyWentDown(GameKey.DebugNextBand) && GetComponent<spawnLVLS>() is { } director)
         {
             // Stores the first level of the next band and reads it back, as a restart would.

@@ -225,6 +225,25 @@ public sealed class SoundDirector : Behaviour
     }
 }
 
+/// <summary>The sound switch: M, and the speaker controls; remembered between runs.</summary>
+public sealed class SoundSwitch : Behaviour
+{
+    public const string SettingKey = "soundMuted";
+
+    public override void Awake() => Runtime.Audio.Muted = Settings.GetInt(SettingKey, 0) != 0;
+
+    public override void Update()
+    {
+        if (Input.KeyWentDown(GameKey.ToggleSound)) Toggle();
+    }
+
+    public void Toggle()
+    {
+        Runtime.Audio.Muted = !Runtime.Audio.Muted;
+        Settings.SetInt(SettingKey, Runtime.Audio.Muted ? 1 : 0);
+    }
+}
+
 /// <summary>Decor that wraps around the camera as it climbs: lanterns, clouds, stars.</summary>
 public sealed class Backdrop : Behaviour
 {
