@@ -37,9 +37,10 @@ public sealed class RollikoGame : IDisposable
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
+        Runtime.SortingLayers.Define(SortingLayers.Order);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
-        Runtime.Scenes.Load(GameScenes.Boot);
+        Runtime.Scenes.Load(Scenes.Boot);
     }
 
     public static RollikoGame Create(RollikoGameOptions options) => new(options);
@@ -124,14 +125,20 @@ public sealed class HeadlessGame : HeadlessRunner
     public RollikoGame Game { get; }
     public RecordingView Events => new(Game.Analytics);
 
-    /// <summary>Boots the game into "Main" (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = GameScenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, bool debug = false)
+    /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
+    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, bool debug = false)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
         var game = RollikoGame.Create(new RollikoGameOptions
         {
-            DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay, Debug = debug,
+            DataFolder = folder,
+            Seed = seed,
+            ConsoleLog = false,
+            FileLog = false,
+            AnalyticsFile = false,
+            Autoplay = autoplay,
+            Debug = debug,
         });
         var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
         h.RunUntil(() => h.Scene.Name == until, 5f);

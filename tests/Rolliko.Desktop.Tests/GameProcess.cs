@@ -8,7 +8,7 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000, Action? whileRunning = null)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000, Action<Process>? whileRunning = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Rolliko.Desktop.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -28,7 +28,7 @@ internal static class GameProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke();
+        whileRunning?.Invoke(p);
         if (!p.WaitForExit(timeoutMs))
         {
             p.Kill(entireProcessTree: true);

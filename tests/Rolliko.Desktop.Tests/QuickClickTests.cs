@@ -4,6 +4,8 @@ using System.Text.Json;
 namespace Rolliko.Desktop.Tests;
 
 /// <summary>The window as a player's laptop drives it: a click whose press and release arrive together.</summary>
+// Windows on one virtual screen overlap: a scripted click must not land on another test's window.
+[Collection("windows")]
 public class QuickClickTests
 {
     private static string Xdotool(params string[] args)
@@ -23,12 +25,12 @@ public class QuickClickTests
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click into the window (apt-get install xdotool)");
         using var dir = new TempDir();
         var r = GameProcess.Run(["--seconds", "4", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")],
-            whileRunning: () =>
+            whileRunning: game =>
             {
                 var window = "";
                 var waited = Stopwatch.StartNew();
                 while (window.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(30))
-                    window = Xdotool("search", "--name", "^Rolliko$").Split('\n')[0];
+                    window = Xdotool("search", "--pid", game.Id.ToString(), "--name", "^Rolliko$").Split('\n')[0];
                 Assert.NotEqual("", window);
                 // The window maps before the first frame has drawn; the start screen is up well within a second.
                 Thread.Sleep(1000);

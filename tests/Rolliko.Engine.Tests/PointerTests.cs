@@ -132,12 +132,12 @@ public class PointerTests
         var seen = new List<(long, InputKind)>();
         h.Runtime.Input.Applied += (frame, e) => seen.Add((frame, e.Kind));
         h.Runtime.Input.Click(Inside);
-        h.Runtime.Input.PressKey(GameKey.ToggleSound);
+        h.Runtime.Input.PressKey(Key.M);
         Assert.False(h.Runtime.Pointer.IsDown);
         h.Frame();
         var f = h.Frames;
         Assert.Equal([(f, InputKind.PointerMove), (f, InputKind.PointerDown), (f, InputKind.PointerUp), (f, InputKind.Key)], seen);
-        Assert.True(h.Runtime.Pointer.KeyWentDown(GameKey.ToggleSound));
+        Assert.True(h.Runtime.Pointer.KeyWentDown(Key.M));
         Assert.Equal(Inside, h.Runtime.Pointer.Position);
     }
 }

@@ -38,7 +38,7 @@ internal static class WindowHost
         var renderer = new Renderer();
         var sounds = new SoundBank(options.Mute);
         var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
-        var input = new RaylibInput(hook, options.Debug);
+        var input = new RaylibInput(hook);
         var pause = new PauseControl();
         var appliedFps = int.MinValue;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.RequestStop(); };
@@ -56,7 +56,10 @@ internal static class WindowHost
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(game.Runtime, box);
                 if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
-                var leaveFullscreen = pause.Update(game.Runtime, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(),
+                // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
+                // focus there belongs to whatever drives it, and only P and Esc pause.
+                var watchFocus = options.Seconds is null && options.Frames is null;
+                var leaveFullscreen = pause.Update(game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
                     input.TogglePause, input.Escape, input.AnyPress);
                 if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 

@@ -5,7 +5,7 @@ using Rolliko.Engine;
 namespace Rolliko.Desktop.Input;
 
 /// <summary>What the window's mouse, touch and keyboard mean for the game; read once per frame into the input queue.</summary>
-internal sealed class RaylibInput(MouseButtonHook? mouseHook, bool debugKeys)
+internal sealed class RaylibInput(MouseButtonHook? mouseHook)
 {
     private readonly PointerFeed _pointer = new();
 
@@ -49,13 +49,15 @@ internal sealed class RaylibInput(MouseButtonHook? mouseHook, bool debugKeys)
             switch (k)
             {
                 case KeyboardKey.Space: spacePressed = true; break;
-                case KeyboardKey.F11: ToggleFullscreen = true; break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter when alt: ToggleFullscreen = true; break;
                 case KeyboardKey.P: TogglePause = true; break;
                 case KeyboardKey.Escape: Escape = true; break;
-                case KeyboardKey.M: input.PressKey(GameKey.ToggleSound); break;
-                case KeyboardKey.F5 when debugKeys: input.PressKey(GameKey.DebugSpawn); break;
-                case KeyboardKey.F6 when debugKeys: input.PressKey(GameKey.DebugNextBand); break;
+                case KeyboardKey.M: input.PressKey(Key.M); break;
+                // F1 to F12 go to the game, which decides what each does (F11 is the window's fullscreen key too).
+                case >= KeyboardKey.F1 and <= KeyboardKey.F12:
+                    if (k == KeyboardKey.F11) ToggleFullscreen = true;
+                    input.PressKey(Key.F1 + (k - KeyboardKey.F1));
+                    break;
             }
         }
         var spaceDown = Raylib.IsKeyDown(KeyboardKey.Space);

@@ -120,7 +120,7 @@ internal sealed class Renderer : IDisposable
             var s = list[i];
             if (!s.IsActiveAndEnabled) continue;
             if (n == _draws.Length) Array.Resize(ref _draws, n * 2);
-            _draws[n++] = new SpriteDraw(SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
+            _draws[n++] = new SpriteDraw(runtime.SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
         }
         Array.Sort(_draws, 0, n, DrawOrder.Instance);
 
@@ -272,11 +272,17 @@ internal sealed class Renderer : IDisposable
 
     private readonly Label _pausedTitle = new()
     {
-        Text = "Paused", FontSize = 150, Anchor = new Vector2(0.5f, 0.42f), Size = new Vector2(1000, 200),
+        Text = "Paused",
+        FontSize = 150,
+        Anchor = new Vector2(0.5f, 0.42f),
+        Size = new Vector2(1000, 200),
     };
     private readonly Label _pausedHint = new()
     {
-        Text = "Tap to resume", FontSize = 72, Anchor = new Vector2(0.5f, 0.52f), Size = new Vector2(1000, 120),
+        Text = "Tap to resume",
+        FontSize = 72,
+        Anchor = new Vector2(0.5f, 0.52f),
+        Size = new Vector2(1000, 120),
         Color = new Rgba(255, 236, 180, 255),
     };
 

@@ -5,12 +5,12 @@ namespace Rolliko.Engine;
 public enum InputKind : byte { PointerMove, PointerDown, PointerUp, Key }
 
 /// <summary>One thing a player (or the bot, a replay, a test) did between two frames.</summary>
-public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, GameKey Key = default)
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, Key Key = default)
 {
     public static InputEvent Move(Vector2 p) => new(InputKind.PointerMove, p);
     public static InputEvent Down => new(InputKind.PointerDown);
     public static InputEvent Up => new(InputKind.PointerUp);
-    public static InputEvent KeyPress(GameKey key) => new(InputKind.Key, Key: key);
+    public static InputEvent KeyPress(Key key) => new(InputKind.Key, Key: key);
 }
 
 /// <summary>
@@ -45,7 +45,7 @@ public sealed class InputQueue
         Release();
     }
 
-    public void PressKey(GameKey key) => _events.Enqueue(InputEvent.KeyPress(key));
+    public void PressKey(Key key) => _events.Enqueue(InputEvent.KeyPress(key));
 
     public void Clear() => _events.Clear();
 

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Rolliko.Engine;
 
-/// <summary>Keys the game itself reads (the front end maps the real keyboard onto these).</summary>
-public enum GameKey { DebugSpawn, DebugNextBand, ToggleSound }
-
 /// <summary>
 /// The primary pointer as sampled once at the start of a frame; position in canvas pixels (1080 × 1920, y down).
 /// Written only by the <see cref="InputQueue"/>: whatever happened between two samples is reported, so a press and
@@ -16,8 +13,8 @@ public sealed class PointerState
     private bool _pendingDown;
     private bool _pendingUp;
     private bool _pendingUpFirst;
-    private readonly HashSet<GameKey> _pendingKeys = new();
-    private readonly HashSet<GameKey> _keys = new();
+    private readonly HashSet<Key> _pendingKeys = new();
+    private readonly HashSet<Key> _keys = new();
 
     public bool WentDown { get; private set; }
     public bool WentUp { get; private set; }
@@ -26,7 +23,7 @@ public sealed class PointerState
     public bool IsDown => _isDown;
     public Vector2 Position { get; private set; } = new(UiCanvas.Width / 2f, UiCanvas.Height / 2f);
 
-    public bool KeyWentDown(GameKey key) => _keys.Contains(key);
+    public bool KeyWentDown(Key key) => _keys.Contains(key);
 
     internal void MoveTo(Vector2 position) => Position = position;
 
@@ -45,7 +42,7 @@ public sealed class PointerState
         _isDown = false;
     }
 
-    internal void PressKey(GameKey key) => _pendingKeys.Add(key);
+    internal void PressKey(Key key) => _pendingKeys.Add(key);
 
     // Frame step 1: what happened since the last frame becomes this frame's state.
     internal void Sample()

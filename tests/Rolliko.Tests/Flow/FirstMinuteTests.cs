@@ -78,8 +78,8 @@ public class FirstMinuteTests
     public void The_debug_keys_do_nothing_without_the_debug_flag()
     {
         using var g = HeadlessGame.Start();
-        g.Runtime.Input.PressKey(GameKey.DebugNextBand);
-        g.Runtime.Input.PressKey(GameKey.DebugSpawn);
+        g.Runtime.Input.PressKey(DebugKeys.NextBand);
+        g.Runtime.Input.PressKey(DebugKeys.CloneNext);
         g.Frame();
         Assert.Equal(1, g.Game.Level);
         Assert.Equal(1, g.Runtime.Settings.GetInt("levels", 1));
@@ -95,7 +95,7 @@ public class FirstMinuteTests
             using (var g = HeadlessGame.Start(dataFolder: folder))
             {
                 Assert.False(g.Runtime.Audio.Muted);
-                g.Runtime.Input.PressKey(GameKey.ToggleSound);
+                g.Runtime.Input.PressKey(SoundSwitch.ToggleKey);
                 g.Frame();
                 Assert.True(g.Runtime.Audio.Muted);
             }
