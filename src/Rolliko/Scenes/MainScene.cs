@@ -75,6 +75,7 @@ public static class MainScene
         // Screens.
         var canvas = s.Create("Canvas");
         var screens = Screens.Build(s, canvas);
+        SaveProblemBanner.Build(s, canvas);
 
         // Controllers.
         var controller = s.Create("GameController");
