@@ -17,6 +17,8 @@ internal static class Program
 
     internal static int Run(DesktopOptions options, TextWriter stderr)
     {
+        // Found now rather than after a long run that could then not be reported.
+        if (!Session.CanWrite(options.Report, "report", stderr) || !Session.CanWrite(options.Screenshot, "screenshot", stderr)) return 1;
         try
         {
             if (options.Headless) return HeadlessHost.Run(options, stderr);

@@ -8,11 +8,13 @@ internal sealed class FaultyDisk : ISettingsDisk
 {
     public Func<string, Exception?> Fault { get; set; } = _ => null;
     public int Writes;
+    public int Calls;
     public readonly HashSet<int> Threads = new();
 
     private void Check(string path)
     {
         lock (Threads) Threads.Add(Environment.CurrentManagedThreadId);
+        Interlocked.Increment(ref Calls);
         if (Fault(path) is { } e) throw e;
     }
 
@@ -168,11 +170,13 @@ public sealed class SettingsTests : IDisposable
         using var h = new HeadlessRunner(rt);
         for (var i = 1; i <= 50; i++)
         {
+            var calls = Volatile.Read(ref disk.Calls);
             rt.Settings.SetInt("highscore", i); // never throws
             rt.Settings.SaveNow();
-            rt.Settings.WaitSaved(TimeSpan.FromMilliseconds(50));
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref disk.Calls) > calls, Long), "the writer did not try");
             h.Frame();
         }
+        Assert.True(SpinWait.SpinUntil(() => Poll(rt, h), Long));
         Assert.Equal(50, rt.Settings.GetInt("highscore"));
         var error = Assert.Single(Of(rt, LogLevel.Error));
         Assert.Contains(FilePath, error.Message);
@@ -188,6 +192,12 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(rt.Settings.SaveProblem);
         Assert.Contains(rt.Memory.Entries, e => e.Message.Contains("saved again"));
         Assert.Contains("\"highscore\": 50", File.ReadAllText(FilePath));
+    }
+
+    private static bool Poll(GameRuntime rt, HeadlessRunner h)
+    {
+        h.Frame();
+        return rt.Settings.SaveProblem is not null;
     }
 
     public static TheoryData<string> HostileFiles => new()
