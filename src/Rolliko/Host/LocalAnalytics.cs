@@ -142,6 +142,3 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
         catch (IOException) { }
     }
 }
-
-/// <summary>The stand-in tests use: every event in memory, nothing on disk.</summary>
-public sealed class RecordingAnalytics(Func<double> nowSeconds) : LocalAnalytics(nowSeconds);
