@@ -22,7 +22,9 @@ public sealed class GameLoop
         var clock = _rt.Clock;
         clock.BeginFrame(realDelta);
 
-        // 0. Input from the window, the bot, a replay or a test: the one queue, applied in order.
+        // 0. What the settings writer has to say (a failed or recovered save) goes to the log here; then input
+        // from the window, the bot, a replay or a test: the one queue, applied in order.
+        _rt.Settings.Poll();
         _rt.Input.ApplyTo(_rt.Pointer, clock.FrameCount);
 
         // 1. Sample input.

@@ -19,12 +19,21 @@ public sealed class GameRuntime : IDisposable
         if (options.DataFolder is { } folder)
         {
             Directory.CreateDirectory(folder);
+            // The lock first: a second copy must not touch the other's log.
+            Settings = new PersistentSettings(folder, Log, options.SettingsDisk);
             if (options.FileLog)
             {
-                _fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
-                Log.AddSink(_fileSink);
+                try
+                {
+                    _fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
+                    Log.AddSink(_fileSink);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A read-only folder: the game still runs, logging to the console only.
+                    Log.LogWarning($"Cannot open the log file in '{folder}': {e.Message}");
+                }
             }
-            Settings = new PersistentSettings(folder, Log);
         }
         else Settings = new PersistentSettings();
         Random = new RandomSource(options.Seed);
@@ -76,6 +85,7 @@ public sealed class GameRuntime : IDisposable
     {
         if (paused == Paused) return;
         Paused = paused;
+        if (paused) Settings.SaveNow();
         // Nothing typed or clicked while paused reaches the game, nor the tap that resumes.
         Input.Clear();
         Scene.BroadcastApplicationPause(paused);
@@ -94,5 +104,9 @@ public sealed class GameRuntime : IDisposable
         SceneLoaded?.Invoke(next);
     }
 
-    public void Dispose() => _fileSink?.Dispose();
+    public void Dispose()
+    {
+        Settings.Dispose();
+        _fileSink?.Dispose();
+    }
 }

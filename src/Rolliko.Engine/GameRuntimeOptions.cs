@@ -9,4 +9,6 @@ public sealed class GameRuntimeOptions
     public bool FileLog { get; init; } = true;
     /// <summary>Developer keys and aids are on (a front end flag); players never see them.</summary>
     public bool Debug { get; init; }
+    /// <summary>The settings writer's file operations (tests put faults in here).</summary>
+    public ISettingsDisk? SettingsDisk { get; init; }
 }

@@ -19,6 +19,7 @@ public sealed class RollikoGame : IDisposable
             ConsoleLog = options.ConsoleLog,
             FileLog = options.FileLog,
             Debug = options.Debug,
+            SettingsDisk = options.SettingsDisk,
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
@@ -111,7 +112,7 @@ public sealed class HeadlessGame : HeadlessRunner
     public RecordingView Events => new(Game.Analytics);
 
     /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, bool debug = false)
+    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
@@ -123,6 +124,7 @@ public sealed class HeadlessGame : HeadlessRunner
             FileLog = false,
             AnalyticsFile = false,
             Autoplay = autoplay,
+            SettingsDisk = settingsDisk,
             Debug = debug,
         });
         var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };

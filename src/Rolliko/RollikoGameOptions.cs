@@ -1,3 +1,5 @@
+using Rolliko.Engine;
+
 namespace Vantrel.Rolliko;
 
 public sealed class RollikoGameOptions
@@ -12,4 +14,6 @@ public sealed class RollikoGameOptions
     public bool Autoplay { get; init; }
     /// <summary>Developer keys (--debug).</summary>
     public bool Debug { get; init; }
+    /// <summary>The settings writer's file operations; tests put faults in here.</summary>
+    public ISettingsDisk? SettingsDisk { get; init; }
 }
