@@ -37,6 +37,7 @@ internal static class WindowHost
         var renderer = new Renderer();
         var sounds = new SoundBank(options.Mute);
         var input = new RaylibInput();
+        var stats = new FrameStats();
         var appliedFps = int.MinValue;
         var paused = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.RequestStop(); };
@@ -69,12 +70,14 @@ internal static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Present(box);
                 Raylib.EndDrawing();
+                stats.Presented(renderer.SpritesDrawn);
 
                 if (session.WindowedLimitReached()) break;
             }
 
+            stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
-            code = Math.Max(code, session.WriteReport(stderr));
+            code = Math.Max(code, session.WriteReport(stderr, stats.Write));
         }
         finally
         {

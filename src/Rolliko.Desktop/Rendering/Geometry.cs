@@ -41,6 +41,9 @@ internal static class SquashStretch
     public const float FlapAmount = 0.22f;
     public const float LandAmount = 0.25f;
 
+    /// <summary>The most each axis ever grows: the landing's width, the flap's height.</summary>
+    public static readonly Vector2 Largest = new(1f / (1f - LandAmount), 1f + FlapAmount);
+
     /// <summary>Width and height factors, <paramref name="elapsed"/> seconds after <paramref name="trigger"/>.</summary>
     public static Vector2 Scale(string? trigger, double elapsed)
     {
