@@ -162,6 +162,8 @@ internal sealed class Renderer : IDisposable
         SpritesDrawn = n;
 
         var now = runtime.Clock.UnscaledTimeExact;
+        var physics = runtime.Scene.Physics;
+        var fraction = runtime.Loop.StepFraction;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (var i = 0; i < n; i++)
         {
@@ -172,7 +174,8 @@ internal sealed class Renderer : IDisposable
             var size = s.Size;
             var flip = s.FlipX ^ (size.X < 0f);
             size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
-            var center = new Vector2(p.X, p.Y) + s.Offset;
+            // Bodies move only at the fixed step: drawn between their last two poses, motion keeps up with the frame rate.
+            var center = new Vector2(p.X, p.Y) + s.Offset + physics.DrawOffset(t, fraction);
 
             if (s.GetComponent<Animator>() is { } anim)
             {
