@@ -24,7 +24,12 @@ public static class Growth
         var folder = Directory.CreateTempSubdirectory("rolliko-growth-").FullName;
         using var game = RollikoGame.Create(new RollikoGameOptions
         {
-            DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = true,
+            DataFolder = folder,
+            Seed = seed,
+            ConsoleLog = false,
+            FileLog = false,
+            AnalyticsFile = false,
+            Autoplay = true,
         });
         var marks = new SortedSet<int> { 1, 5, 10, 20, 30, 45, 60, minutes };
         Console.WriteLine(string.Create(inv, $"{"minute",7}{"objects",9}{"behaviours",12}{"sprites",9}{"ui",6}{"bodies",8}{"routines",10}{"heap KB",10}{"level",7}{"restarts",10}{"wall s",8}"));

@@ -1,14 +1,5 @@
 namespace Rolliko.Engine;
 
-public sealed class GameRuntimeOptions
-{
-    /// <summary>Where settings and logs live; null keeps settings in memory.</summary>
-    public string? DataFolder { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public bool ConsoleLog { get; init; } = true;
-    public bool FileLog { get; init; } = true;
-}
-
 /// <summary>One running game: clock, generator, input, log, settings, services and the current scene.</summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -56,6 +47,8 @@ public sealed class GameRuntime : IDisposable
     public UiPointerRouter Ui { get; }
     public AudioCues Audio { get; } = new();
     public SpriteLibrary Sprites { get; } = new();
+    /// <summary>The sorting layers, back to front; the game defines them at start.</summary>
+    public SortingLayerOrder SortingLayers { get; } = new();
     public Scene Scene { get; private set; }
     public GameLoop Loop { get; }
 

@@ -13,7 +13,7 @@ public static class Program
         if (args is not [Command, var folder]) return 2;
         var settings = new PersistentSettings(folder, new DebugLog(new GameClock()));
         settings.SetInt("fixed", 42);
-        for (var n = settings.GetInt("n"); ; )
+        for (var n = settings.GetInt("n"); ;)
         {
             n++;
             settings.SetInt("n", n);

@@ -129,6 +129,3 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
 
     public void Dispose() => _writer?.Dispose();
 }
-
-/// <summary>The stand-in tests use: every event in memory, nothing on disk.</summary>
-public sealed class RecordingAnalytics(Func<double> nowSeconds) : LocalAnalytics(nowSeconds);

@@ -3,6 +3,7 @@ using Rolliko.Engine;
 namespace Vantrel.Rolliko;
 
 /// <summary>Ten points when the slice's jump-unlock reaches the roll.</summary>
+[NotPlacedYet]
 public sealed class ativarscorequebralado : Behaviour
 {
     public GameObject ScoreManagerr = null!;
@@ -10,7 +11,7 @@ public sealed class ativarscorequebralado : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag != "ativarpulo") return;
+        if (contact.OtherTag != Tags.AtivarPulo) return;
         var keeper = ScoreManagerr.Require<ScoreManager>();
         keeper.SetScoreText();
         keeper.scorenormal += 10;
@@ -20,17 +21,19 @@ public sealed class ativarscorequebralado : Behaviour
 }
 
 /// <summary>The docked glow comes on when the character touches the board.</summary>
+[NotPlacedYet]
 public sealed class ativaefeito : Behaviour
 {
     public GameObject efeitobrilho = null!;
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag == "Player") efeitobrilho.SetActive(true);
+        if (contact.OtherTag == Tags.Player) efeitobrilho.SetActive(true);
     }
 }
 
 /// <summary>The side slice breaks the roll.</summary>
+[NotPlacedYet]
 public sealed class QuebraSushiLado : Behaviour
 {
     public GameObject sushiquebra = null!;
@@ -38,7 +41,7 @@ public sealed class QuebraSushiLado : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag != "Golpeladow") return;
+        if (contact.OtherTag != Tags.GolpeLadoW) return;
         sushiquebra.SetActive(false);
         quebrandoanim.SetActive(true);
         Debug.Log("quebra1");
@@ -46,22 +49,24 @@ public sealed class QuebraSushiLado : Behaviour
 }
 
 /// <summary>The roll breaks when the character bumps it.</summary>
+[NotPlacedYet]
 public sealed class QuebraSushiLado1 : Behaviour
 {
     public GameObject sushiquebra = null!;
 
     public override void OnCollisionEnter(Contact contact)
     {
-        if (contact.OtherTag != "Player") return;
+        if (contact.OtherTag != Tags.Player) return;
         sushiquebra.SetActive(false);
         Debug.Log("quebra1");
     }
 }
 
 /// <summary>Landed on: the board from the left stops and its sushi comes to the front.</summary>
+[NotPlacedYet]
 public sealed class gameover_collision : Behaviour
 {
-    public const string LAYER_NAME = "top";
+    public const string LAYER_NAME = SortingLayers.Top;
 
     public Transform speedd = null!;
     public SpriteRenderer sprite = null!;
@@ -72,9 +77,10 @@ public sealed class gameover_collision : Behaviour
 }
 
 /// <summary>Landed on: the board from the right stops and its sushi comes to the front.</summary>
+[NotPlacedYet]
 public sealed class gameover_collision1 : Behaviour
 {
-    public const string LAYER_NAME = "top";
+    public const string LAYER_NAME = SortingLayers.Top;
 
     public Transform speedd = null!;
     public SpriteRenderer sprite = null!;
@@ -85,9 +91,10 @@ public sealed class gameover_collision1 : Behaviour
 }
 
 /// <summary>A nigiri on a board from the right: stops it when landed on, breaks under a dive.</summary>
+[NotPlacedYet]
 public sealed class gameover_collision2 : Behaviour
 {
-    public const string LAYER_NAME = "top";
+    public const string LAYER_NAME = SortingLayers.Top;
 
     public GameObject quebrando = null!;
     public Transform myChildObject = null!;
@@ -100,7 +107,7 @@ public sealed class gameover_collision2 : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag != "Golpebaixow") return;
+        if (contact.OtherTag != Tags.GolpeBaixoW) return;
         quebrando.SetActive(true);
         // The "+10" stays behind where the nigiri was.
         myChildObject.DetachFromParent();
@@ -115,7 +122,7 @@ internal static class SushiBoard
     public static void Dock<TMover>(Contact contact, Transform speedd, SpriteRenderer sprite, int sortingOrder, string layer)
         where TMover : Behaviour
     {
-        if (contact.OtherTag != "Player") return;
+        if (contact.OtherTag != Tags.Player) return;
         speedd.GameObject.Require<TMover>().Enabled = false;
         sprite.SortingOrder = sortingOrder;
         sprite.SortingLayer = layer;

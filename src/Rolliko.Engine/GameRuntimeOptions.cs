@@ -1,0 +1,10 @@
+namespace Rolliko.Engine;
+
+public sealed class GameRuntimeOptions
+{
+    /// <summary>Where settings and logs live; null keeps settings in memory.</summary>
+    public string? DataFolder { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool ConsoleLog { get; init; } = true;
+    public bool FileLog { get; init; } = true;
+}
