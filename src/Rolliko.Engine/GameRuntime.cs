@@ -18,12 +18,21 @@ public sealed class GameRuntime : IDisposable
         if (options.DataFolder is { } folder)
         {
             Directory.CreateDirectory(folder);
+            // The lock first: a second copy must not touch the other's log.
+            Settings = new PersistentSettings(folder, Log, options.SettingsDisk);
             if (options.FileLog)
             {
-                _fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
-                Log.AddSink(_fileSink);
+                try
+                {
+                    _fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
+                    Log.AddSink(_fileSink);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A read-only folder: the game still runs, logging to the console only.
+                    Log.LogWarning($"Cannot open the log file in '{folder}': {e.Message}");
+                }
             }
-            Settings = new PersistentSettings(folder, Log);
         }
         else Settings = new PersistentSettings();
         Random = new RandomSource(options.Seed);
@@ -58,7 +67,11 @@ public sealed class GameRuntime : IDisposable
     public void KeepAlive(GameObject obj) => obj.KeepAlive = true;
 
     /// <summary>The window lost or regained focus, or was minimised or restored.</summary>
-    public void SetApplicationPaused(bool paused) => Scene.BroadcastApplicationPause(paused);
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused) Settings.SaveNow();
+        Scene.BroadcastApplicationPause(paused);
+    }
 
     internal void ReplaceScene(string name, Action<Scene> build)
     {
@@ -72,5 +85,9 @@ public sealed class GameRuntime : IDisposable
         SceneLoaded?.Invoke(next);
     }
 
-    public void Dispose() => _fileSink?.Dispose();
+    public void Dispose()
+    {
+        Settings.Dispose();
+        _fileSink?.Dispose();
+    }
 }

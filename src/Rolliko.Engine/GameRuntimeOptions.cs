@@ -7,4 +7,6 @@ public sealed class GameRuntimeOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool ConsoleLog { get; init; } = true;
     public bool FileLog { get; init; } = true;
+    /// <summary>The settings writer's file operations (tests put faults in here).</summary>
+    public ISettingsDisk? SettingsDisk { get; init; }
 }

@@ -1,3 +1,5 @@
+using Rolliko.Engine;
+
 namespace Vantrel.Rolliko;
 
 public sealed class RollikoGameOptions
@@ -10,4 +12,6 @@ public sealed class RollikoGameOptions
     /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
     public bool AnalyticsFile { get; init; } = true;
     public bool Autoplay { get; init; }
+    /// <summary>The settings writer's file operations; tests put faults in here.</summary>
+    public ISettingsDisk? SettingsDisk { get; init; }
 }

@@ -26,7 +26,7 @@ public sealed class DebugLog
     {
         if (level == LogLevel.Error) ErrorCount++;
         else if (level == LogLevel.Warning) WarningCount++;
-        var e = new LogEntry(level, message, _clock.TimeExact, DateTime.UtcNow);
+        var e = new LogEntry(level, LogText.Escape(message), _clock.TimeExact, DateTime.UtcNow);
         foreach (var s in _sinks)
         {
             try { s.Write(e); } catch { /* a broken sink must not take the game down */ }

@@ -42,8 +42,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Write(in LogEntry entry) =>
-        _writer.WriteLine($"{entry.At:O} t={entry.GameTime:F3} [{ConsoleLogSink.Label(entry.Level)}] {entry.Message}");
+    private bool _broken;
 
-    public void Dispose() => _writer.Dispose();
+    public void Write(in LogEntry entry)
+    {
+        if (_broken) return;
+        try { _writer.Write($"{entry.At:O} t={entry.GameTime:F3} [{ConsoleLogSink.Label(entry.Level)}] {entry.Message}\n"); }
+        catch (IOException)
+        {
+            // A full disk: stop here rather than leave a trail of cut lines; the console still has them.
+            _broken = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        try { _writer.Dispose(); }
+        catch (IOException) { }
+    }
 }

@@ -17,7 +17,9 @@ public static class MainScene
         var world = BuildWorld(s);
         var cameras = BuildCameras(s, world);
         var levels = BuildTemplates(s);
-        var screens = Screens.Build(s, s.Create("Canvas"));
+        var canvas = s.Create("Canvas");
+        var screens = Screens.Build(s, canvas);
+        SaveProblemBanner.Build(s, canvas);
         var director = BuildDirector(s, world, levels, screens, cameras);
         var rules = BuildChefRules(s, world, director, screens, cameras);
         BuildControls(s, world, cameras, levels, director, rules, screens);
