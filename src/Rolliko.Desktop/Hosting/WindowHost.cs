@@ -46,6 +46,7 @@ internal static class WindowHost
         var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
         var input = new RaylibInput(hook);
         var pause = new PauseControl();
+        var stats = new FrameStats();
         var appliedFps = int.MinValue;
         var signals = session.StopOnSignals();
         var code = 0;
@@ -76,12 +77,14 @@ internal static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Present(box);
                 Raylib.EndDrawing();
+                stats.Presented(renderer.SpritesDrawn);
 
                 if (session.WindowedLimitReached()) break;
             }
 
+            stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
-            code = Math.Max(code, session.WriteReport(stderr));
+            code = Math.Max(code, session.WriteReport(stderr, stats.Write));
         }
         finally
         {
