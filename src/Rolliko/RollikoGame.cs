@@ -15,6 +15,11 @@ public sealed class RollikoGameOptions
     /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
     public bool AnalyticsFile { get; init; } = true;
     public bool Autoplay { get; init; }
+    /// <summary>The services' identifiers; null reads the file shipped beside the game.</summary>
+    public string? ServicesConfigPath { get; init; }
+    public RewardedVideoSettings Ads { get; init; } = new();
+    /// <summary>The social stand-in; its data folder is the game's.</summary>
+    public SocialNetworkSettings Social { get; init; } = new();
 }
 
 /// <summary>The game as a front end sees it: a runtime with the game's scenes and services, driven frame by frame.</summary>
@@ -34,6 +39,17 @@ public sealed class RollikoGame : IDisposable
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
+        ServicesConfig = ServicesConfig.Load(options.ServicesConfigPath ?? ServicesConfig.DefaultPath);
+        foreach (var problem in ServicesConfig.Problems) Runtime.Log.LogError(problem);
+        Runtime.Services.Set(ServicesConfig);
+        if (ServicesConfig.AdsEnabled)
+        {
+            Ads = new RewardedVideoStandIn(Runtime, options.Ads);
+            Runtime.Services.Set<IRewardedVideoService>(Ads);
+        }
+        else Runtime.Services.Set<IRewardedVideoService>(new RewardedVideoOff());
+        Social = new SocialNetworkStandIn(Runtime, options.Social with { DataFolder = options.DataFolder });
+        Runtime.Services.Set<ISocialNetwork>(Social);
         Runtime.SortingLayers.Define(SortingLayers.Order);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
@@ -46,6 +62,10 @@ public sealed class RollikoGame : IDisposable
     public GameRuntime Runtime { get; }
     public LocalAnalytics Analytics { get; }
     public AutoPlayer? AutoPlayer { get; }
+    public ServicesConfig ServicesConfig { get; }
+    /// <summary>The advertising stand-in; null when the ads are off.</summary>
+    public RewardedVideoStandIn? Ads { get; }
+    public SocialNetworkStandIn Social { get; }
     public Scene Scene => Runtime.Scene;
     public GameClock Clock => Runtime.Clock;
 
@@ -55,6 +75,9 @@ public sealed class RollikoGame : IDisposable
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
         Runtime.Loop.RunFrame(realDelta);
+        // The stand-in services live beside the frame, as an outside service would: their callbacks come between frames.
+        Ads?.Tick();
+        Social.Tick();
     }
 
     public bool IsShown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
@@ -109,6 +132,7 @@ public sealed class RollikoGame : IDisposable
     public void Dispose()
     {
         Analytics.Dispose();
+        Social.Dispose();
         Runtime.Dispose();
     }
 }
@@ -142,6 +166,7 @@ public sealed class HeadlessGame : HeadlessRunner
     public override void Dispose()
     {
         Game.Analytics.Dispose();
+        Game.Social.Dispose();
         base.Dispose();
     }
 }

@@ -240,6 +240,8 @@ public static class MainScene
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         controller.AddComponent<DebugKeys>();
+
+        ServiceControls.Build(s, canvas, controller, screens.StartScreen, screens.GameOverScreen);
     }
 
     /// <summary>Makes the first level of the run the pattern <paramref name="pattern"/> (tests and demos).</summary>
