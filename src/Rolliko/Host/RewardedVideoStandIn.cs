@@ -202,7 +202,7 @@ public sealed class RewardedVideoStandIn : IRewardedVideoService
     {
         var v = ServiceOverlay.Open(scene, CardName, Rgba.Hex(0x07050f));
         show.View = v;
-        v.Text("AdBadge", "Sponsored video", A(0.22f, 0.06f), 44, ServiceOverlay.Muted, new Vector2(420, 60), TextAlign.Left);
+        v.Text("AdBadge", "Sponsored video", A(0.26f, 0.06f), 44, ServiceOverlay.Muted, new Vector2(420, 60), TextAlign.Left);
         var dot = v.Panel("AdCountdownDot", A(0.88f, 0.06f), new Vector2(110, 110), Rgba.Hex(0x2a2344));
         dot.Shape = ImageShape.Circle;
         show.Countdown = v.Text("AdCountdown", "", A(0.88f, 0.06f), 54, ServiceOverlay.Paper, new Vector2(110, 110));
