@@ -222,6 +222,8 @@ public static class MainScene
         guard.Pose = chef.DiveStrike2;
         guard.OtherPictures = [chef.DiveStrike, chef.Stance1, chef.Stance2, chef.SlicePose, chef.SlicePose1, chef.Crouch];
 
+        SliceWiring.Wire(s, chef, screens.Botao1, screens.Botao2);
+
         // Controls.
         var starter = screens.StartButton.GameObject.AddComponent<botoesUI1>();
         starter.playerjumpy = c;
@@ -240,6 +242,7 @@ public static class MainScene
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         controller.AddComponent<DebugKeys>();
+        SliceWiring.BindLevels(s, [.. templates.Values, lvltutorial]);
     }
 
     /// <summary>Makes the first level of the run the pattern <paramref name="pattern"/> (tests and demos).</summary>
@@ -250,6 +253,7 @@ public static class MainScene
         old.Destroy();
         var level = s.Create("lvltutorial");
         LevelContent.Fill(s, level, pattern);
+        SushiKinds.Bind(level, SliceRig.From(s));
         level.SetActive(false);
         s.FindComponent<botoesUI1>()!.lvltutorial = level;
     }
