@@ -27,7 +27,7 @@ public sealed class botoesUI : Behaviour
     {
         // Time first, so a restart from a frozen screen runs at normal speed.
         Time.TimeScale = 1f;
-        SceneManager.Load("Main");
+        SceneManager.Load(Scenes.Main);
     }
 }
 
@@ -51,31 +51,4 @@ public sealed class botoesUI1 : Behaviour
         lvltutorial.SetActive(true);
         Analytics.MatchStarted(GameObject.Scene!);
     }
-}
-
-public sealed class GameControl : Behaviour
-{
-    // Class-wide by design: the first one registered wins.
-    public static GameControl? instance;
-
-    public Label scoreText = null!;
-    public GameObject gameOvertext = null!;
-    public int score;
-    public bool gameOver;
-    public float scrollSpeed = -1.5f;
-
-    public override void Awake()
-    {
-        if (instance is null) instance = this;
-        else if (instance != this) Destroy(GameObject);
-    }
-
-    public void BirdScored()
-    {
-        if (gameOver) return;
-        score += 1;
-        scoreText.Text = "Score: " + score;
-    }
-
-    public void BirdDied() { }
 }

@@ -60,12 +60,12 @@ public sealed class spawnLVLS : Behaviour
     public void Load()
     {
         porcentagem = 0;
-        levels = Settings.GetInt(LevelKey, 1);
+        levels = Stored(LevelKey, 1);
         showlvl.Text = Plain(levels);
         showlvl2.Text = "Level " + Plain(levels);
         showlvl3.Text = "Level " + Plain(levels);
         // Read on its own: the shown next level is never derived from the current one.
-        levels2 = Settings.GetInt(NextLevelKey, 2);
+        levels2 = Stored(NextLevelKey, 2);
         showlvlTOP.Text = Plain(levels2);
     }
 
@@ -77,6 +77,24 @@ public sealed class spawnLVLS : Behaviour
         showlvl3.Text = "Level " + Plain(levels);
         Settings.SetInt(NextLevelKey, levels2);
         showlvlTOP.Text = Plain(levels2);
+        // Level end and game over: to the disk without the writer's usual short wait.
+        Settings.SaveNow();
+    }
+
+    /// <summary>A level below 1 cannot be played: a stored 0 or less (an edited or damaged file) reads as the default.</summary>
+    private int Stored(string key, int fallback)
+    {
+        var v = Settings.GetInt(key, fallback);
+        if (v >= 1) return v;
+        Debug.LogWarning($"Stored {key} {v} is not a level; using {fallback}.");
+        return fallback;
+    }
+
+    private int Next(int level)
+    {
+        if (level < int.MaxValue) return level + 1;
+        Debug.LogWarning($"Level {level} is the last one there can be; staying on it.");
+        return level;
     }
 
     /// <summary>Erases every stored setting of the game, the best score included.</summary>
@@ -99,8 +117,9 @@ public sealed class spawnLVLS : Behaviour
 
     public void spawnns()
     {
-        levels += 1;
-        levels2 += 1;
+        // Saturates at the top instead of wrapping to a negative level.
+        levels = Next(levels);
+        levels2 = Next(levels2);
         SetLevelText();
         // Deferred so the clone is made after the continue control's handler has finished.
         Invoke(addLVL, 0f);
@@ -113,26 +132,27 @@ public sealed class spawnLVLS : Behaviour
         if (levels < 2) return;
         // The spawn point is drawn before the template: the order of draws is part of the replay.
         var i = Random.Range(0, spawnPoints.Length);
-        GameObject template;
-        if (levels == 2)
-        {
-            Random.Range(0, 2);
-            template = lvlplat8;
-        }
-        else
-        {
-            var r = Random.Range(0, 3);
-            template = levels switch
-            {
-                <= 19 => r switch { 0 => lvlplat8, 1 => lvlplat10, _ => lvlplat15 },
-                <= 39 => r switch { 0 => lvlplat12, 1 => lvlplat16, _ => lvlplat18 },
-                <= 59 => r switch { 0 => lvlplat25, 1 => lvlplat20, _ => lvlplat18 },
-                _ => r switch { 0 => lvlplat25, 1 => lvlplat30, _ => lvlplat35 },
-            };
-        }
+        var band = LevelBands.For(levels)!;
+        var template = TemplateOf(band.Patterns[Random.Range(0, band.Patterns.Length)]);
         var at = spawnPoints[i];
-        Instantiate(template, at.Position, at.Rotation);
+        var clone = Instantiate(template, at.Position, at.Rotation);
+        // The speed is the level's, not the template's: a template drawn by two bands runs at each band's speed.
+        BoardKinds.SetSlideSpeed(clone, band.Speed);
     }
+
+    /// <summary>The template field that holds <paramref name="pattern"/>.</summary>
+    public GameObject TemplateOf(Type pattern) =>
+        pattern == typeof(lvl1_8) ? lvlplat8
+        : pattern == typeof(lvl1_10) ? lvlplat10
+        : pattern == typeof(lvl1_12) ? lvlplat12
+        : pattern == typeof(lvl1_15) ? lvlplat15
+        : pattern == typeof(lvl1_16) ? lvlplat16
+        : pattern == typeof(lvl1_18) ? lvlplat18
+        : pattern == typeof(lvl1_20) ? lvlplat20
+        : pattern == typeof(lvl1_25) ? lvlplat25
+        : pattern == typeof(lvl1_30) ? lvlplat30
+        : pattern == typeof(lvl1_35) ? lvlplat35
+        : throw new ArgumentException($"no band draws {pattern.Name}", nameof(pattern));
 
     public void testeee() => addLVL();
 
@@ -154,7 +174,7 @@ public sealed class spawnLVLS : Behaviour
     }
 
     // The reloaded director sets the time scale back to 1 in its Start.
-    public void restartt() => SceneManager.Load("Main");
+    public void restartt() => SceneManager.Load(Scenes.Main);
 
     public void restartpor()
     {

@@ -29,7 +29,7 @@ internal static class SliceWiring
         p.Left = HitArea(s, c, "cortando", left: true);
         p.Right = HitArea(s, c, "cortando2", left: false);
         p.HoldArt = s.Create("holdarte", c);
-        var art = BoardKinds.Picture(p.HoldArt, "glow", new Vector2(1.9f, 1.9f), new Vector2(0, 0.15f), "Player", -1);
+        var art = BoardKinds.Picture(p.HoldArt, "glow", new Vector2(1.9f, 1.9f), new Vector2(0, 0.15f), SortingLayers.Player, -1);
         art.Tint = Rgba.Hex(0x8fe3ff);
         p.HoldArt.SetActive(false);
 
@@ -63,7 +63,7 @@ internal static class SliceWiring
         strike.Enabled = true;
         hold.SetActive(true);
         ring.SetActive(true);
-        chef.Scene?.Runtime.Audio.Play("charged");
+        chef.Scene?.Runtime.Audio.Play(Cues.Charged);
     }
 
     /// <summary>Sets the sushi references of every level template.</summary>
@@ -77,18 +77,18 @@ internal static class SliceWiring
     {
         var dir = left ? -1f : 1f;
         var area = s.Create(name, chef);
-        area.Tag = "Golpeladow";
+        area.Tag = Tags.GolpeLadoW;
         var box = area.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(Reach - 0.3f, 1.0f);
         box.Offset = new Vector2(dir * (0.3f + (Reach - 0.3f) / 2), 0.1f);
         box.IsTrigger = true;
-        var slash = BoardKinds.Picture(area, "slash", new Vector2(2.2f, 1.0f), new Vector2(dir * 1.3f, 0.1f), "Effects", 2);
+        var slash = BoardKinds.Picture(area, "slash", new Vector2(2.2f, 1.0f), new Vector2(dir * 1.3f, 0.1f), SortingLayers.Effects, 2);
         slash.FlipX = left;
         area.AddComponent<disablenumeros>().numero = area;
         area.AddComponent<FadeOut>().Seconds = 0.3f;
         // Reaches the roll beside the chef and the board under its feet.
         var unlock = s.Create("ativarpulo", area);
-        unlock.Tag = "ativarpulo";
+        unlock.Tag = Tags.AtivarPulo;
         var u = unlock.AddComponent<BoxCollider2D>();
         u.Size = new Vector2(Reach, 1.6f);
         u.Offset = new Vector2(dir * (Reach / 2 - 0.4f), -0.3f);
@@ -151,7 +151,7 @@ public sealed class ChargeButtonLook : Behaviour
     {
         // The stance sprite holds its knife to the right; turned for the left button.
         if (Stance.GetComponent<SpriteRenderer>() is { } r) r.FlipX = !FacesRight;
-        Runtime.Audio.Play("charge");
+        Runtime.Audio.Play(Cues.Charge);
     }
 
     public override void Update()
@@ -183,7 +183,7 @@ public sealed class SlicePoseLook : Behaviour
             Pose.SetActive(true);
             Stance.SetActive(false);
             if (GetComponent<SpriteRenderer>() is { } me) me.Enabled = false;
-            Runtime.Audio.Play("slice");
+            Runtime.Audio.Play(Cues.Slice);
         }
         else if (!out_ && _wasOut && Pose.ActiveSelf)
         {

@@ -22,7 +22,7 @@ internal static class SushiKinds
     {
         var board = BoardKinds.Board(s, parent, name, y, fromLeft, speed, order);
         var top = board.FindChild("top")!;
-        top.Tag = fromLeft ? "posicao" : "posicao1";
+        top.Tag = fromLeft ? Tags.Posicao : Tags.Posicao1;
         var mat = BoardKinds.Deco(s, board, "sushimat", "sushimat", new Vector2(3f, 0.24f), Vector2.Zero, order + 1);
         mat.Transform.LocalPosition = new Vector3(0, BoardKinds.BoardHeight / 2 - 0.02f, 0);
         var matSprite = mat.Require<SpriteRenderer>();
@@ -61,11 +61,11 @@ internal static class SushiKinds
         roll.AddComponent<destroyobjects2>();
 
         var whole = s.Create("sushiquebra", roll);
-        BoardKinds.Picture(whole, "roll", new Vector2(RollWidth, RollHeight), Vector2.Zero, "Boards", order + 3);
+        BoardKinds.Picture(whole, "roll", new Vector2(RollWidth, RollHeight), Vector2.Zero, SortingLayers.Boards, order + 3);
         foreach (var (side, x) in new[] { ("sideL", -RollWidth / 2 + 0.06f), ("sideR", RollWidth / 2 - 0.06f) })
         {
             var o = s.Create(side, whole);
-            o.Tag = "GO1";
+            o.Tag = Tags.GO1;
             o.Transform.LocalPosition = new Vector3(x, 0, 0);
             o.AddComponent<BoxCollider2D>().Size = new Vector2(0.12f, RollHeight - 0.1f);
         }
@@ -77,7 +77,7 @@ internal static class SushiKinds
             var h = s.Create(i == 0 ? "halfBack" : "halfFront", halves);
             var side = i == 0 ? -1f : 1f;
             h.Transform.LocalPosition = new Vector3(side * RollWidth / 4, 0, 0);
-            var r = BoardKinds.Picture(h, "roll_half", new Vector2(RollWidth / 2, RollHeight), Vector2.Zero, "Boards", order + 3);
+            var r = BoardKinds.Picture(h, "roll_half", new Vector2(RollWidth / 2, RollHeight), Vector2.Zero, SortingLayers.Boards, order + 3);
             // The cut faces each other: the back half shows its face forward.
             r.FlipX = side > 0;
             var fall = h.AddComponent<FallingPiece>();
@@ -88,7 +88,7 @@ internal static class SushiKinds
         flash.AddComponent<FadeOut>().Seconds = 0.35f;
         halves.AddComponent<voltandogolpe>();
         halves.AddComponent<SwitchOffAfter>().Seconds = HalvesFallTime;
-        halves.AddComponent<CueOnShow>().Cue = "break";
+        halves.AddComponent<CueOnShow>().Cue = Cues.Break;
         halves.SetActive(false);
 
         // The roll's own zone, on an object of its own: the body's object also hears its sides' contacts, and
@@ -110,32 +110,32 @@ internal static class SushiKinds
         var board = BoardKinds.Board(s, parent, name, y, fromLeft: false, speed, order);
         var topY = BoardKinds.BoardHeight / 2 + 0.03f;
         var nigiri = s.Create("nigiri", board);
-        nigiri.Tag = "normal";
+        nigiri.Tag = Tags.Normal;
         nigiri.Transform.LocalPosition = new Vector3(0.5f, topY, 0);
-        var sprite = BoardKinds.Picture(nigiri, "nigiri", new Vector2(1.1f, 0.6f), new Vector2(0, 0.27f), "Boards", order + 2);
+        var sprite = BoardKinds.Picture(nigiri, "nigiri", new Vector2(1.1f, 0.6f), new Vector2(0, 0.27f), SortingLayers.Boards, order + 2);
         // A mat as wide as the top (see the markers): the chef lands flat on the nigiri.
         var mat = nigiri.AddComponent<BoxCollider2D>();
         mat.Size = new Vector2(BoardKinds.BoardWidth, 0.06f);
         mat.Offset = new Vector2(-0.5f, 0);
         var pays = s.Create("scorequebra", nigiri);
-        pays.Tag = "scorequebra";
+        pays.Tag = Tags.ScoreQuebra;
         var zone = pays.AddComponent<BoxCollider2D>();
         zone.Size = new Vector2(1.3f, 0.7f);
         zone.Offset = new Vector2(0, 0.3f);
         zone.IsTrigger = true;
         var plus = s.Create("plus10", nigiri);
         plus.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
-        BoardKinds.Picture(plus, "plus10", new Vector2(1f, 0.54f), Vector2.Zero, "Effects", 5).Enabled = false;
+        BoardKinds.Picture(plus, "plus10", new Vector2(1f, 0.54f), Vector2.Zero, SortingLayers.Effects, 5).Enabled = false;
         plus.AddComponent<DetachedPopup>();
 
         var broken = s.Create("nigiri_broken", board);
-        broken.Tag = "quebra1";
+        broken.Tag = Tags.Quebra1;
         broken.Transform.LocalPosition = new Vector3(0.5f, topY, 0);
-        BoardKinds.Picture(broken, "nigiri_broken", new Vector2(1.4f, 0.6f), new Vector2(0, 0.2f), "top", 2);
+        BoardKinds.Picture(broken, "nigiri_broken", new Vector2(1.4f, 0.6f), new Vector2(0, 0.2f), SortingLayers.Top, 2);
         var crumbs = broken.AddComponent<BoxCollider2D>();
         crumbs.Size = new Vector2(BoardKinds.BoardWidth, 0.06f);
         crumbs.Offset = new Vector2(-0.5f, 0);
-        broken.AddComponent<CueOnShow>().Cue = "break";
+        broken.AddComponent<CueOnShow>().Cue = Cues.Break;
         broken.SetActive(false);
 
         var g = nigiri.AddComponent<gameover_collision2>();
@@ -151,7 +151,7 @@ internal static class SushiKinds
     public static GameObject Maki(Scene s, GameObject board, int order)
     {
         var maki = BoardKinds.Deco(s, board, "maki", "maki", new Vector2(0.5f, 0.42f), new Vector2(0.9f, 0.2f), order + 1);
-        maki.Tag = "normal";
+        maki.Tag = Tags.Normal;
         maki.Transform.LocalPosition = new Vector3(0, BoardKinds.BoardHeight / 2 + 0.03f, 0);
         maki.AddComponent<BoxCollider2D>().Size = new Vector2(BoardKinds.BoardWidth, 0.06f);
         maki.AddComponent<QuebraSushiLado1>().sushiquebra = maki;

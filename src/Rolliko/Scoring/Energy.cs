@@ -63,33 +63,3 @@ public sealed class Energy : Behaviour
         Instantiate(plataforma, at.Position, at.Rotation);
     }
 }
-
-/// <summary>The character's scoring contacts: markers and the goal pay a point, tea refills, bubbles drain.</summary>
-public sealed class scoreplayer : Behaviour
-{
-    public GameObject ScoreManagerr = null!;
-    public GameObject Bonusener = null!;
-
-    public override void OnCollisionEnter(Contact contact)
-    {
-        if (IsPointTag(contact.OtherTag))
-        {
-            var keeper = ScoreManagerr.Require<ScoreManager>();
-            keeper.scorenormall();
-            keeper.SetScoreText();
-        }
-        if (contact.OtherTag == "energy") Bonusener.Require<Energy>().creaseHealth();
-    }
-
-    public override void OnTriggerEnter(Contact contact)
-    {
-        if (contact.OtherTag != "colisaobonus") return;
-        Bonusener.Require<Energy>().decreaseHealth();
-        RunStats.Of(this)?.Drain();
-        // Only the shape goes: the bubble stays in view but cannot drain the meter again.
-        Destroy(contact.OtherCollider);
-    }
-
-    internal static bool IsPointTag(string tag) => tag is "barra" or "barra1" or "barra2" or "barra3" or "barra4"
-        or "barra5" or "barra6" or "barra7" or "barra8" or "barra9" or "plat";
-}
