@@ -42,11 +42,11 @@ public sealed class AutoPlayer(RollikoGame game)
 
     public void BeforeFrame()
     {
-        var pointer = Game.Runtime.Pointer;
-        if (_releaseNext) { pointer.Release(); _releaseNext = false; return; }
+        var input = Game.Runtime.Input;
+        if (_releaseNext) { input.Release(); _releaseNext = false; return; }
         if (!Enabled)
         {
-            if (_holding is not null) { pointer.Release(); _holding = null; }
+            if (_holding is not null) { input.Release(); _holding = null; }
             return;
         }
         if (_cooldown > 0) { _cooldown--; return; }
@@ -58,7 +58,7 @@ public sealed class AutoPlayer(RollikoGame game)
         _screenSince = null;
         if (_holding is { } held)
         {
-            if (ShouldRelease(scene, held)) { pointer.Release(); _holding = null; }
+            if (ShouldRelease(scene, held)) { input.Release(); _holding = null; }
             return;
         }
         if (TryHold(scene)) return;
@@ -79,9 +79,7 @@ public sealed class AutoPlayer(RollikoGame game)
         foreach (var name in ChargeButtons)
         {
             if (scene.Find(name) is not { ActiveInHierarchy: true } button || button.GetComponent<UiElement>() is not { } e) continue;
-            var pointer = Game.Runtime.Pointer;
-            pointer.MoveTo(e.Rect.Center);
-            pointer.Press();
+            Game.Runtime.Input.Press(e.Rect.Center);
             _holding = button;
             Holds++;
             return true;
@@ -153,9 +151,7 @@ public sealed class AutoPlayer(RollikoGame game)
 
     private void Tap(Vector2 at)
     {
-        var pointer = Game.Runtime.Pointer;
-        pointer.MoveTo(at);
-        pointer.Press();
+        Game.Runtime.Input.Press(at);
         _releaseNext = true;
         Taps++;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Testing;
 
 namespace Vantrel.Rolliko.Tests;
 
@@ -9,7 +10,7 @@ public class SushiPlayTests
     private static HeadlessGame OnSushiBoard()
     {
         var g = HeadlessGame.Start(seed: 1, autoplay: true);
-        MainScene.ReplaceFirstLevel(g.Scene, typeof(lvl1_15));
+        MainSceneEdits.ReplaceFirstLevel(g.Scene, typeof(lvl1_15));
         g.Frame();
         Assert.True(g.RunUntil(() => g.Game.IsShown("botao1"), 15f), "the bot never stood on the sushi board");
         g.Game.AutoPlayer!.Enabled = false; // from here on, by hand
@@ -86,7 +87,7 @@ public class SushiPlayTests
     public void A_dive_onto_a_nigiri_breaks_it_pays_ten_and_its_plus_ten_stays_behind()
     {
         using var g = HeadlessGame.Start(seed: 1, autoplay: true);
-        MainScene.ReplaceFirstLevel(g.Scene, typeof(lvl1_12)); // step 10: a fixed board from the right with a nigiri
+        MainSceneEdits.ReplaceFirstLevel(g.Scene, typeof(lvl1_12)); // step 10: a fixed board from the right with a nigiri
         g.Frame();
         Assert.True(g.RunUntil(() => g.Game.Stats.SushiBrokenByDive > 0, 25f), "no dive broke a nigiri");
         Assert.Contains(g.Runtime.Memory.Entries, e => e.Message == "quebrandosushi");

@@ -114,7 +114,7 @@ public class LongClickButtonTests
         f.H.PointerUp();
 
         f.H.PointerDown(SliceFixture.ButtonAt + new Vector2(100, 100));
-        f.Runtime().Pointer.MoveTo(new Vector2(900, 300)); // the thumb slides off
+        f.Runtime().Input.MoveTo(new Vector2(900, 300)); // the thumb slides off
         f.H.RunFrames(5);
         f.H.PointerUp();
         Assert.False(f.Stance.ActiveSelf);
@@ -129,8 +129,8 @@ public class SideSliceTests
     {
         using var f = new SliceFixture();
         f.Chef.Require<golpelado>().Enabled = true;
-        f.H.Runtime.Pointer.Press();
-        f.H.Runtime.Pointer.Release();
+        f.H.Runtime.Input.Press();
+        f.H.Runtime.Input.Release();
         f.H.Frame();
         Assert.True(f.Cut.ActiveSelf);
         Assert.False(f.Stance.ActiveSelf);
