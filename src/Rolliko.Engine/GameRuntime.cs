@@ -1,14 +1,5 @@
 namespace Rolliko.Engine;
 
-public sealed class GameRuntimeOptions
-{
-    /// <summary>Where settings and logs live; null keeps settings in memory.</summary>
-    public string? DataFolder { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public bool ConsoleLog { get; init; } = true;
-    public bool FileLog { get; init; } = true;
-}
-
 /// <summary>One running game: clock, generator, input, log, settings, services and the current scene.</summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -24,19 +15,30 @@ public sealed class GameRuntime : IDisposable
         Log.AddSink(Memory);
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
         DataFolder = options.DataFolder;
+        DebugMode = options.Debug;
         if (options.DataFolder is { } folder)
         {
             Directory.CreateDirectory(folder);
+            // The lock first: a second copy must not touch the other's log.
+            Settings = new PersistentSettings(folder, Log, options.SettingsDisk);
             if (options.FileLog)
             {
-                _fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
-                Log.AddSink(_fileSink);
+                try
+                {
+                    _fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
+                    Log.AddSink(_fileSink);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A read-only folder: the game still runs, logging to the console only.
+                    Log.LogWarning($"Cannot open the log file in '{folder}': {e.Message}");
+                }
             }
-            Settings = new PersistentSettings(folder, Log);
         }
         else Settings = new PersistentSettings();
         Random = new RandomSource(options.Seed);
         Pointer = new PointerState();
+        Input = new InputQueue();
         Scenes = new SceneLoader();
         Services = new ServiceRegistry();
         Ui = new UiPointerRouter(this);
@@ -48,9 +50,12 @@ public sealed class GameRuntime : IDisposable
     public DebugLog Log { get; }
     public MemoryLogSink Memory { get; }
     public string? DataFolder { get; }
+    public bool DebugMode { get; }
     public PersistentSettings Settings { get; }
     public RandomSource Random { get; }
     public PointerState Pointer { get; }
+    /// <summary>The one way input gets in (window, bot, replay, tests); the frame applies it first.</summary>
+    public InputQueue Input { get; }
     public SceneLoader Scenes { get; }
     public ServiceRegistry Services { get; }
     public UiPointerRouter Ui { get; }
@@ -66,8 +71,26 @@ public sealed class GameRuntime : IDisposable
 
     public void KeepAlive(GameObject obj) => obj.KeepAlive = true;
 
-    /// <summary>The window lost or regained focus, or was minimised or restored.</summary>
-    public void SetApplicationPaused(bool paused) => Scene.BroadcastApplicationPause(paused);
+    /// <summary>The application is paused: no frame reaches the game, whatever the host feeds in.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Raised after every change of <see cref="Paused"/> (a recorder or an overlay listens).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>
+    /// Pauses or resumes the application (window focus, minimise, the pause key). Components hear it through
+    /// OnApplicationPause; the game's time scale is left alone, so the game's own freezes keep their meaning.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == Paused) return;
+        Paused = paused;
+        if (paused) Settings.SaveNow();
+        // Nothing typed or clicked while paused reaches the game, nor the tap that resumes.
+        Input.Clear();
+        Scene.BroadcastApplicationPause(paused);
+        PauseChanged?.Invoke(paused);
+    }
 
     internal void ReplaceScene(string name, Action<Scene> build)
     {
@@ -81,5 +104,9 @@ public sealed class GameRuntime : IDisposable
         SceneLoaded?.Invoke(next);
     }
 
-    public void Dispose() => _fileSink?.Dispose();
+    public void Dispose()
+    {
+        Settings.Dispose();
+        _fileSink?.Dispose();
+    }
 }

@@ -1,26 +1,8 @@
-using System.Numerics;
 using System.Text.Json;
 using Rolliko.Engine;
 using Vantrel.Rolliko.Host;
 
 namespace Vantrel.Rolliko;
-
-public sealed class RollikoGameOptions
-{
-    /// <summary>Settings, logs and the analytics file; null keeps everything in memory.</summary>
-    public string? DataFolder { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public bool ConsoleLog { get; init; } = true;
-    public bool FileLog { get; init; } = true;
-    /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
-    public bool AnalyticsFile { get; init; } = true;
-    public bool Autoplay { get; init; }
-    /// <summary>The services' identifiers; null reads the file shipped beside the game.</summary>
-    public string? ServicesConfigPath { get; init; }
-    public RewardedVideoSettings Ads { get; init; } = new();
-    /// <summary>The social stand-in; its data folder is the game's.</summary>
-    public SocialNetworkSettings Social { get; init; } = new();
-}
 
 /// <summary>The game as a front end sees it: a runtime with the game's scenes and services, driven frame by frame.</summary>
 public sealed class RollikoGame : IDisposable
@@ -36,6 +18,8 @@ public sealed class RollikoGame : IDisposable
             Seed = options.Seed,
             ConsoleLog = options.ConsoleLog,
             FileLog = options.FileLog,
+            Debug = options.Debug,
+            SettingsDisk = options.SettingsDisk,
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
@@ -51,6 +35,7 @@ public sealed class RollikoGame : IDisposable
         Social = new SocialNetworkStandIn(Runtime, options.Social with { DataFolder = options.DataFolder });
         Runtime.Services.Set<ISocialNetwork>(Social);
         Runtime.SortingLayers.Define(SortingLayers.Order);
+        Runtime.Services.Set(Stats);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
         Runtime.Scenes.Load(Scenes.Boot);
@@ -61,6 +46,8 @@ public sealed class RollikoGame : IDisposable
     public RollikoGameOptions Options { get; }
     public GameRuntime Runtime { get; }
     public LocalAnalytics Analytics { get; }
+    /// <summary>The run's counters, kept across restarts of "Main".</summary>
+    public RunStats Stats { get; } = new();
     public AutoPlayer? AutoPlayer { get; }
     public ServicesConfig ServicesConfig { get; }
     /// <summary>The advertising stand-in; null when the ads are off.</summary>
@@ -72,10 +59,12 @@ public sealed class RollikoGame : IDisposable
     /// <summary>One frame of <paramref name="realDelta"/> seconds; scripted and bot input first.</summary>
     public void Frame(float realDelta)
     {
+        if (Runtime.Paused) return;
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
         Runtime.Loop.RunFrame(realDelta);
-        // The stand-in services live beside the frame, as an outside service would: their callbacks come between frames.
+        // The stand-in services live beside the frame, as an outside service would: their callbacks come between
+        // frames, and a paused application (no frames) pauses them too.
         Ads?.Tick();
         Social.Tick();
     }
@@ -87,8 +76,8 @@ public sealed class RollikoGame : IDisposable
     {
         if (Scene.Find(control) is not { ActiveInHierarchy: true } obj || obj.GetComponent<UiElement>() is not { } e) return false;
         var at = e.Rect.Center;
-        _nextFrames.Enqueue(() => { Runtime.Pointer.MoveTo(at); Runtime.Pointer.Press(); });
-        _nextFrames.Enqueue(() => Runtime.Pointer.Release());
+        _nextFrames.Enqueue(() => Runtime.Input.Press(at));
+        _nextFrames.Enqueue(() => Runtime.Input.Release());
         return true;
     }
 
@@ -96,7 +85,8 @@ public sealed class RollikoGame : IDisposable
     public int? Score => Scene.FindComponent<ScoreManager>()?.scorenormal;
     public int? Best => Scene.FindComponent<ScoreManager>()?.hiscore;
 
-    public string ReportJson()
+    /// <summary>The run as JSON; <paramref name="extra"/> adds the front end's own fields at the end.</summary>
+    public string ReportJson(Action<Utf8JsonWriter>? extra = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -117,7 +107,10 @@ public sealed class RollikoGame : IDisposable
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            Stats.Write(w);
+            AutoPlayer?.Write(w);
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
+            extra?.Invoke(w);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
@@ -134,60 +127,5 @@ public sealed class RollikoGame : IDisposable
         Analytics.Dispose();
         Social.Dispose();
         Runtime.Dispose();
-    }
-}
-
-/// <summary>The game on the manual clock, for tests: steps the way a player acts.</summary>
-public sealed class HeadlessGame : HeadlessRunner
-{
-    private HeadlessGame(RollikoGame game, float frameDelta) : base(game.Runtime, frameDelta) => Game = game;
-
-    public RollikoGame Game { get; }
-    public RecordingView Events => new(Game.Analytics);
-
-    /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false,
-        RewardedVideoSettings? ads = null, SocialNetworkSettings? social = null, string? servicesConfig = null)
-    {
-        var owns = dataFolder is null;
-        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
-        var game = RollikoGame.Create(new RollikoGameOptions
-        {
-            DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay,
-            Ads = ads ?? new(), Social = social ?? new(), ServicesConfigPath = servicesConfig,
-        });
-        var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
-        h.RunUntil(() => h.Scene.Name == until, 5f);
-        // Let the scene's first frame (Start hooks) run.
-        h.Frame();
-        return h;
-    }
-
-    public override void Frame() => Game.Frame(FrameDelta);
-
-    public override void Dispose()
-    {
-        Game.Analytics.Dispose();
-        Game.Social.Dispose();
-        base.Dispose();
-    }
-}
-
-public readonly struct RecordingView(LocalAnalytics analytics)
-{
-    public IReadOnlyList<AnalyticsEvent> All => analytics.Events;
-
-    /// <summary>The events as short strings: "initialize", "progression:start:match", "design:PlayerDeathCause:GO".</summary>
-    public List<string> Names()
-    {
-        var list = new List<string>();
-        foreach (var e in analytics.Events)
-            list.Add(e.Name switch
-            {
-                "progression" => $"progression:{e["status"]}:{e["level"]}",
-                "design" => $"design:{e["id"]}",
-                _ => e.Name,
-            });
-        return list;
     }
 }

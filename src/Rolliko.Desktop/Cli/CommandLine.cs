@@ -15,6 +15,8 @@ internal static class CommandLine
     public const int ExitUsage = 2;
 
     public const int MaxFps = 1000;
+    /// <summary>The game clock's longest frame is 1/3 s.</summary>
+    public const int MinHeadlessFps = 3;
 
     public static ParseOutcome Parse(string[] args, TextWriter stdout, TextWriter stderr, Func<string>? defaultDataDir = null,
         Func<string, string?>? env = null)
@@ -80,6 +82,7 @@ internal static class CommandLine
             HelpName = "n",
             CustomParser = ar => Int(ar, "--social-init-fails", 0, 1000),
         };
+        var debug = new Option<bool>("--debug") { Description = "Developer keys: F5 clones the next level now, F6 jumps a level band" };
 
         // Validators read the raw token: asking for the value throws when the conversion failed.
         screenshot.Validators.Add(r =>
@@ -91,8 +94,22 @@ internal static class CommandLine
 
         var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
         {
-            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, adOutcome, socialFails,
+            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug, adOutcome, socialFails,
         };
+
+        // "-headless" would otherwise be read as a bundle of short flags starting with -h, and show the help.
+        foreach (var a in args)
+        {
+            if (a.Length <= 2 || a[0] != '-' || a[1] == '-') continue;
+            if (double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) continue; // "--seed -12"
+            var meant = "--" + a[1..];
+            var known = root.Options.Any(o => o.Name == meant);
+            stderr.WriteLine(known
+                ? $"{Program}: unknown option '{a}': options start with two dashes ('{meant}')."
+                : $"{Program}: unknown option '{a}'.");
+            stderr.WriteLine("Run with --help to see the options.");
+            return new ParseOutcome(null, ExitUsage);
+        }
 
         // @file expansion off: a stray "@x" is an error, not a file read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -118,6 +135,8 @@ internal static class CommandLine
             rule = "--seconds and --frames cannot be combined; give one of them.";
         else if (isHeadless && secondsValue is null && framesValue is null)
             rule = "--headless needs --seconds or --frames (it would never stop otherwise).";
+        else if (isHeadless && result.GetValue(fps) is < MinHeadlessFps)
+            rule = $"--headless needs --fps {MinHeadlessFps} or more: a game frame lasts at most 1/{MinHeadlessFps} s, so fewer frames would not cover the time asked for.";
         else if (isHeadless && screenshotValue is not null)
             rule = "--screenshot needs a window; drop --headless or run under xvfb-run.";
         // The stand-ins' switches: a flag, else its environment variable.
@@ -159,6 +178,7 @@ internal static class CommandLine
             Mute = result.GetValue(mute),
             AdOutcome = outcome,
             SocialInitFails = fails ?? 0,
+            Debug = result.GetValue(debug),
         };
         return new ParseOutcome(options, 0);
     }

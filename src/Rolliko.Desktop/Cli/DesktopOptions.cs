@@ -17,6 +17,7 @@ internal sealed record DesktopOptions
     public bool Mute { get; init; }
     public Vantrel.Rolliko.Host.AdOutcome AdOutcome { get; init; }
     public int SocialInitFails { get; init; }
+    public bool Debug { get; init; }
 
     public const int DefaultHeadlessFps = 60;
 

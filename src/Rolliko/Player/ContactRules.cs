@@ -80,6 +80,7 @@ public sealed class gameoverplayer : Behaviour
         StartRoutine(pausegame());
         Destroy(efeitos);
         Analytics.DeathCause(GameObject.Scene!, contact.OtherTag);
+        RunStats.Of(this)?.Death(contact.OtherTag);
     }
 
     private void SliceLanding()

@@ -44,6 +44,7 @@ public sealed class PlayerJump : Behaviour
         CameraFollow.Require<CameraFollow2D>().Enabled = false;
         StartRoutine(ativa());
         playeer.Require<PlayerJump>().Enabled = false;
+        RunStats.Of(this)?.Jump();
     }
 
     private IEnumerator<Wait> ativa()
@@ -82,79 +83,5 @@ public sealed class PlayerJump : Behaviour
         double y = 0;
         while (v > 0) { y += v * h; v -= a * h; }
         return (float)y;
-    }
-}
-
-public sealed class CameraFollow2D : Behaviour
-{
-    public GameObject objectToFollow = null!;
-    public float speed = 2f;
-
-    public override void Update()
-    {
-        var t = Math.Clamp(speed * Time.DeltaTime, 0f, 1f);
-        var p = Transform.Position;
-        var target = objectToFollow.Transform.Position;
-        var x = p.X + (target.X - p.X) * t;
-        var y = p.Y + (target.Y - p.Y) * t;
-        Transform.Position = new Vector3(x, y, p.Z);
-    }
-}
-
-public sealed class ativajump : Behaviour
-{
-    public GameObject playeer = null!;
-
-    public override void Start() => StartRoutine(ativa());
-
-    private IEnumerator<Wait> ativa()
-    {
-        yield return 0.5f;
-        playeer.Require<PlayerJump>().Enabled = true;
-    }
-}
-
-public sealed class disableJUMP : Behaviour
-{
-    public GameObject playeer = null!;
-
-    public override void FixedUpdate() => playeer.Require<PlayerJump>().Enabled = false;
-}
-
-public sealed class debugposicao : Behaviour
-{
-    public GameObject posicaone = null!;
-
-    public override void FixedUpdate() => posicaone.SetActive(false);
-}
-
-public sealed class debugposicao1 : Behaviour
-{
-    public GameObject playeer = null!;
-    public GameObject abaixado = null!;
-
-    public override void FixedUpdate()
-    {
-        abaixado.SetActive(false);
-        playeer.Require<SpriteRenderer>().Enabled = false;
-    }
-}
-
-/// <summary>The dive: a tap in the air drops the chef fast onto what is below.</summary>
-public sealed class golpebaixo : Behaviour
-{
-    public GameObject playeer = null!;
-    public GameObject golpewbaixo = null!;
-    private Body2D m_Rigidbody = null!;
-
-    public const float DiveGravityScale = 4.5f;
-
-    public override void Update()
-    {
-        if (!Input.WentDown) return;
-        playeer.Require<SpriteRenderer>().Enabled = false;
-        golpewbaixo.SetActive(true);
-        m_Rigidbody = Require<Body2D>();
-        m_Rigidbody.GravityScale = DiveGravityScale;
     }
 }

@@ -39,6 +39,7 @@ public sealed class QuebraSushiLado : Behaviour
     public override void OnTriggerEnter(Contact contact)
     {
         if (contact.OtherTag != Tags.GolpeLadoW) return;
+        if (sushiquebra.ActiveSelf) RunStats.Of(this)?.SliceBreak();
         sushiquebra.SetActive(false);
         quebrandoanim.SetActive(true);
         Debug.Log("quebra1");
@@ -105,6 +106,7 @@ public sealed class gameover_collision2 : Behaviour
         // The "+10" stays behind where the nigiri was.
         myChildObject.DetachFromParent();
         Debug.Log("quebrandosushi");
+        RunStats.Of(this)?.DiveBreak();
         Destroy(GameObject);
     }
 }

@@ -1,4 +1,3 @@
-using Rolliko.Engine;
 using Xunit.Abstractions;
 
 namespace Vantrel.Rolliko.Tests;
@@ -71,7 +70,7 @@ public class AutoplayTests(ITestOutputHelper output)
         foreach (var seed in new[] { 1, 2 })
         {
             using var g = HeadlessGame.Start(seed: seed, autoplay: true);
-            MainScene.ReplaceFirstLevel(g.Scene, type);
+            MainSceneEdits.ReplaceFirstLevel(g.Scene, type);
             g.Frame();
             var limit = (float)PatternTimetables.For(type).LastPlatformAt + 15f;
             var beaten = g.RunUntil(() => g.Events.Names().Contains("progression:complete:match") || g.Object("gameoverr").ActiveInHierarchy, limit);
@@ -80,6 +79,13 @@ public class AutoplayTests(ITestOutputHelper output)
             output.WriteLine($"{pattern} seed {seed}: {where}");
             Assert.True(beaten && won, $"{pattern} seed {seed}: {where}");
             Assert.Equal(0, g.Runtime.Log.ErrorCount);
+            // Every sushi board of the pattern was cut by a charged slice, and the bot dove on the nigiri it met.
+            var kinds = LevelContent.KindsOf(PatternTimetables.For(type), LevelContent.BandOf(type));
+            Assert.Equal(kinds.Count(k => k == BoardKind.SushiBoard), g.Game.Stats.SushiBrokenBySlice);
+            Assert.Equal(g.Game.Stats.SushiBrokenBySlice, g.Game.Stats.Slices);
+            var fixedNigiri = Enumerable.Range(1, kinds.Length - 1).Count(k => kinds[k] == BoardKind.DiveSushi && PatternTimetables.For(type)[k].Rule == StepRule.B);
+            Assert.InRange(g.Game.Stats.SushiBrokenByDive, fixedNigiri, kinds.Count(k => k == BoardKind.DiveSushi));
+            Assert.Empty(g.Game.Stats.Deaths);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Rolliko.Engine;
 using Vantrel.Rolliko.Host;
+using Vantrel.Rolliko.Testing;
 
 namespace Vantrel.Rolliko.Tests;
 
