@@ -67,6 +67,7 @@ internal static class CommandLine
             CustomParser = ar => Text(ar, "--report"),
         };
         var mute = new Option<bool>("--mute") { Description = "Start with sound off (M toggles)" };
+        var debug = new Option<bool>("--debug") { Description = "Developer keys: F5 clones the next level now, F6 jumps a level band" };
 
         // Validators read the raw token: asking for the value throws when the conversion failed.
         screenshot.Validators.Add(r =>
@@ -78,7 +79,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
         {
-            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute,
+            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug,
         };
 
         // "-headless" would otherwise be read as a bundle of short flags starting with -h, and show the help.
@@ -143,6 +144,7 @@ internal static class CommandLine
             Screenshot = screenshotValue,
             Report = result.GetValue(report),
             Mute = result.GetValue(mute),
+            Debug = result.GetValue(debug),
         };
         return new ParseOutcome(options, 0);
     }
