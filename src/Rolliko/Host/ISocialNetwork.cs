@@ -19,7 +19,7 @@ public interface ISocialNetwork
     void LogInWithReadPermissions(IReadOnlyList<string> permissions);
     void LogOut();
     void ShareLink(string contentUrl, string title, string description, string pictureUrl);
-    void AppRequest(string message, IReadOnlyList<string>? to, IReadOnlyList<string>? filters, IReadOnlyList<string>? excludeIds,
+    void AppRequest(string message, IReadOnlyList<string>? recipients, IReadOnlyList<string>? filters, IReadOnlyList<string>? excludeIds,
         int? maxRecipients, string data, string title);
     void Query(string path, SocialQueryMethod method, Action<SocialQueryResult> callback);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rolliko.Engine;
-using static Vantrel.Rolliko.UiKit;
 
 namespace Vantrel.Rolliko.Host;
 

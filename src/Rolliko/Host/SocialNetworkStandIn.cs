@@ -150,13 +150,13 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
         });
     }
 
-    public void AppRequest(string message, IReadOnlyList<string>? to, IReadOnlyList<string>? filters, IReadOnlyList<string>? excludeIds,
+    public void AppRequest(string message, IReadOnlyList<string>? recipients, IReadOnlyList<string>? filters, IReadOnlyList<string>? excludeIds,
         int? maxRecipients, string data, string title)
     {
         Record("app_request", w =>
         {
             w.WriteString("message", message);
-            Strings(w, "to", to);
+            Strings(w, "to", recipients);
             Strings(w, "filters", filters);
             Strings(w, "excludeIds", excludeIds);
             if (maxRecipients is { } m) w.WriteNumber("maxRecipients", m); else w.WriteNull("maxRecipients");

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Rolliko.Engine;
 using Vantrel.Rolliko.Host;
-using Vantrel.Rolliko.Testing;
 
 namespace Vantrel.Rolliko.Tests;
 
@@ -31,9 +30,9 @@ public class SocialTests
         public void LogOut() => Calls.Add("log_out");
         public void ShareLink(string contentUrl, string title, string description, string pictureUrl) =>
             Calls.Add($"share:{contentUrl}|{title}|{description}|{pictureUrl}");
-        public void AppRequest(string message, IReadOnlyList<string>? to, IReadOnlyList<string>? filters, IReadOnlyList<string>? excludeIds,
+        public void AppRequest(string message, IReadOnlyList<string>? recipients, IReadOnlyList<string>? filters, IReadOnlyList<string>? excludeIds,
             int? maxRecipients, string data, string title) =>
-            Calls.Add($"app_request:{message}|{to is null}|{filters is null}|{excludeIds is null}|{maxRecipients is null}|[{data}]|{title}");
+            Calls.Add($"app_request:{message}|{recipients is null}|{filters is null}|{excludeIds is null}|{maxRecipients is null}|[{data}]|{title}");
         public void Query(string path, SocialQueryMethod method, Action<SocialQueryResult> callback)
         {
             Calls.Add($"query:{path}:{method}");

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Rolliko.Engine;
 using Vantrel.Rolliko.Host;
-using Vantrel.Rolliko.Testing;
 
 namespace Vantrel.Rolliko.Tests;
 
