@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Rolliko.Engine;
 
@@ -54,6 +55,14 @@ public static class RandomPlay
                 if (stopWhenStuck) break;
             }
 
+            // A tap on the game-over screen may start the video: skip it or watch it to the end.
+            if (g.Game.IsShown("AdVideoCard"))
+            {
+                if (g.Game.IsShown("AdClose")) g.Press("AdClose");
+                else if (g.Game.IsShown("AdSkip") && rng.Next(2) == 0) g.Press("AdSkip");
+                else g.Frame();
+                continue;
+            }
             if (g.Game.IsShown("StartScreen")) { g.Press("Start"); continue; }
             if (g.Game.IsShown("LEVELUPUI")) { g.Press("Continue"); continue; }
             if (g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f) { deaths++; g.Press("Restart"); g.Frame(); continue; }
@@ -82,8 +91,8 @@ public static class RandomPlay
         {
             var p = chef.Transform.Position;
             var jump = chef.GetComponent<PlayerJump>();
-            sb.Append($"chef ({p.X:F2}, {p.Y:F2}) jump={jump?.Enabled} falling={jump?.isFalling} v={chef.GetComponent<Body2D>()?.Velocity}");
-            sb.Append($" level={g.Game.Level} t={g.Clock.Time:F1} scale={g.Clock.TimeScale}");
+            sb.Append(CultureInfo.InvariantCulture, $"chef ({p.X:F2}, {p.Y:F2}) jump={jump?.Enabled} falling={jump?.isFalling} v={chef.GetComponent<Body2D>()?.Velocity}");
+            sb.Append(CultureInfo.InvariantCulture, $" level={g.Game.Level} t={g.Clock.Time:F1} scale={g.Clock.TimeScale}");
         }
         else sb.Append("no chef");
         return sb.ToString();
