@@ -12,8 +12,6 @@ public sealed class EdgeKnock : Behaviour
 {
     /// <summary>How far below a top's surface the feet may be and it still counts as standing on it (a landing's overlap).</summary>
     public const float Tolerance = 0.1f;
-    /// <summary>How far past a top's end the chef's centre may be and still stand on it.</summary>
-    public const float Overhang = 0.05f;
     public const float RisingSpeed = 0.5f;
 
     private readonly List<Collider2D> _colliders = new();
@@ -27,12 +25,9 @@ public sealed class EdgeKnock : Behaviour
         if (GameObject.IsDestroyed || contact.Collider is not CircleCollider2D self) return;
         var surface = top.Transform.Position.Y + top.Size.Y / 2;
         var feet = Transform.Position.Y - self.Radius;
-        var beyond = MathF.Abs(Transform.Position.X - top.Transform.Position.X) - top.Size.X / 2;
         var rising = GetComponent<Body2D>() is { } body && body.Velocity.Y > RisingSpeed;
-        // Standing on it: the feet at the surface, the chef's centre over the top (or at the very edge, where a
-        // closing pair's halves meet), and not carried on upwards. Anything else met the corner from the side.
-        var standing = feet >= surface - Tolerance && beyond <= Overhang && !(rising && feet < surface);
-        if (standing) return;
+        // Standing on it: the feet at the surface and not carried on upwards past its corner.
+        if (feet >= surface - Tolerance && !(rising && feet < surface)) return;
         if (Side(contact.Other) is not { } side) return;
         GetComponent<gameoverplayer>()?.OnCollisionEnter(new Contact(contact.Collider, side));
     }
