@@ -1,7 +1,7 @@
-using Vector3 = System.Numerics.Vector3;
 using BenchmarkDotNet.Attributes;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Rolliko.Bench;
 
