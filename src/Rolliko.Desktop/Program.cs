@@ -1,5 +1,6 @@
 using Rolliko.Desktop.Cli;
 using Rolliko.Desktop.Hosting;
+using Rolliko.Engine;
 
 namespace Rolliko.Desktop;
 
@@ -27,6 +28,11 @@ internal static class Program
             }
             // Its own method, so the headless path never loads the window library.
             return WindowHost.Run(options, stderr);
+        }
+        catch (ReplayException e)
+        {
+            stderr.WriteLine($"{CommandLine.Program}: {e.Message}.");
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

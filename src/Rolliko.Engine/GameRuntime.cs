@@ -65,7 +65,23 @@ public sealed class GameRuntime : IDisposable
     public void KeepAlive(GameObject obj) => obj.KeepAlive = true;
 
     /// <summary>The window lost or regained focus, or was minimised or restored.</summary>
-    public void SetApplicationPaused(bool paused) => Scene.BroadcastApplicationPause(paused);
+    public void SetApplicationPaused(bool paused)
+    {
+        Recorder?.ApplicationPause(paused);
+        Scene.BroadcastApplicationPause(paused);
+    }
+
+    /// <summary>Records every frame's input; closed with the runtime.</summary>
+    public ReplayWriter? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            Log.ReplayFile = value?.FilePath;
+        }
+    }
+    private ReplayWriter? _recorder;
 
     internal void ReplaceScene(string name, Action<Scene> build)
     {
@@ -79,5 +95,9 @@ public sealed class GameRuntime : IDisposable
         SceneLoaded?.Invoke(next);
     }
 
-    public void Dispose() => _fileSink?.Dispose();
+    public void Dispose()
+    {
+        _recorder?.Dispose();
+        _fileSink?.Dispose();
+    }
 }

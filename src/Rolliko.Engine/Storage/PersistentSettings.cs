@@ -31,6 +31,9 @@ public sealed class PersistentSettings
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every key and value as they stand now, in key order.</summary>
+    public List<KeyValuePair<string, int>> Snapshot() => new(_values);
+
     public void SetInt(string key, int value)
     {
         _values[key] = value;
