@@ -4,6 +4,8 @@ using Rolliko.Desktop.Audio;
 using Rolliko.Desktop.Cli;
 using Rolliko.Desktop.Input;
 using Rolliko.Desktop.Rendering;
+using Rolliko.Engine;
+using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Hosting;
 
@@ -18,7 +20,16 @@ internal static class WindowHost
     public static int Run(DesktopOptions options, TextWriter stderr)
     {
         // The game first: a bad data folder fails before any window flashes up.
-        using var game = Session.CreateGame(options);
+        ReplayPacer? replay = null;
+        RollikoGame created;
+        if (options.Replay is not null)
+        {
+            var (player, file) = Recording.OpenReplay(options, stderr);
+            (created, replay) = (player, new ReplayPacer(player, file, options.Speed));
+        }
+        else created = Session.CreateGame(options);
+        using var game = created;
+        if (!Recording.Start(game, options, windowed: true, stderr)) return 1;
         var session = new Session(game, options);
 
         RaylibLog.Install();
@@ -46,23 +57,32 @@ internal static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !session.StopRequested)
             {
-                var want = options.Fps ?? (game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
+                // A replay keeps its own pace; the window only draws.
+                var want = options.Fps ?? (replay is null && game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
                 if (want != appliedFps) { Raylib.SetTargetFPS(want); appliedFps = want; }
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                input.Poll(game.Runtime, box);
+                input.Poll(game.Runtime, box, feedGame: replay is null);
                 if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
                 if (input.ToggleMute) sounds.ToggleMute();
 
-                var nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-                if (nowPaused != paused)
+                if (replay is not null)
                 {
-                    paused = nowPaused;
-                    game.Runtime.SetApplicationPaused(paused);
+                    if (!replay.Advance(Raylib.GetFrameTime())) break;
                 }
+                else
+                {
+                    var nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+                    if (nowPaused != paused)
+                    {
+                        paused = nowPaused;
+                        game.Runtime.SetApplicationPaused(paused);
+                    }
 
-                session.BeforeFrame();
-                game.Frame(Raylib.GetFrameTime());
+                    session.BeforeFrame();
+                    // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
+                    game.Frame(ReplayFormat.QuantizeDelta(Raylib.GetFrameTime()));
+                }
                 sounds.PlayQueued(game.Runtime.Audio);
 
                 renderer.Draw(game.Runtime);
@@ -75,6 +95,7 @@ internal static class WindowHost
 
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
             code = Math.Max(code, session.WriteReport(stderr));
+            if (replay is { Complete: false }) code = 1;
         }
         finally
         {

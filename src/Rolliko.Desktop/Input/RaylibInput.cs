@@ -13,17 +13,20 @@ internal sealed class RaylibInput
     public bool ToggleFullscreen { get; private set; }
     public bool ToggleMute { get; private set; }
 
-    public void Poll(GameRuntime runtime, Letterbox box)
+    /// <summary>With <paramref name="feedGame"/> off (a replay plays) only the window's own keys are read.</summary>
+    public void Poll(GameRuntime runtime, Letterbox box, bool feedGame = true)
     {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11)
+            || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
+        ToggleMute = Raylib.IsKeyPressed(KeyboardKey.M);
+        if (!feedGame) return;
+
         var touching = Raylib.GetTouchPointCount() > 0;
         var windowPos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var down = touching || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
         _pointer.Update(runtime.Pointer, down, box.ToCanvas(windowPos));
 
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11)
-            || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
-        ToggleMute = Raylib.IsKeyPressed(KeyboardKey.M);
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) runtime.Pointer.PressKey(GameKey.DebugSpawn);
         if (Raylib.IsKeyPressed(KeyboardKey.F6)) runtime.Pointer.PressKey(GameKey.DebugNextBand);
     }
