@@ -176,13 +176,13 @@ public sealed class ReplayFileTests : IDisposable
             {
                 input?.Invoke();
                 rt.Loop.RunFrame(1 / 60f);
-                seen.Add((rt.Pointer.WentDown, rt.Pointer.WentUp, rt.Pointer.Position, rt.Pointer.KeyWentDown(GameKey.DebugSpawn)));
+                seen.Add((rt.Pointer.WentDown, rt.Pointer.WentUp, rt.Pointer.Position, rt.Pointer.KeyWentDown(Key.F5)));
             }
             Frame(() => { rt.Pointer.MoveTo(new Vector2(10, 20)); rt.Pointer.Press(); });
             Frame();
             Frame(() => rt.Pointer.Release());
             Frame(() => { rt.Pointer.MoveTo(new Vector2(30, 40)); rt.Pointer.Press(); rt.Pointer.Release(); });
-            Frame(() => { rt.SetApplicationPaused(true); rt.SetApplicationPaused(false); rt.Pointer.PressKey(GameKey.DebugSpawn); });
+            Frame(() => { rt.SetApplicationPaused(true); rt.SetApplicationPaused(false); rt.Pointer.PressKey(Key.F5); });
         }
         var replay = Replay.Load(path);
         var frames = ReadAll(replay);
@@ -195,7 +195,7 @@ public sealed class ReplayFileTests : IDisposable
         {
             ReplayInput.Apply(again, frames[i]);
             again.Loop.RunFrame(frames[i].Delta);
-            Assert.Equal(seen[i], (again.Pointer.WentDown, again.Pointer.WentUp, again.Pointer.Position, again.Pointer.KeyWentDown(GameKey.DebugSpawn)));
+            Assert.Equal(seen[i], (again.Pointer.WentDown, again.Pointer.WentUp, again.Pointer.Position, again.Pointer.KeyWentDown(Key.F5)));
         }
     }
 

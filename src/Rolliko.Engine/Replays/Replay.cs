@@ -206,7 +206,7 @@ public struct ReplayCursor
 /// <summary>Feeds recorded frames to a runtime through the same inputs a player's hands use.</summary>
 public static class ReplayInput
 {
-    private static readonly GameKey[] AllKeys = Enum.GetValues<GameKey>();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     /// <summary>Before the frame: the pause/resume events, then the pointer edges and keys that frame sampled.</summary>
     public static void Apply(GameRuntime runtime, in ReplayFrame f)

@@ -32,7 +32,7 @@ public struct ReplayFrame
     public bool Held;
     public bool HasPosition;
     public Vector2 Position;
-    /// <summary>One bit per <see cref="GameKey"/> that went down.</summary>
+    /// <summary>One bit per <see cref="Key"/> that went down.</summary>
     public uint Keys;
     /// <summary>Application pause (bit set) and resume (bit clear) events before this frame, oldest in bit 0.</summary>
     public uint AppEvents;

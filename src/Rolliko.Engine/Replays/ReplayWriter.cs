@@ -24,7 +24,7 @@ public sealed class ReplayWriter : IDisposable
     private readonly MemoryStream _compressed = new();
     private readonly DeflateStream _deflate;
     private readonly byte[] _blockHead = new byte[ReplayFormat.FramesBlockHead];
-    private static readonly GameKey[] AllKeys = Enum.GetValues<GameKey>();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     private byte[] _buf = new byte[BufferSize];
     private int _len;
