@@ -10,7 +10,7 @@ public class ReplayCommandTests
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     /// <summary>The report without the fields that are not the game's (none today besides those named "wall…").</summary>
-    private static string GameFields(string reportFile)
+    internal static string GameFields(string reportFile)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(reportFile));
         var parts = new List<string>();
@@ -104,6 +104,20 @@ public class ReplayCommandTests
         Assert.Equal("20261207-120000-seed6.rpl", left[0]);
     }
 
+}
+
+/// <summary>Clicks go to whatever window is on top: this one runs alone, after the tests that run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ClickedWindowCollection
+{
+    public const string Name = "clicked window";
+}
+
+[Collection(ClickedWindowCollection.Name)]
+public class ReplayWindowTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
     [WindowFact]
     public void A_window_run_played_with_clicks_is_recorded_and_replays_headless_and_in_the_window_to_the_same_end()
     {
@@ -135,11 +149,11 @@ public class ReplayCommandTests
 
         var headless = GameProcess.Run(["--headless", "--replay", recorded, "--report", dir.File("headless.json"), "--data-dir", dir.File("data")], NoDisplay);
         Assert.True(headless.ExitCode == 0, headless.Stderr);
-        Assert.Equal(GameFields(dir.File("win.json")), GameFields(dir.File("headless.json")));
+        Assert.Equal(ReplayCommandTests.GameFields(dir.File("win.json")), ReplayCommandTests.GameFields(dir.File("headless.json")));
 
         var watched = GameProcess.Run(["--replay", recorded, "--speed", "8", "--mute", "--report", dir.File("watched.json"), "--data-dir", dir.File("data")]);
         Assert.True(watched.ExitCode == 0, watched.Stderr);
-        Assert.Equal(GameFields(dir.File("win.json")), GameFields(dir.File("watched.json")));
+        Assert.Equal(ReplayCommandTests.GameFields(dir.File("win.json")), ReplayCommandTests.GameFields(dir.File("watched.json")));
         // Watching a replay records nothing new.
         Assert.Single(Directory.GetFiles(dir.File("data/replays"), "*.rpl"));
     }
