@@ -270,18 +270,6 @@ public static class MainScene
         control.Controller.AddComponent<DebugKeys>();
     }
 
-    /// <summary>Makes the first level of the run the pattern <paramref name="pattern"/> (tests and demos).</summary>
-    public static void ReplaceFirstLevel(Scene s, Type pattern)
-    {
-        var old = s.Find("lvltutorial") ?? throw new InvalidOperationException("The scene has no first level.");
-        old.Name = "lvltutorial-old";
-        old.Destroy();
-        var level = s.Create("lvltutorial");
-        LevelContent.Fill(s, level, pattern);
-        level.SetActive(false);
-        s.FindComponent<botoesUI1>()!.lvltutorial = level;
-    }
-
     /// <summary>A solid top tagged <see cref="Tags.Normal"/> so the chef can stand and jump from it.</summary>
     private static void Ground(Scene s, GameObject owner, float width, float height = 3f)
     {
