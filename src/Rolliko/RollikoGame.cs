@@ -61,7 +61,8 @@ public sealed class RollikoGame : IDisposable
     public int? Score => Scene.FindComponent<ScoreManager>()?.scorenormal;
     public int? Best => Scene.FindComponent<ScoreManager>()?.hiscore;
 
-    public string ReportJson()
+    /// <summary>The run as JSON; <paramref name="extra"/> adds the front end's own fields at the end.</summary>
+    public string ReportJson(Action<Utf8JsonWriter>? extra = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -83,6 +84,7 @@ public sealed class RollikoGame : IDisposable
             }
             w.WriteEndArray();
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
+            extra?.Invoke(w);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());

@@ -9,13 +9,13 @@ public class ReplayCommandTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
-    /// <summary>The report without the fields that are not the game's (none today besides those named "wall…").</summary>
+    /// <summary>The report without the fields that are not the game's: the window's own timings, wall times.</summary>
     internal static string GameFields(string reportFile)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(reportFile));
         var parts = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
-            if (!p.Name.StartsWith("wall", StringComparison.OrdinalIgnoreCase)) parts.Add(p.ToString());
+            if (p.Name != "window" && !p.Name.StartsWith("wall", StringComparison.OrdinalIgnoreCase)) parts.Add(p.ToString());
         return string.Join("\n", parts);
     }
 

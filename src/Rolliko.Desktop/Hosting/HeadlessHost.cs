@@ -34,9 +34,7 @@ internal static class HeadlessHost
         using (game)
         {
             var session = new Session(game, options);
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.RequestStop(); };
-            Console.CancelKeyPress += onCancel;
-            try
+            using (session.StopOnSignals())
             {
                 var cursor = replay.Frames();
                 while (cursor.HasMore && !session.StopRequested && !session.WindowedLimitReached())
@@ -46,7 +44,6 @@ internal static class HeadlessHost
                     while (game.Runtime.Audio.TryTake(out _)) { }
                 }
             }
-            finally { Console.CancelKeyPress -= onCancel; }
             var code = session.WriteReport(stderr);
             return replay.IsComplete ? code : 1;
         }

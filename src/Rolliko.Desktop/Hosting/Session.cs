@@ -43,14 +43,14 @@ internal sealed class Session
     }
 
     /// <summary>Writes the report if asked; returns an exit code.</summary>
-    public int WriteReport(TextWriter stderr)
+    public int WriteReport(TextWriter stderr, Action<System.Text.Json.Utf8JsonWriter>? extra = null)
     {
         if (_options.Report is not { } path) return 0;
         try
         {
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            File.WriteAllText(full, _game.ReportJson());
+            File.WriteAllText(full, _game.ReportJson(extra));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

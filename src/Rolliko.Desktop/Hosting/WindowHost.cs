@@ -29,7 +29,6 @@ internal static class WindowHost
         }
         else created = Session.CreateGame(options);
         using var game = created;
-        if (!Recording.Start(game, options, windowed: true, stderr)) return 1;
         var session = new Session(game, options);
 
         // The window library crashes inside window creation on an X server without OpenGL: ask first.
@@ -50,10 +49,17 @@ internal static class WindowHost
         Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
         // Esc belongs to the game; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Recorded from the first frame; not before the window is up, so a window that never opens leaves no empty replay.
+        if (!Recording.Start(game, options, windowed: true, stderr))
+        {
+            Raylib.CloseWindow();
+            return 1;
+        }
 
         var renderer = new Renderer();
         var sounds = new SoundBank(options.Mute);
         var input = new RaylibInput();
+        var stats = new FrameStats();
         var appliedFps = int.MinValue;
         var paused = false;
         var signals = session.StopOnSignals();
@@ -94,12 +100,14 @@ internal static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Present(box);
                 Raylib.EndDrawing();
+                stats.Presented(renderer.SpritesDrawn);
 
                 if (session.WindowedLimitReached()) break;
             }
 
+            stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
-            code = Math.Max(code, session.WriteReport(stderr));
+            code = Math.Max(code, session.WriteReport(stderr, stats.Write));
             if (replay is { Complete: false }) code = 1;
         }
         finally
