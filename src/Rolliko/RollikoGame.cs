@@ -18,6 +18,7 @@ public sealed class RollikoGame : IDisposable
             Seed = options.Seed,
             ConsoleLog = options.ConsoleLog,
             FileLog = options.FileLog,
+            Debug = options.Debug,
             SettingsDisk = options.SettingsDisk,
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
@@ -40,6 +41,7 @@ public sealed class RollikoGame : IDisposable
     /// <summary>One frame of <paramref name="realDelta"/> seconds; scripted and bot input first.</summary>
     public void Frame(float realDelta)
     {
+        if (Runtime.Paused) return;
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
         Runtime.Loop.RunFrame(realDelta);
@@ -52,8 +54,8 @@ public sealed class RollikoGame : IDisposable
     {
         if (Scene.Find(control) is not { ActiveInHierarchy: true } obj || obj.GetComponent<UiElement>() is not { } e) return false;
         var at = e.Rect.Center;
-        _nextFrames.Enqueue(() => { Runtime.Pointer.MoveTo(at); Runtime.Pointer.Press(); });
-        _nextFrames.Enqueue(() => Runtime.Pointer.Release());
+        _nextFrames.Enqueue(() => Runtime.Input.Press(at));
+        _nextFrames.Enqueue(() => Runtime.Input.Release());
         return true;
     }
 

@@ -12,6 +12,8 @@ public sealed class RollikoGameOptions
     /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
     public bool AnalyticsFile { get; init; } = true;
     public bool Autoplay { get; init; }
+    /// <summary>Developer keys (--debug).</summary>
+    public bool Debug { get; init; }
     /// <summary>The settings writer's file operations; tests put faults in here.</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
 }

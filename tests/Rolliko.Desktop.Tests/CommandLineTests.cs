@@ -71,8 +71,15 @@ public class CommandLineTests
         var o = Assert.IsType<DesktopOptions>(outcome.Options);
         Assert.Equal(new DesktopOptions
         {
-            DataDir = "/tmp/r", Seed = -7, Headless = true, Fps = 30, Seconds = 2.5, Start = true, Autoplay = true,
-            Report = "out/r.json", Mute = true,
+            DataDir = "/tmp/r",
+            Seed = -7,
+            Headless = true,
+            Fps = 30,
+            Seconds = 2.5,
+            Start = true,
+            Autoplay = true,
+            Report = "out/r.json",
+            Mute = true,
         }, o);
         Assert.Equal(75, o.HeadlessFrameCount);
     }

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Rolliko.Desktop.Tests;
 
+// Windows on one virtual screen overlap: a scripted click must not land on another test's window.
+[Collection("windows")]
 public class ProgramTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };

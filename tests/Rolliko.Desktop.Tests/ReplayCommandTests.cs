@@ -133,12 +133,16 @@ public class ReplayWindowTests
                     window = Xdotool("search", "--name", "^Rolliko$").Split('\n')[0];
                 Assert.NotEqual("", window);
                 Thread.Sleep(1000);
-                // Start, then taps on the play area; each a short held press so it reaches any build of the window.
+                // Start, then taps on the play area: quick clicks, and short held presses.
                 for (var i = 0; i < 9; i++)
                 {
-                    Xdotool("mousemove", "--window", window, "270", i == 0 ? "500" : "700", "mousedown", "1");
-                    Thread.Sleep(60);
-                    Xdotool("mouseup", "1");
+                    if (i % 2 == 0) Xdotool("mousemove", "--window", window, "270", i == 0 ? "500" : "700", "click", "1");
+                    else
+                    {
+                        Xdotool("mousemove", "--window", window, "270", "700", "mousedown", "1");
+                        Thread.Sleep(60);
+                        Xdotool("mouseup", "1");
+                    }
                     Thread.Sleep(i == 0 ? 600 : 350);
                 }
             });

@@ -168,7 +168,7 @@ public sealed class ReplayFileTests : IDisposable
     public void Recording_through_the_loop_keeps_edges_keys_and_pauses_and_feeding_them_back_samples_the_same()
     {
         var path = Path.Combine(_folder, "loop.rpl");
-        var seen = new List<(bool, bool, Vector2, bool)>();
+        var seen = new List<(bool, bool, bool, Vector2, bool)>();
         using (var rt = new GameRuntime(new GameRuntimeOptions { ConsoleLog = false }))
         {
             rt.Recorder = ReplayWriter.Create(path, Header, rt.Log);
@@ -176,26 +176,31 @@ public sealed class ReplayFileTests : IDisposable
             {
                 input?.Invoke();
                 rt.Loop.RunFrame(1 / 60f);
-                seen.Add((rt.Pointer.WentDown, rt.Pointer.WentUp, rt.Pointer.Position, rt.Pointer.KeyWentDown(Key.F5)));
+                seen.Add((rt.Pointer.WentDown, rt.Pointer.WentUp, rt.Pointer.WentUpFirst, rt.Pointer.Position, rt.Pointer.KeyWentDown(Key.F5)));
             }
-            Frame(() => { rt.Pointer.MoveTo(new Vector2(10, 20)); rt.Pointer.Press(); });
+            Frame(() => { rt.Input.MoveTo(new Vector2(10, 20)); rt.Input.Press(); });
             Frame();
-            Frame(() => rt.Pointer.Release());
-            Frame(() => { rt.Pointer.MoveTo(new Vector2(30, 40)); rt.Pointer.Press(); rt.Pointer.Release(); });
-            Frame(() => { rt.SetApplicationPaused(true); rt.SetApplicationPaused(false); rt.Pointer.PressKey(Key.F5); });
+            Frame(() => rt.Input.Release());
+            Frame(() => { rt.Input.MoveTo(new Vector2(30, 40)); rt.Input.Press(); rt.Input.Release(); });
+            // Held, then let go and pressed again before one frame: both edges, still held after.
+            Frame(() => rt.Input.Press());
+            Frame(() => { rt.Input.Release(); rt.Input.Press(); });
+            Frame(() => rt.Input.Release());
+            Frame(() => { rt.SetApplicationPaused(true); rt.SetApplicationPaused(false); rt.Input.PressKey(Key.F5); });
         }
         var replay = Replay.Load(path);
         var frames = ReadAll(replay);
-        Assert.Equal(5, frames.Count);
-        Assert.Equal(2, frames[4].AppEventCount);
-        Assert.Equal(1u, frames[4].AppEvents);
+        Assert.Equal(8, frames.Count);
+        Assert.True(frames[5] is { WentDown: true, WentUp: true, Held: true });
+        Assert.Equal(2, frames[7].AppEventCount);
+        Assert.Equal(1u, frames[7].AppEvents);
 
         using var again = new GameRuntime(new GameRuntimeOptions { ConsoleLog = false });
         for (var i = 0; i < frames.Count; i++)
         {
             ReplayInput.Apply(again, frames[i]);
             again.Loop.RunFrame(frames[i].Delta);
-            Assert.Equal(seen[i], (again.Pointer.WentDown, again.Pointer.WentUp, again.Pointer.Position, again.Pointer.KeyWentDown(Key.F5)));
+            Assert.Equal(seen[i], (again.Pointer.WentDown, again.Pointer.WentUp, again.Pointer.WentUpFirst, again.Pointer.Position, again.Pointer.KeyWentDown(Key.F5)));
         }
     }
 

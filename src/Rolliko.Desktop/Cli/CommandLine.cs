@@ -67,6 +67,7 @@ internal static class CommandLine
             CustomParser = ar => Text(ar, "--report"),
         };
         var mute = new Option<bool>("--mute") { Description = "Start with sound off (M toggles)" };
+        var debug = new Option<bool>("--debug") { Description = "Developer keys: F5 clones the next level now, F6 jumps a level band" };
         var record = new Option<string?>("--record")
         {
             Description = "Record this run's replay to this file [default: window runs record to replays/ in the data folder]",
@@ -97,7 +98,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
         {
-            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute,
+            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug,
             record, noRecord, replay, speed,
         };
 
@@ -141,7 +142,7 @@ internal static class CommandLine
             rule = "--seconds and --frames cannot be combined; give one of them.";
         else if (recordValue is not null && result.GetValue(noRecord))
             rule = "--record and --no-record cannot be combined.";
-        else if (replayValue is not null && ReplayConflict(result, seed, fps, start, autoplay, record) is { } clash)
+        else if (replayValue is not null && ReplayConflict(result, seed, fps, start, autoplay, record, debug) is { } clash)
             rule = $"--replay plays the recorded input and seed; it cannot be combined with {clash}.";
         else if (replayValue is null && result.GetValue(speed) is not null)
             rule = "--speed only applies to --replay.";
@@ -173,6 +174,7 @@ internal static class CommandLine
             Screenshot = screenshotValue,
             Report = result.GetValue(report),
             Mute = result.GetValue(mute),
+            Debug = result.GetValue(debug),
             Record = recordValue,
             NoRecord = result.GetValue(noRecord),
             Replay = replayValue,

@@ -15,6 +15,7 @@ internal sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Mute { get; init; }
+    public bool Debug { get; init; }
     /// <summary>Record the replay here; null: a window run records to replays/ in the data folder, a headless one not at all.</summary>
     public string? Record { get; init; }
     public bool NoRecord { get; init; }

@@ -104,5 +104,6 @@ internal sealed class Session
         DataFolder = o.DataDir,
         Seed = o.Seed ?? Environment.TickCount,
         Autoplay = o.Autoplay,
+        Debug = o.Debug,
     });
 }

@@ -208,22 +208,22 @@ public static class ReplayInput
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
-    /// <summary>Before the frame: the pause/resume events, then the pointer edges and keys that frame sampled.</summary>
+    /// <summary>Before the frame: the pause/resume events, then the pointer edges and keys that frame sampled, into the input queue.</summary>
     public static void Apply(GameRuntime runtime, in ReplayFrame f)
     {
         for (var i = 0; i < f.AppEventCount; i++) runtime.SetApplicationPaused((f.AppEvents & (1u << i)) != 0);
-        var p = runtime.Pointer;
-        if (f.HasPosition) p.MoveTo(f.Position);
+        var input = runtime.Input;
+        if (f.HasPosition) input.MoveTo(f.Position);
         if (f.WentDown && f.WentUp)
         {
             // Both edges in one frame: a quick click ends up, a release then a new press ends held.
-            if (f.Held) { p.Release(); p.Press(); }
-            else { p.Press(); p.Release(); }
+            if (f.Held) { input.Release(); input.Press(); }
+            else { input.Press(); input.Release(); }
         }
-        else if (f.WentDown) p.Press();
-        else if (f.WentUp) p.Release();
+        else if (f.WentDown) input.Press();
+        else if (f.WentUp) input.Release();
         if (f.Keys != 0)
             foreach (var k in AllKeys)
-                if ((f.Keys & (1u << (int)k)) != 0) p.PressKey(k);
+                if ((f.Keys & (1u << (int)k)) != 0) input.PressKey(k);
     }
 }

@@ -25,8 +25,7 @@ public sealed class AutoPlayer(RollikoGame game)
 
     public void BeforeFrame()
     {
-        var pointer = Game.Runtime.Pointer;
-        if (_releaseNext) { pointer.Release(); _releaseNext = false; return; }
+        if (_releaseNext) { Game.Runtime.Input.Release(); _releaseNext = false; return; }
         if (!Enabled) return;
         if (_cooldown > 0) { _cooldown--; return; }
         var scene = Game.Scene;
@@ -57,9 +56,7 @@ public sealed class AutoPlayer(RollikoGame game)
 
     private void Tap(Vector2 at)
     {
-        var pointer = Game.Runtime.Pointer;
-        pointer.MoveTo(at);
-        pointer.Press();
+        Game.Runtime.Input.Press(at);
         _releaseNext = true;
         Taps++;
     }

@@ -267,6 +267,7 @@ public static class MainScene
         sound.Chef = world.Chef.Root;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
+        control.Controller.AddComponent<SoundSwitch>();
         control.Controller.AddComponent<DebugKeys>();
     }
 

@@ -81,7 +81,7 @@ public class DeterminismTests(ITestOutputHelper output) : IDisposable
             if (i == 30 * 60 || i == 60 * 60) g.Runtime.SetApplicationPaused(true);
             if (i == 32 * 60 || i == 61 * 60) g.Runtime.SetApplicationPaused(false);
             // A quick click and a held press straight from the pointer, as a window would give them.
-            if (i == 70 * 60) { g.Runtime.Pointer.Press(); g.Runtime.Pointer.Release(); }
+            if (i == 70 * 60) g.Runtime.Input.Click();
         });
         Assert.True(game.AutoPlayer!.Restarts > 0, "no restart");
         var (replayed, _) = Play(file);
