@@ -24,6 +24,7 @@ public sealed class RollikoGame : IDisposable
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
         Runtime.SortingLayers.Define(SortingLayers.Order);
+        Runtime.Services.Set(Stats);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
         Runtime.Scenes.Load(Scenes.Boot);
@@ -34,6 +35,8 @@ public sealed class RollikoGame : IDisposable
     public RollikoGameOptions Options { get; }
     public GameRuntime Runtime { get; }
     public LocalAnalytics Analytics { get; }
+    /// <summary>The run's counters, kept across restarts of "Main".</summary>
+    public RunStats Stats { get; } = new();
     public AutoPlayer? AutoPlayer { get; }
     public Scene Scene => Runtime.Scene;
     public GameClock Clock => Runtime.Clock;
@@ -85,6 +88,8 @@ public sealed class RollikoGame : IDisposable
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            Stats.Write(w);
+            AutoPlayer?.Write(w);
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
             extra?.Invoke(w);
             w.WriteEndObject();

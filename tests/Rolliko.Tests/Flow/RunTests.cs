@@ -79,6 +79,13 @@ public class AutoplayTests(ITestOutputHelper output)
             output.WriteLine($"{pattern} seed {seed}: {where}");
             Assert.True(beaten && won, $"{pattern} seed {seed}: {where}");
             Assert.Equal(0, g.Runtime.Log.ErrorCount);
+            // Every sushi board of the pattern was cut by a charged slice, and the bot dove on the nigiri it met.
+            var kinds = LevelContent.KindsOf(PatternTimetables.For(type), LevelContent.BandOf(type));
+            Assert.Equal(kinds.Count(k => k == BoardKind.SushiBoard), g.Game.Stats.SushiBrokenBySlice);
+            Assert.Equal(g.Game.Stats.SushiBrokenBySlice, g.Game.Stats.Slices);
+            var fixedNigiri = Enumerable.Range(1, kinds.Length - 1).Count(k => kinds[k] == BoardKind.DiveSushi && PatternTimetables.For(type)[k].Rule == StepRule.B);
+            Assert.InRange(g.Game.Stats.SushiBrokenByDive, fixedNigiri, kinds.Count(k => k == BoardKind.DiveSushi));
+            Assert.Empty(g.Game.Stats.Deaths);
         }
     }
 }
