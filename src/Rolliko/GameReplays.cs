@@ -30,7 +30,11 @@ public static class GameReplays
         Host = host,
         FramesPerSecond = framesPerSecond,
         Settings = game.Runtime.Settings.Snapshot(),
+        Options = game.AutoPlayer is null ? [] : [new(AutoplayOption, "1")],
     };
+
+    /// <summary>The bot played: a replay runs it too, watching only, so its counters in the report follow the run.</summary>
+    public const string AutoplayOption = "autoplay";
 
     /// <summary>Starts recording to <paramref name="path"/>; the file is finished when the game is disposed.</summary>
     public static ReplayWriter Record(RollikoGame game, string path, ReplayHost host, int framesPerSecond)
@@ -42,7 +46,7 @@ public static class GameReplays
     }
 
     /// <summary>
-    /// A game set up as the recorded one started: same seed, same stored settings, no bot (its taps are in the file).
+    /// A game set up as the recorded one started: same seed, same stored settings; a bot only watches (its taps are in the file).
     /// It keeps everything in memory, so playing a replay never touches the player's saves.
     /// </summary>
     public static RollikoGame CreatePlayer(Replay replay, bool consoleLog = true)
@@ -53,6 +57,7 @@ public static class GameReplays
         var game = RollikoGame.Create(new RollikoGameOptions
         {
             DataFolder = null, Seed = h.Seed, ConsoleLog = consoleLog, FileLog = false, AnalyticsFile = false,
+            Autoplay = h.Options.Any(o => o.Key == AutoplayOption),
         });
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
         return game;
@@ -64,10 +69,21 @@ public static class GameReplays
             ? $"the replay comes from another build of Rolliko {Version} ({replay.Header.BuildId}, this is {BuildId}); it may not play out the same"
             : null;
 
-    /// <summary>Plays one recorded frame: its input first, then the frame with its recorded delta.</summary>
+    /// <summary>
+    /// Plays one recorded frame: its pauses, then its input, then the frame with its recorded delta. A bot decides as it
+    /// did in the run (it sees the same game), but what it would press is dropped: only the recorded input plays.
+    /// </summary>
     public static void PlayFrame(RollikoGame game, in ReplayFrame frame)
     {
-        ReplayInput.Apply(game.Runtime, in frame);
-        game.Frame(frame.Delta);
+        var rt = game.Runtime;
+        ReplayInput.ApplyPauses(rt, in frame);
+        if (rt.Paused) return;
+        if (game.AutoPlayer is { } bot)
+        {
+            bot.BeforeFrame();
+            rt.Input.Clear();
+        }
+        ReplayInput.ApplyInput(rt, in frame);
+        rt.Loop.RunFrame(frame.Delta);
     }
 }

@@ -31,7 +31,7 @@ public sealed class ReplayFileTests : IDisposable
             };
             if (i % 5 == 0) { f.WentDown = true; f.Held = true; f.HasPosition = true; f.Position = new Vector2(i, -i * 0.5f); }
             if (i % 5 == 2) { f.WentUp = true; }
-            if (i % 11 == 0) { f.WentDown = f.WentUp = true; f.Held = i % 22 == 0; }
+            if (i % 11 == 0) { f.WentDown = f.WentUp = true; f.Held = i % 22 == 0; f.WentUpFirst = i % 33 == 0; }
             if (i % 13 == 0) f.Keys = 0b101;
             if (i % 17 == 0) { f.AppEventCount = 2; f.AppEvents = 0b01; }
             list.Add(f);
@@ -186,14 +186,19 @@ public sealed class ReplayFileTests : IDisposable
             Frame(() => rt.Input.Press());
             Frame(() => { rt.Input.Release(); rt.Input.Press(); });
             Frame(() => rt.Input.Release());
+            // Every order of three edges before one frame.
+            Frame(() => { rt.Input.Press(); rt.Input.Release(); rt.Input.Press(); });
+            Frame(() => { rt.Input.Release(); rt.Input.Press(); rt.Input.Release(); });
             Frame(() => { rt.SetApplicationPaused(true); rt.SetApplicationPaused(false); rt.Input.PressKey(Key.F5); });
         }
         var replay = Replay.Load(path);
         var frames = ReadAll(replay);
-        Assert.Equal(8, frames.Count);
+        Assert.Equal(10, frames.Count);
         Assert.True(frames[5] is { WentDown: true, WentUp: true, Held: true });
-        Assert.Equal(2, frames[7].AppEventCount);
-        Assert.Equal(1u, frames[7].AppEvents);
+        Assert.True(frames[7] is { WentDown: true, WentUp: true, WentUpFirst: false, Held: true });
+        Assert.True(frames[8] is { WentDown: true, WentUp: true, WentUpFirst: true, Held: false });
+        Assert.Equal(2, frames[9].AppEventCount);
+        Assert.Equal(1u, frames[9].AppEvents);
 
         using var again = new GameRuntime(new GameRuntimeOptions { ConsoleLog = false });
         for (var i = 0; i < frames.Count; i++)

@@ -211,14 +211,34 @@ public static class ReplayInput
     /// <summary>Before the frame: the pause/resume events, then the pointer edges and keys that frame sampled, into the input queue.</summary>
     public static void Apply(GameRuntime runtime, in ReplayFrame f)
     {
+        ApplyPauses(runtime, in f);
+        ApplyInput(runtime, in f);
+    }
+
+    public static void ApplyPauses(GameRuntime runtime, in ReplayFrame f)
+    {
         for (var i = 0; i < f.AppEventCount; i++) runtime.SetApplicationPaused((f.AppEvents & (1u << i)) != 0);
+    }
+
+    public static void ApplyInput(GameRuntime runtime, in ReplayFrame f)
+    {
         var input = runtime.Input;
         if (f.HasPosition) input.MoveTo(f.Position);
         if (f.WentDown && f.WentUp)
         {
-            // Both edges in one frame: a quick click ends up, a release then a new press ends held.
-            if (f.Held) { input.Release(); input.Press(); }
-            else { input.Press(); input.Release(); }
+            // Both edges in one frame, in their order, ending held or not as the run did.
+            if (f.WentUpFirst)
+            {
+                input.Release();
+                input.Press();
+                if (!f.Held) input.Release();
+            }
+            else
+            {
+                input.Press();
+                input.Release();
+                if (f.Held) input.Press();
+            }
         }
         else if (f.WentDown) input.Press();
         else if (f.WentUp) input.Release();

@@ -28,8 +28,10 @@ public struct ReplayFrame
     public float Delta;
     public bool WentDown;
     public bool WentUp;
-    /// <summary>The pointer is held after this frame's edges (tells "up then down" from a quick click).</summary>
+    /// <summary>The pointer is held after this frame's edges.</summary>
     public bool Held;
+    /// <summary>Both edges, and the release belongs to an earlier press (a release, then a new press).</summary>
+    public bool WentUpFirst;
     public bool HasPosition;
     public Vector2 Position;
     /// <summary>One bit per <see cref="Key"/> that went down.</summary>
@@ -58,6 +60,7 @@ public sealed class ReplayException(string message) : Exception(message);
 /// every block end, so a file cut after any whole block still plays up to there. Inflated, it is one record per frame:
 /// <code>
 /// flags u8: 1 went down, 2 went up, 4 held after, 8 position follows, 0x30 delta kind, 0x40 keys follow, 0x80 app events follow
+/// order     u8, only with both edges: 1 = the release came first (it ended an earlier press)
 /// delta     kind 0: same as the frame before; 0x10: varint count of 1/65536 s; 0x20: f32
 /// position  f32 x, f32 y (canvas pixels): sent with an edge when it moved since the last one sent
 /// keys      varint, one bit per key
@@ -76,7 +79,7 @@ public static class ReplayFormat
     /// <summary>The unit a window's real delta is rounded to, so it is stored exactly in two bytes or so.</summary>
     public const float DeltaUnit = 1f / 65536f;
     /// <summary>A frame record is never longer than this.</summary>
-    public const int MaxFrameBytes = 1 + 5 + 8 + 5 + 1 + 5;
+    public const int MaxFrameBytes = 1 + 1 + 5 + 8 + 5 + 1 + 5;
     public const int MaxAppEventsPerFrame = 32;
 
     internal const byte FlagDown = 1, FlagUp = 2, FlagHeld = 4, FlagPosition = 8, DeltaMask = 0x30,
@@ -138,6 +141,7 @@ public static class ReplayFormat
         if (f.WentDown) flags |= FlagDown;
         if (f.WentUp) flags |= FlagUp;
         if (f.Held) flags |= FlagHeld;
+        if (f.WentDown && f.WentUp) buf[at++] = f.WentUpFirst ? (byte)1 : (byte)0;
 
         if (f.Delta.Equals(prevDelta)) flags |= DeltaSame;
         else
@@ -198,6 +202,11 @@ public static class ReplayFormat
         f.WentDown = (flags & FlagDown) != 0;
         f.WentUp = (flags & FlagUp) != 0;
         f.Held = (flags & FlagHeld) != 0;
+        if (f.WentDown && f.WentUp)
+        {
+            if (at >= src.Length || src[at] > 1) return false;
+            f.WentUpFirst = src[at++] == 1;
+        }
         switch (flags & DeltaMask)
         {
             case DeltaSame:

@@ -88,6 +88,7 @@ public sealed class ReplayWriter : IDisposable
             WentDown = pointer.WentDown,
             WentUp = pointer.WentUp,
             Held = pointer.IsDown,
+            WentUpFirst = pointer.WentUpFirst,
             AppEvents = _appEvents,
             AppEventCount = _appCount,
         };

@@ -14,13 +14,13 @@ public class DeterminismTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Runs the bot for <paramref name="frames"/> frames of jittered real deltas around 1/<paramref name="fps"/>, recording.</summary>
-    private (string Report, string File, RollikoGame Game) Record(int seed, int fps, int frames, bool quantized, Action<RollikoGame, int>? script = null)
+    private (string Report, string File, RollikoGame Game) Record(int seed, int fps, int frames, bool quantized, bool autoplay = true, Action<RollikoGame, int>? script = null)
     {
         var file = Path.Combine(_folder, $"run-{seed}-{fps}.rpl");
         var game = RollikoGame.Create(new RollikoGameOptions
         {
             DataFolder = Path.Combine(_folder, "data-" + seed + "-" + fps), Seed = seed, ConsoleLog = false, FileLog = false,
-            AnalyticsFile = false, Autoplay = true,
+            AnalyticsFile = false, Autoplay = autoplay,
         });
         // Saves from an earlier session: the replay must start from these, not from whatever is stored when it plays.
         game.Runtime.Settings.SetInt("levels", 2);
@@ -53,7 +53,6 @@ public class DeterminismTests(ITestOutputHelper output) : IDisposable
             GameReplays.PlayFrame(game, in f);
             n++;
         }
-        Assert.Null(game.AutoPlayer);
         return (game.ReportJson(), n);
     }
 
@@ -71,19 +70,23 @@ public class DeterminismTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_run_with_a_death_a_restart_and_pauses_replays_to_the_same_report()
+    public void A_hand_played_run_with_a_death_a_restart_and_pauses_replays_to_the_same_report()
     {
-        var (report, file, game) = Record(seed: 4, fps: 60, frames: 90 * 60, quantized: true, (g, i) =>
+        var deaths = 0;
+        var (report, file, _) = Record(seed: 4, fps: 60, frames: 70 * 60, quantized: true, autoplay: false, script: (g, i) =>
         {
-            // Hands off for a while: the next board knocks the chef out, then the bot restarts.
-            if (i == 20 * 60) g.AutoPlayer!.Enabled = false;
-            if (i == 40 * 60) g.AutoPlayer!.Enabled = true;
-            if (i == 30 * 60 || i == 60 * 60) g.Runtime.SetApplicationPaused(true);
-            if (i == 32 * 60 || i == 61 * 60) g.Runtime.SetApplicationPaused(false);
-            // A quick click and a held press straight from the pointer, as a window would give them.
-            if (i == 70 * 60) g.Runtime.Input.Click();
+            var input = g.Runtime.Input;
+            if (g.IsShown("gameoverr") && i % 90 == 0 && g.QueueTapOn("Restart")) deaths++;
+            else if (i % 50 == 0) g.QueueTapOn("Start");
+            // Taps now and then (quick clicks, and presses held a few frames), then none: a board knocks the chef out.
+            if (i % 600 < 300 && i % 37 == 0) input.Click(new System.Numerics.Vector2(540, 1300));
+            if (i % 600 < 300 && i % 53 == 0) input.Press(new System.Numerics.Vector2(540, 1300));
+            if (i % 53 == 4) input.Release();
+            if (i == 30 * 60 || i == 50 * 60) g.Runtime.SetApplicationPaused(true);
+            // While paused the host goes on calling frames; the game sees none of them.
+            if (i == 31 * 60 || i == 50 * 60 + 1) g.Runtime.SetApplicationPaused(false);
         });
-        Assert.True(game.AutoPlayer!.Restarts > 0, "no restart");
+        Assert.True(deaths > 0, "no death and restart");
         var (replayed, _) = Play(file);
         Assert.Equal(report, replayed);
     }
