@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Raylib_cs;
 
@@ -70,7 +71,7 @@ public class ProgramTests
         Assert.Contains("in use by another copy", second.Stderr);
         Assert.Contains(Path.GetFullPath(data), second.Stderr);
 
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString()])) kill.WaitForExit();
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
         first.StandardError.ReadToEnd();
         Assert.True(first.WaitForExit(60_000));
         Assert.Equal(0, first.ExitCode);

@@ -113,5 +113,6 @@ public class HeadlessRunner : IDisposable
         {
             try { Directory.Delete(f, true); } catch (IOException) { }
         }
+        GC.SuppressFinalize(this);
     }
 }

@@ -162,7 +162,7 @@ public class DebugSpawnTests
         g.Frame();
         g.Runtime.Input.PressKey(DebugKeys.CloneNext);
         g.Frame();
-        var pattern = Assert.Single(g.Scene.Behaviours.OfType<PlatformPattern>(), p => p.IsActiveAndEnabled && p.Name.StartsWith("lvlplat_"));
+        var pattern = Assert.Single(g.Scene.Behaviours.OfType<PlatformPattern>(), p => p.IsActiveAndEnabled && p.Name.StartsWith("lvlplat_", StringComparison.Ordinal));
         g.RunFor((float)pattern.Timetable.LastPlatformAt + 0.5f);
         var last = pattern.Timetable.StepCount;
         var goal = pattern.GetPlat(last, false) is { ActiveSelf: true } a ? a : pattern.GetPlat(last, true)!;

@@ -80,7 +80,7 @@ public class LevelContentTests
         }
         g.Frame(); // marker components tag in their Start
         var tags = new HashSet<string>();
-        foreach (var t in Descendants(clone.Transform)) if (t.GameObject.Tag.StartsWith("barra")) tags.Add(t.GameObject.Tag);
+        foreach (var t in Descendants(clone.Transform)) if (t.GameObject.Tag.StartsWith("barra", StringComparison.Ordinal)) tags.Add(t.GameObject.Tag);
         Assert.Equal(10, tags.Count);
         var goal = pattern.GetPlat(table.StepCount, false)!;
         Assert.Equal("plat", goal.FindChild("plate")!.Tag);

@@ -38,7 +38,7 @@ public class MonkeyTests
         // One error is the design's own: knocked out in the very frame the level-up screen comes, the chef is gone
         // when Continue enables its jump, and the continue control stops at that step.
         Assert.Empty(g.Runtime.Memory.Entries
-            .Where(e => e.Level == LogLevel.Error && !e.Message.StartsWith("Continue/Button.onClick: MissingComponentException: 'Player' has no PlayerJump"))
+            .Where(e => e.Level == LogLevel.Error && !e.Message.StartsWith("Continue/Button.onClick: MissingComponentException: 'Player' has no PlayerJump", StringComparison.Ordinal))
             .Select(e => e.Message));
         Assert.True(deaths > 0, "random taps should lose now and then");
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Vantrel.Rolliko.Tests;
@@ -24,7 +25,7 @@ public class RunTests(ITestOutputHelper output)
                 var names = g.Events.Names();
                 output.WriteLine(string.Join("\n", names));
                 Assert.Equal("initialize", names[0]);
-                var run = names.Where(n => n.StartsWith("progression") || n.StartsWith("design")).ToList();
+                var run = names.Where(n => n.StartsWith("progression", StringComparison.Ordinal) || n.StartsWith("design", StringComparison.Ordinal)).ToList();
                 Assert.Equal(5, run.Count);
                 Assert.Equal("progression:start:match", run[0]);
                 Assert.Equal("progression:complete:match", run[1]);
@@ -41,7 +42,7 @@ public class RunTests(ITestOutputHelper output)
                 Assert.Equal(level, g.Game.Level);
                 Assert.Equal(best, g.Game.Best);
                 Assert.Equal("Level " + level, g.Label("showlvl2"));
-                Assert.Equal(best.ToString(), g.Label("showhiscoree"));
+                Assert.Equal(best.ToString(CultureInfo.InvariantCulture), g.Label("showhiscoree"));
                 Assert.Equal("Best " + best, g.Label("StartBest"));
             }
             // A new process on the same folder reads the same numbers.

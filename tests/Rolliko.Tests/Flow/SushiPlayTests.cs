@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rolliko.Engine;
-using Vantrel.Rolliko.Testing;
 
 namespace Vantrel.Rolliko.Tests;
 
