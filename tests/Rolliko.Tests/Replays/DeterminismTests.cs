@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Vantrel.Rolliko.Tests;
 
 /// <summary>A recorded run, played back from its file alone, must end exactly where the run did.</summary>
-public class DeterminismTests(ITestOutputHelper output) : IDisposable
+public sealed class DeterminismTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "rolliko-replay-" + Guid.NewGuid().ToString("N"));
 
