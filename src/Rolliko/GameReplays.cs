@@ -1,5 +1,6 @@
 using System.Reflection;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Host;
 
 namespace Vantrel.Rolliko;
 
@@ -30,11 +31,50 @@ public static class GameReplays
         Host = host,
         FramesPerSecond = framesPerSecond,
         Settings = game.Runtime.Settings.Snapshot(),
-        Options = game.AutoPlayer is null ? [] : [new(AutoplayOption, "1")],
+        Options = OptionsOf(game),
     };
 
     /// <summary>The bot played: a replay runs it too, watching only, so its counters in the report follow the run.</summary>
     public const string AutoplayOption = "autoplay";
+    public const string DebugOption = "debug";
+    public const string AdOutcomeOption = "adOutcome";
+    public const string SocialInitFailsOption = "socialInitFails";
+
+    // The command-line choices the game itself reads; each changes what happens, so a replay must start with them.
+    private static List<KeyValuePair<string, string>> OptionsOf(RollikoGame game)
+    {
+        var o = game.Options;
+        var list = new List<KeyValuePair<string, string>>();
+        if (game.AutoPlayer is not null) list.Add(new(AutoplayOption, "1"));
+        if (o.Debug) list.Add(new(DebugOption, "1"));
+        if (o.Ads.Outcome != AdOutcome.Player) list.Add(new(AdOutcomeOption, o.Ads.Outcome.ToString()));
+        if (o.Social.FailInits != 0) list.Add(new(SocialInitFailsOption, o.Social.FailInits.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return list;
+    }
+
+    private static RollikoGameOptions PlayerOptions(ReplayHeader h, bool consoleLog)
+    {
+        string? Get(string key)
+        {
+            foreach (var (k, v) in h.Options)
+                if (k == key) return v;
+            return null;
+        }
+        var outcome = AdOutcome.Player;
+        if (Get(AdOutcomeOption) is { } a && !Enum.TryParse(a, out outcome))
+            throw new ReplayException($"the replay asks for an ad outcome this build does not know ('{a}')");
+        var fails = 0;
+        if (Get(SocialInitFailsOption) is { } f && !int.TryParse(f, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out fails))
+            throw new ReplayException($"the replay's social-network setting is not a number ('{f}')");
+        return new RollikoGameOptions
+        {
+            DataFolder = null, Seed = h.Seed, ConsoleLog = consoleLog, FileLog = false, AnalyticsFile = false,
+            Autoplay = Get(AutoplayOption) is not null,
+            Debug = Get(DebugOption) is not null,
+            Ads = new RewardedVideoSettings { Outcome = outcome },
+            Social = new SocialNetworkSettings { FailInits = fails },
+        };
+    }
 
     /// <summary>Starts recording to <paramref name="path"/>; the file is finished when the game is disposed.</summary>
     public static ReplayWriter Record(RollikoGame game, string path, ReplayHost host, int framesPerSecond)
@@ -54,11 +94,7 @@ public static class GameReplays
         var h = replay.Header;
         if (h.GameVersion != Version)
             throw new ReplayException($"the replay was recorded by Rolliko {h.GameVersion}; this is Rolliko {Version}, and a replay plays only on the version that recorded it");
-        var game = RollikoGame.Create(new RollikoGameOptions
-        {
-            DataFolder = null, Seed = h.Seed, ConsoleLog = consoleLog, FileLog = false, AnalyticsFile = false,
-            Autoplay = h.Options.Any(o => o.Key == AutoplayOption),
-        });
+        var game = RollikoGame.Create(PlayerOptions(h, consoleLog));
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
         return game;
     }
@@ -69,21 +105,6 @@ public static class GameReplays
             ? $"the replay comes from another build of Rolliko {Version} ({replay.Header.BuildId}, this is {BuildId}); it may not play out the same"
             : null;
 
-    /// <summary>
-    /// Plays one recorded frame: its pauses, then its input, then the frame with its recorded delta. A bot decides as it
-    /// did in the run (it sees the same game), but what it would press is dropped: only the recorded input plays.
-    /// </summary>
-    public static void PlayFrame(RollikoGame game, in ReplayFrame frame)
-    {
-        var rt = game.Runtime;
-        ReplayInput.ApplyPauses(rt, in frame);
-        if (rt.Paused) return;
-        if (game.AutoPlayer is { } bot)
-        {
-            bot.BeforeFrame();
-            rt.Input.Clear();
-        }
-        ReplayInput.ApplyInput(rt, in frame);
-        rt.Loop.RunFrame(frame.Delta);
-    }
+    /// <summary>Plays one recorded frame (see <see cref="RollikoGame.Frame(in ReplayFrame)"/>).</summary>
+    public static void PlayFrame(RollikoGame game, in ReplayFrame frame) => game.Frame(in frame);
 }

@@ -15,6 +15,8 @@ internal sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Mute { get; init; }
+    public Vantrel.Rolliko.Host.AdOutcome AdOutcome { get; init; }
+    public int SocialInitFails { get; init; }
     public bool Debug { get; init; }
     /// <summary>Record the replay here; null: a window run records to replays/ in the data folder, a headless one not at all.</summary>
     public string? Record { get; init; }

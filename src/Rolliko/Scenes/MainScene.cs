@@ -25,6 +25,7 @@ public static class MainScene
         // The slice: the chef's strikes and the charge buttons, then what the levels' sushi refers to.
         SliceWiring.Wire(s, world.Chef, screens.Botao1, screens.Botao2);
         BuildControls(s, world, cameras, levels, director, rules, screens);
+        ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
         SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
     }
 

@@ -25,6 +25,14 @@ public class MonkeyTests
             if (n != outcomes) { outcomes = n; lastOutcome = g.Clock.UnscaledTimeExact; }
             Assert.True(g.Clock.UnscaledTimeExact - lastOutcome < 60, $"nothing happened for a minute at t={g.Clock.Time:F1}");
 
+            // A tap on the game-over screen may start the video: skip it or watch it to the end.
+            if (g.Game.IsShown("AdVideoCard"))
+            {
+                if (g.Game.IsShown("AdClose")) g.Press("AdClose");
+                else if (g.Game.IsShown("AdSkip") && rng.Next(2) == 0) g.Press("AdSkip");
+                else g.Frame();
+                continue;
+            }
             if (g.Game.IsShown("StartScreen")) { g.Press("Start"); continue; }
             if (g.Game.IsShown("LEVELUPUI")) { g.Press("Continue"); continue; }
             if (g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f) { deaths++; g.Press("Restart"); g.Frame(); continue; }

@@ -70,24 +70,52 @@ public sealed class DeterminismTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_hand_played_run_with_a_death_a_restart_and_pauses_replays_to_the_same_report()
+    public void A_run_with_a_death_a_restart_quick_clicks_and_pauses_replays_to_the_same_report()
     {
-        var deaths = 0;
-        var (report, file, _) = Record(seed: 4, fps: 60, frames: 70 * 60, quantized: true, autoplay: false, script: (g, i) =>
+        var (report, file, game) = Record(seed: 4, fps: 60, frames: 90 * 60, quantized: true, script: (g, i) =>
         {
-            var input = g.Runtime.Input;
-            if (g.IsShown("gameoverr") && i % 90 == 0 && g.QueueTapOn("Restart")) deaths++;
-            else if (i % 50 == 0) g.QueueTapOn("Start");
-            // Taps now and then (quick clicks, and presses held a few frames), then none: a board knocks the chef out.
-            if (i % 600 < 300 && i % 37 == 0) input.Click(new System.Numerics.Vector2(540, 1300));
-            if (i % 600 < 300 && i % 53 == 0) input.Press(new System.Numerics.Vector2(540, 1300));
-            if (i % 53 == 4) input.Release();
-            if (i == 30 * 60 || i == 50 * 60) g.Runtime.SetApplicationPaused(true);
+            // Hands off for a while: the next board knocks the chef out, then the bot restarts.
+            if (i == 20 * 60) g.AutoPlayer!.Enabled = false;
+            if (i == 40 * 60) g.AutoPlayer!.Enabled = true;
+            if (i == 30 * 60 || i == 60 * 60) g.Runtime.SetApplicationPaused(true);
             // While paused the host goes on calling frames; the game sees none of them.
-            if (i == 31 * 60 || i == 50 * 60 + 1) g.Runtime.SetApplicationPaused(false);
+            if (i == 32 * 60 || i == 60 * 60 + 1) g.Runtime.SetApplicationPaused(false);
+            // Extra edges straight into the queue, as a window gives them: a quick click, three edges in one frame.
+            if (i == 70 * 60) g.Runtime.Input.Click(new System.Numerics.Vector2(540, 1300));
+            if (i == 75 * 60) { g.Runtime.Input.Click(); g.Runtime.Input.Press(); }
+            if (i == 75 * 60 + 3) g.Runtime.Input.Release();
         });
-        Assert.True(deaths > 0, "no death and restart");
+        Assert.True(game.AutoPlayer!.Restarts > 0, "no death and restart");
         var (replayed, _) = Play(file);
-        Assert.Equal(report, replayed);
+        // The test switched the bot off and on from outside the game; the bot of the replay cannot know, so only its
+        // own counters may differ. Everything the game did must not.
+        Assert.Equal(WithoutBot(report), WithoutBot(replayed));
+    }
+
+    private static string WithoutBot(string report)
+    {
+        var at = report.IndexOf("\"autoplay\"", StringComparison.Ordinal);
+        if (at < 0) return report;
+        var end = report.IndexOf('}', at);
+        return report[..at] + report[(end + 1)..];
+    }
+
+    [Fact]
+    public void The_choices_the_game_reads_travel_with_the_replay()
+    {
+        var file = Path.Combine(_folder, "options.rpl");
+        using (var game = RollikoGame.Create(new RollikoGameOptions
+        {
+            Seed = 9, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = true, Debug = true,
+            Ads = new Host.RewardedVideoSettings { Outcome = Host.AdOutcome.Skipped },
+            Social = new Host.SocialNetworkSettings { FailInits = 2 },
+        }))
+        {
+            GameReplays.Record(game, file, ReplayHost.Window, 0);
+            game.Frame(1 / 60f);
+        }
+        using var player = GameReplays.CreatePlayer(Replay.Load(file), consoleLog: false);
+        var o = player.Options;
+        Assert.Equal((9, true, true, Host.AdOutcome.Skipped, 2, (string?)null), (o.Seed, o.Autoplay, o.Debug, o.Ads.Outcome, o.Social.FailInits, o.DataFolder));
     }
 }
