@@ -83,8 +83,9 @@ def kills(binary, rounds, rng):
     write_settings(folder, {"levels": 1, "levels1": 2, "highscore": 0, "playerName": "Ana"})
     for i in range(rounds):
         before = read_settings(folder)
-        # The best goes back to 0 before each run so that every point the bot scores is a new best to store.
-        before["highscore"] = 0
+        # The best is capped at 50 before each run, so the bot passes it within a moment and then stores a new best
+        # with every point, while the check below still has a real value on disk to hold to.
+        before["highscore"] = min(before["highscore"], 50)
         write_settings(folder, before)
         p = subprocess.Popen([binary, "--headless", "--autoplay", "--start", "--seconds", "100000", "--seed", str(i),
                               "--data-dir", folder], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=NO_DISPLAY)
@@ -104,7 +105,7 @@ def kills(binary, rounds, rng):
             continue
         if after["levels"] < before["levels"] or after["highscore"] < before["highscore"]:
             lower += 1
-        if after["highscore"] > 0:
+        if after["highscore"] > before["highscore"]:
             rose += 1
     # The next start cleans up what the killed copies left.
     run(binary, ["--headless", "--frames", "1", "--data-dir", folder])
@@ -378,24 +379,43 @@ def fuzz(binary, count, rng):
 # ---------------------------------------------------------------- frame-thread probe
 
 def probe(binary, seconds):
-    say(f"== frame-thread saves: headless autoplay, {seconds} s of game time, a best passed every point vs one never passed")
+    say(f"== frame-thread saves: headless autoplay, {seconds} s of game time, a best passed with every point vs one never passed")
+    def start(folder, best):
+        write_settings(folder, {"levels": 1, "levels1": 2, "highscore": best})
+        return [binary, "--headless", "--autoplay", "--start", "--seconds", str(seconds), "--seed", "1",
+                "--report", os.path.join(folder, "r.json"), "--data-dir", folder]
+    if shutil.which("strace"):
+        folder = tempfile.mkdtemp(prefix="rolliko-probe-")
+        trace = os.path.join(folder, "trace.txt")
+        subprocess.run(["strace", "-f", "-qq", "-e", "trace=execve,fsync,fdatasync,rename,renameat,renameat2", "-o", trace]
+                       + start(folder, 0), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=NO_DISPLAY, timeout=1200)
+        lines = open(trace).read().splitlines()
+        main_tid = next(l.split()[0] for l in lines if "execve(" in l)
+        counts = {}
+        for l in lines:
+            tid, call = l.split()[0], l.split()[1].split("(")[0]
+            if call == "execve":
+                continue
+            where = "frame thread" if tid == main_tid else "other threads"
+            counts[(where, call)] = counts.get((where, call), 0) + 1
+        rep = report(os.path.join(folder, "r.json"))
+        say(f"   strace, beatable best, score {rep['score']}: " + ", ".join(f"{w} {c}: {n}" for (w, c), n in sorted(counts.items()))
+            + ("" if any(w == "frame thread" for w, _ in counts) else "; frame thread: none"))
+        shutil.rmtree(folder, ignore_errors=True)
     times = {}
     for label, best in (("beatable best (0)", 0), ("unbeatable best", INT_MAX)):
         walls = []
-        for rep_i in range(3):
+        for _ in range(5):
             folder = tempfile.mkdtemp(prefix="rolliko-probe-")
-            write_settings(folder, {"levels": 1, "levels1": 2, "highscore": best})
-            start = time.monotonic()
-            code, _, _ = run(binary, ["--headless", "--autoplay", "--start", "--seconds", str(seconds), "--seed", "1",
-                                      "--report", os.path.join(folder, "r.json"), "--data-dir", folder], timeout=1200)
-            walls.append(time.monotonic() - start)
+            t = time.monotonic()
+            run(binary, start(folder, best), timeout=1200)
+            walls.append(time.monotonic() - t)
             rep = report(os.path.join(folder, "r.json"))
             shutil.rmtree(folder, ignore_errors=True)
         walls.sort()
-        times[label] = walls[1]
-        say(f"   {label:20} median wall {walls[1]:6.2f} s of {[round(w, 2) for w in walls]}, level {rep['level']}, score {rep['score']}")
-    ratio = times["beatable best (0)"] / times["unbeatable best"]
-    say(f"   wall time ratio beatable/unbeatable: {ratio:.2f}x")
+        times[label] = walls[0]
+        say(f"   {label:20} fastest of 5: {walls[0]:6.2f} s wall {[round(w, 2) for w in walls]}, level {rep['level']}, score {rep['score']}")
+    say(f"   wall time ratio beatable/unbeatable (fastest runs): {times['beatable best (0)'] / times['unbeatable best']:.2f}x")
 
 
 def main():
