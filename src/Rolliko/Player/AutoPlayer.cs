@@ -32,7 +32,7 @@ public sealed class AutoPlayer(RollikoGame game)
         var scene = Game.Scene;
         if (scene.Name != GameScenes.Main) return;
 
-        if (TryButton("Start") || TryButton("Continue")) return;
+        if (TryButton("Start") || TryButton("Continue") || TryButton("TutorialOK") || TryButton("TutorialOK2")) return;
         if (Game.IsShown("gameoverr") && TryButton("Restart")) { Restarts++; return; }
         _screenSince = null;
         if (ShouldJump(scene)) Tap(PlayArea);

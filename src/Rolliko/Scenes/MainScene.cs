@@ -67,14 +67,13 @@ public static class MainScene
         var templates = new Dictionary<Type, GameObject>();
         foreach (var t in PatternTimetables.Patterns)
             templates[t] = LevelContent.Template(s, t, "lvlplat_" + t.Name);
-        var lvltutorial = s.Create("lvltutorial");
-        LevelContent.Fill(s, lvltutorial, typeof(lvl1_8));
-        lvltutorial.SetActive(false);
         var bonusBoard = BonusBoard(s);
 
         // Screens.
         var canvas = s.Create("Canvas");
         var screens = Screens.Build(s, canvas);
+        var tutorial = TutorialLevel.Build(s, canvas, chef.Root);
+        var lvltutorial = tutorial.Level;
 
         // Controllers.
         var controller = s.Create("GameController");
@@ -109,6 +108,9 @@ public static class MainScene
 
         var stopplats = s.Create("stopplats", controller);
         stopplats.AddComponent<StopBoards>();
+        var tutorialStop = stopplats.AddComponent<TutorialStop>();
+        tutorialStop.Level = lvltutorial;
+        tutorialStop.Screens = [tutorial.JumpScreen, tutorial.SliceScreen];
         stopplats.SetActive(false);
         var gameOver = controller.AddComponent<GameOver2>();
         gameOver.gameoverr = screens.GameOverScreen;
