@@ -20,22 +20,16 @@ internal static class TutorialArt
     private static SpriteDef JumpHint()
     {
         var d = new SpriteDef("hint_jump", 400, 300);
-        // The arc of the jump, dotted.
-        for (var i = 0; i <= 8; i++)
-        {
-            var t = i / 8f;
-            var x = 120 + t * 70;
-            var y = 190 - 150 * 4 * t * (1 - t);
-            d.Add(new ArtCircle(x, y, 5, Hint.WithAlpha(200)));
-        }
-        MiniChef(d, 190, 110, 38);
-        // The board coming in from the left, with speed lines behind it.
-        d.Add(new ArtRect(40, 226, 170, 40, 0.45f, Ink)).Add(new ArtRect(43, 229, 164, 34, 0.45f, GameArt.Wood));
-        d.Add(new ArtRect(48, 232, 154, 7, 0.8f, GameArt.WoodLight));
-        for (var i = 0; i < 3; i++) d.Add(new ArtLine(new(4, 236 + i * 10), new(30, 236 + i * 10), 4, Hint.WithAlpha(170)));
-        d.Add(new ArtTriangle(new(220, 236), new(244, 246), new(220, 256), GameArt.Gold));
-        // The counter the chef stands on.
-        d.Add(new ArtRect(150, 270, 130, 26, 0.3f, Rgba.Hex(0x9c3d3d)));
+        // The counter the chef took off from, and the board sliding in from the left to where he stood.
+        d.Add(new ArtRect(120, 262, 160, 34, 0.3f, Rgba.Hex(0x9c3d3d)));
+        d.Add(new ArtRect(120, 262, 160, 8, 0.5f, GameArt.Wood));
+        d.Add(new ArtRect(20, 222, 170, 40, 0.45f, Ink)).Add(new ArtRect(23, 225, 164, 34, 0.45f, GameArt.Wood));
+        d.Add(new ArtRect(28, 228, 154, 7, 0.8f, GameArt.WoodLight));
+        for (var i = 0; i < 3; i++) d.Add(new ArtLine(new(0, 230 + i * 11), new(14, 230 + i * 11), 4, Hint.WithAlpha(170)));
+        d.Add(new ArtTriangle(new(198, 230), new(220, 242), new(198, 254), GameArt.Gold));
+        // The chef in the air above his spot, rising.
+        MiniChef(d, 200, 110, 40);
+        for (var i = 0; i < 3; i++) d.Add(new ArtLine(new(184 + i * 16, 170), new(184 + i * 16, 200), 4, Hint.WithAlpha(150)));
         Finger(d, 330, 150);
         return d;
     }

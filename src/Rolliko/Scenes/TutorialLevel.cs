@@ -97,14 +97,15 @@ internal static class TutorialLevel
     private static (GameObject Screen, Button Ok) Screen(Scene s, GameObject canvas, string name, string okName, string title, string line1, string line2, string picture)
     {
         var screen = Group(s, canvas, name, active: false);
-        // The frozen game stays visible behind, dimmed.
-        Panel(s, screen, name + "Dim", new Vector2(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 150), 0f);
-        Panel(s, screen, name + "Card", new Vector2(0.5f, 0.47f), new Vector2(920, 1080), MainScene.Panel, 0.1f).OutlineColor = GameArt.Gold;
-        Text(s, screen, name + "Title", title, new Vector2(0.5f, 0.24f), 110, GameArt.Gold);
-        Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.4f), new Vector2(600, 450));
-        Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.54f), 54, Rgba.White, new Vector2(820, 80));
-        Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.6f), 50, Rgba.Hex(0xcfc6e6), new Vector2(820, 150));
-        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.7f), new Vector2(560, 170), MainScene.Good);
+        // The frozen game stays visible behind, dimmed; the card keeps to the upper half so the chef and what is
+        // coming at him stay in view below it.
+        Panel(s, screen, name + "Dim", new Vector2(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 120), 0f);
+        Panel(s, screen, name + "Card", new Vector2(0.5f, 0.29f), new Vector2(940, 780), MainScene.Panel, 0.1f).OutlineColor = GameArt.Gold;
+        Text(s, screen, name + "Title", title, new Vector2(0.5f, 0.125f), 100, GameArt.Gold);
+        Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.235f), new Vector2(440, 330));
+        Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.335f), 46, Rgba.White, new Vector2(860, 64));
+        Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.375f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
+        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.445f), new Vector2(480, 130), MainScene.Good);
         return (screen, ok);
     }
 }
