@@ -56,6 +56,8 @@ public sealed class GameRuntime : IDisposable
     public UiPointerRouter Ui { get; }
     public AudioCues Audio { get; } = new();
     public SpriteLibrary Sprites { get; } = new();
+    /// <summary>The sorting layers, back to front; the game defines them at start.</summary>
+    public SortingLayerOrder SortingLayers { get; } = new();
     public Scene Scene { get; private set; }
     public GameLoop Loop { get; }
 

@@ -34,9 +34,10 @@ public sealed class RollikoGame : IDisposable
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
+        Runtime.SortingLayers.Define(SortingLayers.Order);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
-        Runtime.Scenes.Load(GameScenes.Boot);
+        Runtime.Scenes.Load(Scenes.Boot);
     }
 
     public static RollikoGame Create(RollikoGameOptions options) => new(options);
@@ -120,8 +121,8 @@ public sealed class HeadlessGame : HeadlessRunner
     public RollikoGame Game { get; }
     public RecordingView Events => new(Game.Analytics);
 
-    /// <summary>Boots the game into "Main" (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = GameScenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false)
+    /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
+    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));

@@ -127,6 +127,7 @@ public class RendererTests(ITestOutputHelper output)
         WindowFactAttribute.EnsureDisplay();
         using var h = HeadlessRunner.CreateTemporary();
         Art(h.Runtime.Sprites);
+        h.Runtime.SortingLayers.Define(["Default", "top"]);
         h.Load("T", Build);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -4,7 +4,7 @@ namespace Rolliko.Desktop.Tests;
 
 public class SynthTests
 {
-    public static TheoryData<string> Cues => new(Rolliko.Desktop.Audio.Synth.Cues);
+    public static TheoryData<string> Cues => new(Vantrel.Rolliko.Cues.All);
 
     [Theory]
     [MemberData(nameof(Cues))]

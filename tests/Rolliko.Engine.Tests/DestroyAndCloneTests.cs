@@ -143,4 +143,66 @@ public class DestroyAndCloneTests
         h.Frame();
         Assert.Equal((1, 1, 1), (p.Awakes, p.Starts, p.Updates));
     }
+
+    /// <summary>Mutable state of every kind a clone must not share with its template.</summary>
+    public sealed class Holdings : Behaviour
+    {
+        public List<int> Numbers = new();
+        public HashSet<string> Seen = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<string, GameObject> ByName = new();
+        public Queue<int> Pending = new();
+        public int Clicks;
+        public Component? ClonedFrom;
+        public void Click() => Clicks++;
+
+        protected override void OnCloned(Component template, CloneMap map)
+        {
+            ClonedFrom = template;
+            // A collection the engine does not copy by itself.
+            Pending = new Queue<int>(Pending);
+        }
+    }
+
+    [Fact]
+    public void A_clone_has_its_own_listeners_and_collections_and_its_listeners_call_the_clone()
+    {
+        using var h = Game.Empty();
+        var template = h.Scene.CreateTemplate("tpl");
+        var button = template.AddComponent<Button>();
+        var holdings = template.AddComponent<Holdings>();
+        var outside = h.Scene.Create("outside").Probe();
+        button.onClick.AddListener(holdings.Click);
+        button.onClick.AddListener(() => outside.Note("clicked"));
+        holdings.Numbers.Add(1);
+        holdings.Seen.Add("a");
+        holdings.ByName["self"] = template;
+        holdings.Pending.Enqueue(7);
+
+        var clone = h.Scene.Instantiate(template, Vector3.Zero, 0);
+        var cButton = clone.Require<Button>();
+        var cHoldings = clone.Require<Holdings>();
+        var added = 0;
+        cButton.onClick.AddListener(() => added++);
+        cHoldings.Numbers.Add(2);
+        cHoldings.Seen.Add("b");
+        cHoldings.ByName["other"] = clone;
+        cHoldings.Pending.Enqueue(8);
+
+        Assert.Equal(2, button.onClick.Count);
+        Assert.Equal(3, cButton.onClick.Count);
+        Assert.Equal([1], holdings.Numbers);
+        Assert.Equal([1, 2], cHoldings.Numbers);
+        Assert.Equal(["a"], holdings.Seen);
+        Assert.Contains("A", cHoldings.Seen); // the set keeps its comparer
+        Assert.Single(holdings.ByName);
+        Assert.Same(template, cHoldings.ByName["self"]); // dictionary contents are copied as they are
+        Assert.Equal([7], holdings.Pending);
+        Assert.Same(holdings, cHoldings.ClonedFrom);
+
+        // The template's listener bound to its own component calls the clone's component on the clone.
+        outside.Log = new List<string>();
+        cButton.onClick.Invoke();
+        Assert.Equal((0, 1, 1), (holdings.Clicks, cHoldings.Clicks, added));
+        Assert.Equal(["outside.clicked"], outside.Log);
+    }
 }

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rolliko.Engine;
+using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Audio;
 
@@ -43,7 +44,7 @@ internal sealed unsafe class SoundBank : IDisposable
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) return;
-        foreach (var cue in Synth.Cues)
+        foreach (var cue in Cues.All)
         {
             var pcm = Synth.Make(cue);
             fixed (short* data = pcm)

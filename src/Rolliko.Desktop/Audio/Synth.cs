@@ -1,11 +1,11 @@
+using Vantrel.Rolliko;
+
 namespace Rolliko.Desktop.Audio;
 
-/// <summary>The game's sound effects, made from a few waves and envelopes: mono 16-bit samples.</summary>
+/// <summary>The sound effect for each of the game's cues (<see cref="Cues"/>), made from a few waves and envelopes: mono 16-bit samples.</summary>
 internal static class Synth
 {
     public const int SampleRate = 44100;
-
-    public static readonly string[] Cues = ["jump", "land", "slice", "score", "levelup", "gameover"];
 
     private enum Wave { Sine, Triangle, Square, Noise }
 
@@ -14,27 +14,27 @@ internal static class Synth
         var buf = cue switch
         {
             // A quick upward chirp.
-            "jump" => Mix(0.16f, b => Tone(b, 0f, 0.16f, 330f, 820f, Wave.Triangle, 0.55f, 9f)),
+            Cues.Jump => Mix(0.16f, b => Tone(b, 0f, 0.16f, 330f, 820f, Wave.Triangle, 0.55f, 9f)),
             // A soft low thump with a little grit.
-            "land" => Mix(0.14f, b =>
+            Cues.Land => Mix(0.14f, b =>
             {
                 Tone(b, 0f, 0.14f, 150f, 55f, Wave.Sine, 0.8f, 22f);
                 Tone(b, 0f, 0.05f, 0f, 0f, Wave.Noise, 0.18f, 60f);
             }),
             // A bright swish: falling noise and a ringing edge.
-            "slice" => Mix(0.2f, b =>
+            Cues.Slice => Mix(0.2f, b =>
             {
                 Tone(b, 0f, 0.12f, 0f, 0f, Wave.Noise, 0.35f, 25f);
                 Tone(b, 0.01f, 0.19f, 2100f, 1300f, Wave.Sine, 0.25f, 14f);
             }),
             // Two-note ding.
-            "score" => Mix(0.3f, b =>
+            Cues.Score => Mix(0.3f, b =>
             {
                 Bell(b, 0f, 0.1f, 988f, 0.45f);
                 Bell(b, 0.08f, 0.22f, 1319f, 0.45f);
             }),
             // Rising arpeggio, last note held.
-            "levelup" => Mix(0.62f, b =>
+            Cues.LevelUp => Mix(0.62f, b =>
             {
                 float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
                 for (var i = 0; i < notes.Length; i++)
@@ -45,7 +45,7 @@ internal static class Synth
                 }
             }),
             // Falling, sad steps.
-            "gameover" => Mix(0.9f, b =>
+            Cues.GameOver => Mix(0.9f, b =>
             {
                 float[] notes = [392f, 329.63f, 261.63f, 196f];
                 for (var i = 0; i < notes.Length; i++)

@@ -8,6 +8,13 @@ namespace Rolliko.Desktop.Input;
 /// <summary>What the window's mouse, touch and keyboard mean for the game; read once per frame.</summary>
 internal sealed class RaylibInput
 {
+    // F1 to F12 in order: the game decides what each one does (F11 is the window's fullscreen key too).
+    private static readonly KeyboardKey[] FunctionKeys =
+    [
+        KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F4, KeyboardKey.F5, KeyboardKey.F6,
+        KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F9, KeyboardKey.F10, KeyboardKey.F11, KeyboardKey.F12,
+    ];
+
     private readonly PointerFeed _pointer = new();
 
     public bool ToggleFullscreen { get; private set; }
@@ -24,7 +31,7 @@ internal sealed class RaylibInput
         ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11)
             || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
         ToggleMute = Raylib.IsKeyPressed(KeyboardKey.M);
-        if (Raylib.IsKeyPressed(KeyboardKey.F5)) runtime.Pointer.PressKey(GameKey.DebugSpawn);
-        if (Raylib.IsKeyPressed(KeyboardKey.F6)) runtime.Pointer.PressKey(GameKey.DebugNextBand);
+        for (var i = 0; i < FunctionKeys.Length; i++)
+            if (Raylib.IsKeyPressed(FunctionKeys[i])) runtime.Pointer.PressKey(Key.F1 + i);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rolliko.Engine;
+using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Rendering;
 
@@ -31,26 +32,14 @@ internal readonly record struct WorldView(Vector2 Center, float HalfHeight)
     }
 }
 
-/// <summary>The character's squash and stretch: a short pose after a trigger, easing back to rest.</summary>
+/// <summary>The character's squash and stretch: a short pose after a trigger (the game's table), easing back to rest.</summary>
 internal static class SquashStretch
 {
-    public const string Flap = "Flap";
-    public const string Land = "Land";
-    public const float FlapSeconds = 0.22f;
-    public const float LandSeconds = 0.18f;
-    public const float FlapAmount = 0.22f;
-    public const float LandAmount = 0.25f;
-
     /// <summary>Width and height factors, <paramref name="elapsed"/> seconds after <paramref name="trigger"/>.</summary>
     public static Vector2 Scale(string? trigger, double elapsed)
     {
-        float amount, duration;
-        switch (trigger)
-        {
-            case Flap: amount = FlapAmount; duration = FlapSeconds; break;
-            case Land: amount = -LandAmount; duration = LandSeconds; break;
-            default: return Vector2.One;
-        }
+        if (!Squash.TryGet(trigger, out var pose)) return Vector2.One;
+        var (amount, duration) = (pose.Amount, pose.Seconds);
         if (!(elapsed >= 0) || elapsed >= duration) return Vector2.One;
         var left = 1f - (float)elapsed / duration;
         var h = 1f + amount * left * left;

@@ -119,7 +119,7 @@ internal sealed class Renderer : IDisposable
             var s = list[i];
             if (!s.IsActiveAndEnabled) continue;
             if (n == _draws.Length) Array.Resize(ref _draws, n * 2);
-            _draws[n++] = new SpriteDraw(SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
+            _draws[n++] = new SpriteDraw(runtime.SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
         }
         Array.Sort(_draws, 0, n, DrawOrder.Instance);
 

@@ -34,7 +34,7 @@ public sealed class Body2D : Behaviour
     /// <summary>A continuous force acting over the next physics step only.</summary>
     public void AddForce(Vector2 force) => PendingForce += force;
 
-    internal override void OnCloned()
+    internal override void ResetRuntimeState()
     {
         State = null;
         PendingForce = default;
@@ -50,7 +50,7 @@ public abstract class Collider2D : Behaviour
     internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
     internal int Id;
 
-    internal override void OnCloned()
+    internal override void ResetRuntimeState()
     {
         Fixture = null;
         Id = 0;

@@ -13,18 +13,6 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     public static Rgba Hex(uint rgb, byte a = 255) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, a);
 }
 
-/// <summary>Draw order of sprites: by layer (this list's order), then by order within the layer.</summary>
-public static class SortingLayers
-{
-    public static readonly string[] Order = ["Background", "Default", "Boards", "Player", "top", "Effects"];
-
-    public static int IndexOf(string name)
-    {
-        var i = Array.IndexOf(Order, name);
-        return i < 0 ? 1 : i;
-    }
-}
-
 /// <summary>A sprite drawn at its object's place; <see cref="Behaviour.Enabled"/> is the drawn flag.</summary>
 public sealed class SpriteRenderer : Behaviour
 {
@@ -33,7 +21,7 @@ public sealed class SpriteRenderer : Behaviour
     public Vector2 Size = Vector2.One;
     public Vector2 Offset;
     public Rgba Tint = Rgba.White;
-    public string SortingLayer = "Default";
+    public string SortingLayer = SortingLayerOrder.Default;
     public int SortingOrder;
     public bool FlipX;
 }

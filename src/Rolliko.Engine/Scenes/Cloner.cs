@@ -3,7 +3,11 @@ using System.Reflection;
 
 namespace Rolliko.Engine;
 
-/// <summary>Clones a template tree; references inside the tree point at the clones, references outside stay.</summary>
+/// <summary>
+/// Clones a template tree; references inside the tree point at the clones, references outside stay. A clone shares
+/// nothing mutable with its template: arrays, lists, sets, dictionaries and event lists are copied, and listeners
+/// bound to a component of the tree are bound to its clone.
+/// </summary>
 internal static class Cloner
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
@@ -13,7 +17,9 @@ internal static class Cloner
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var order = new List<(Component src, Component copy)>();
         var root = CopyTree(template, null, scene, map, order);
-        foreach (var (_, copy) in order) Remap(copy, map);
+        var cloneMap = new CloneMap(map);
+        foreach (var (_, copy) in order) Remap(copy, cloneMap);
+        foreach (var (src, copy) in order) copy.RunOnCloned(src, cloneMap);
         // Register only once the whole tree is wired, so hooks never see a half-built clone.
         foreach (var (_, copy) in order) copy.GameObject.Attach(copy);
         return root;
@@ -41,36 +47,72 @@ internal static class Cloner
         return obj;
     }
 
-    private static void Remap(Component copy, Dictionary<object, object> map)
+    private static void Remap(Component copy, CloneMap map)
     {
         foreach (var f in FieldsOf(copy.GetType()))
         {
             var value = f.GetValue(copy);
-            switch (value)
-            {
-                case null: continue;
-                case GameObject or Transform or Component:
-                    if (map.TryGetValue(value, out var mapped)) f.SetValue(copy, mapped);
-                    break;
-                case Array arr:
-                    var clone = (Array)arr.Clone();
-                    for (var i = 0; i < clone.Length; i++)
-                        if (clone.GetValue(i) is { } item && map.TryGetValue(item, out var m)) clone.SetValue(m, i);
-                    f.SetValue(copy, clone);
-                    break;
-                case IList list when value.GetType().IsGenericType && IsRefList(value.GetType()):
-                    var newList = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list) newList.Add(item is not null && map.TryGetValue(item, out var mi) ? mi : item);
-                    f.SetValue(copy, newList);
-                    break;
-            }
+            if (value is null || value is string) continue;
+            var mapped = CopyValue(value, map);
+            if (!ReferenceEquals(mapped, value)) f.SetValue(copy, mapped);
         }
     }
 
-    private static bool IsRefList(Type t)
+    /// <summary>The clone's own version of a field's value: mapped into the tree, or a copy of a mutable collection.</summary>
+    private static object CopyValue(object value, CloneMap map)
     {
-        var arg = t.GetGenericArguments()[0];
-        return arg == typeof(GameObject) || arg == typeof(Transform) || typeof(Component).IsAssignableFrom(arg);
+        switch (value)
+        {
+            case GameObject or Transform or Component:
+                return map.MapObject(value)!;
+            case EventList events:
+                return events.CopyFor(map);
+            case Delegate d:
+                return Rebind(d, map);
+            case Array arr:
+                var clone = (Array)arr.Clone();
+                for (var i = 0; i < clone.Length; i++)
+                    if (clone.GetValue(i) is { } item && IsMappable(item)) clone.SetValue(map.MapObject(item), i);
+                return clone;
+        }
+        var type = value.GetType();
+        if (!type.IsGenericType) return value;
+        var def = type.GetGenericTypeDefinition();
+        if (def == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type, ((ICollection)value).Count)!;
+            foreach (var item in (IList)value) list.Add(item is not null && IsMappable(item) ? map.MapObject(item) : item);
+            return list;
+        }
+        if (def == typeof(HashSet<>) || def == typeof(Dictionary<,>))
+        {
+            // The copy constructor with the same comparer; keys and values are copied as they are.
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var source = def == typeof(HashSet<>) ? typeof(IEnumerable<>).MakeGenericType(type.GetGenericArguments()[0])
+                : typeof(IDictionary<,>).MakeGenericType(type.GetGenericArguments());
+            var ctor = type.GetConstructor([source, type.GetProperty("Comparer")!.PropertyType])!;
+            return ctor.Invoke([value, comparer]);
+        }
+        return value;
+    }
+
+    private static bool IsMappable(object o) => o is GameObject or Transform or Component;
+
+    /// <summary>A delegate whose targets are components of the tree calls their clones instead.</summary>
+    internal static Delegate Rebind(Delegate d, CloneMap map)
+    {
+        var parts = d.GetInvocationList();
+        var changed = false;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Target is Component c && map.MapObject(c) is Component to && !ReferenceEquals(to, c))
+            {
+                parts[i] = Delegate.CreateDelegate(p.GetType(), to, p.Method);
+                changed = true;
+            }
+        }
+        return changed ? Delegate.Combine(parts)! : d;
     }
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>

@@ -25,12 +25,21 @@ public abstract class Component
         c.Awoken = false;
         c.Started = false;
         c.StartQueued = false;
-        c.OnCloned();
+        c.ResetRuntimeState();
         return c;
     }
 
-    /// <summary>Drops run-time state a clone must not share with its template.</summary>
-    internal virtual void OnCloned() { }
+    /// <summary>Drops engine state a clone must not share with its template.</summary>
+    internal virtual void ResetRuntimeState() { }
+
+    internal void RunOnCloned(Component template, CloneMap map) => OnCloned(template, map);
+
+    /// <summary>
+    /// Called on a new clone once the whole tree is copied, before any of its hooks run. The engine has already
+    /// given the clone its own arrays, lists, sets, dictionaries and event lists, with references into the tree
+    /// remapped; override this for anything else the clone must not share with <paramref name="template"/>.
+    /// </summary>
+    protected virtual void OnCloned(Component template, CloneMap map) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -27,6 +27,14 @@ public sealed class EventList
     {
         for (var i = 0; i < _listeners.Count; i++) _listeners[i]();
     }
+
+    /// <summary>A clone's own list: the same listeners, those bound to a component of the cloned tree bound to its clone.</summary>
+    internal EventList CopyFor(CloneMap map)
+    {
+        var copy = new EventList();
+        foreach (var a in _listeners) copy._listeners.Add((Action)Cloner.Rebind(a, map));
+        return copy;
+    }
 }
 
 /// <summary>A rectangle on the canvas (reference pixels, y down) placed by anchor, offset, size and pivot.</summary>

@@ -27,7 +27,7 @@ public sealed class botoesUI : Behaviour
     {
         // Time first, so a restart from a frozen screen runs at normal speed.
         Time.TimeScale = 1f;
-        SceneManager.Load("Main");
+        SceneManager.Load(Scenes.Main);
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class GameOver2 : Behaviour
     public GameObject barra5 = null!;
     public GameObject barra6 = null!;
 
-    /// <summary>Death by a "GO" hazard.</summary>
+    /// <summary>Death by a <see cref="Tags.GO"/> hazard.</summary>
     public void Go1()
     {
         // Saved first, so the level survives whatever fails below.
@@ -33,7 +33,7 @@ public sealed class GameOver2 : Behaviour
         HideBars();
     }
 
-    /// <summary>Death by a "GO1" hazard.</summary>
+    /// <summary>Death by a <see cref="Tags.GO1"/> hazard.</summary>
     public void Go2()
     {
         Savegame.Require<spawnLVLS>().Save();

@@ -23,7 +23,7 @@ public sealed class Player_NxtLvl : Behaviour
 
     public override void OnCollisionEnter(Contact contact)
     {
-        if (contact.OtherTag == "plat" && !hasEntered)
+        if (contact.OtherTag == Tags.Plat && !hasEntered)
         {
             hasEntered = true;
             efeitoslvls.SetActive(true);
@@ -46,16 +46,16 @@ public sealed class Player_NxtLvl : Behaviour
     {
         switch (tag)
         {
-            case "barra": Director.barraprogressao(); return true;
-            case "barra1": Director.barraprogressao1(); return true;
-            case "barra2": Director.barraprogressao2(); return true;
-            case "barra3": Director.barraprogressao3(); return true;
-            case "barra4": Director.barraprogressao4(); return true;
-            case "barra5": Director.barraprogressao5(); return true;
-            case "barra6": Director.barraprogressao6(); return true;
-            case "barra7": Director.barraprogressao7(); return true;
-            case "barra8": Director.barraprogressao8(); return true;
-            case "barra9": Director.barraprogressao9(); return true;
+            case Tags.Barra: Director.barraprogressao(); return true;
+            case Tags.Barra1: Director.barraprogressao1(); return true;
+            case Tags.Barra2: Director.barraprogressao2(); return true;
+            case Tags.Barra3: Director.barraprogressao3(); return true;
+            case Tags.Barra4: Director.barraprogressao4(); return true;
+            case Tags.Barra5: Director.barraprogressao5(); return true;
+            case Tags.Barra6: Director.barraprogressao6(); return true;
+            case Tags.Barra7: Director.barraprogressao7(); return true;
+            case Tags.Barra8: Director.barraprogressao8(); return true;
+            case Tags.Barra9: Director.barraprogressao9(); return true;
             default: return false;
         }
     }
@@ -104,6 +104,6 @@ public sealed class NextLvl : Behaviour
 {
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag == "Player") Debug.Log("encostei");
+        if (contact.OtherTag == Tags.Player) Debug.Log("encostei");
     }
 }

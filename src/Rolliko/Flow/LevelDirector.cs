@@ -113,26 +113,27 @@ public sealed class spawnLVLS : Behaviour
         if (levels < 2) return;
         // The spawn point is drawn before the template: the order of draws is part of the replay.
         var i = Random.Range(0, spawnPoints.Length);
-        GameObject template;
-        if (levels == 2)
-        {
-            Random.Range(0, 2);
-            template = lvlplat8;
-        }
-        else
-        {
-            var r = Random.Range(0, 3);
-            template = levels switch
-            {
-                <= 19 => r switch { 0 => lvlplat8, 1 => lvlplat10, _ => lvlplat15 },
-                <= 39 => r switch { 0 => lvlplat12, 1 => lvlplat16, _ => lvlplat18 },
-                <= 59 => r switch { 0 => lvlplat25, 1 => lvlplat20, _ => lvlplat18 },
-                _ => r switch { 0 => lvlplat25, 1 => lvlplat30, _ => lvlplat35 },
-            };
-        }
+        var band = LevelBands.For(levels)!;
+        var template = TemplateOf(band.Patterns[Random.Range(0, band.Patterns.Length)]);
         var at = spawnPoints[i];
-        Instantiate(template, at.Position, at.Rotation);
+        var clone = Instantiate(template, at.Position, at.Rotation);
+        // The speed is the level's, not the template's: a template drawn by two bands runs at each band's speed.
+        BoardKinds.SetSlideSpeed(clone, band.Speed);
     }
+
+    /// <summary>The template field that holds <paramref name="pattern"/>.</summary>
+    public GameObject TemplateOf(Type pattern) =>
+        pattern == typeof(lvl1_8) ? lvlplat8
+        : pattern == typeof(lvl1_10) ? lvlplat10
+        : pattern == typeof(lvl1_12) ? lvlplat12
+        : pattern == typeof(lvl1_15) ? lvlplat15
+        : pattern == typeof(lvl1_16) ? lvlplat16
+        : pattern == typeof(lvl1_18) ? lvlplat18
+        : pattern == typeof(lvl1_20) ? lvlplat20
+        : pattern == typeof(lvl1_25) ? lvlplat25
+        : pattern == typeof(lvl1_30) ? lvlplat30
+        : pattern == typeof(lvl1_35) ? lvlplat35
+        : throw new ArgumentException($"no band draws {pattern.Name}", nameof(pattern));
 
     public void testeee() => addLVL();
 
@@ -154,7 +155,7 @@ public sealed class spawnLVLS : Behaviour
     }
 
     // The reloaded director sets the time scale back to 1 in its Start.
-    public void restartt() => SceneManager.Load("Main");
+    public void restartt() => SceneManager.Load(Scenes.Main);
 
     public void restartpor()
     {

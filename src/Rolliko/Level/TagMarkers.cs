@@ -29,16 +29,16 @@ public abstract class ChildTagMarker : Behaviour
     }
 }
 
-public sealed class changechildtag : ChildTagMarker { public override string MarkerTag => "barra"; }
-public sealed class changechildtag1 : ChildTagMarker { public override string MarkerTag => "barra1"; }
-public sealed class changechildtag2 : ChildTagMarker { public override string MarkerTag => "barra2"; }
-public sealed class changechildtag3 : ChildTagMarker { public override string MarkerTag => "barra3"; }
-public sealed class changechildtag4 : ChildTagMarker { public override string MarkerTag => "barra4"; }
-public sealed class changechildtag5 : ChildTagMarker { public override string MarkerTag => "barra5"; }
-public sealed class changechildtag6 : ChildTagMarker { public override string MarkerTag => "barra6"; }
-public sealed class changechildtag7 : ChildTagMarker { public override string MarkerTag => "barra7"; }
-public sealed class changechildtag8 : ChildTagMarker { public override string MarkerTag => "barra8"; }
-public sealed class changechildtag9 : ChildTagMarker { public override string MarkerTag => "barra9"; }
+public sealed class changechildtag : ChildTagMarker { public override string MarkerTag => Tags.Barra; }
+public sealed class changechildtag1 : ChildTagMarker { public override string MarkerTag => Tags.Barra1; }
+public sealed class changechildtag2 : ChildTagMarker { public override string MarkerTag => Tags.Barra2; }
+public sealed class changechildtag3 : ChildTagMarker { public override string MarkerTag => Tags.Barra3; }
+public sealed class changechildtag4 : ChildTagMarker { public override string MarkerTag => Tags.Barra4; }
+public sealed class changechildtag5 : ChildTagMarker { public override string MarkerTag => Tags.Barra5; }
+public sealed class changechildtag6 : ChildTagMarker { public override string MarkerTag => Tags.Barra6; }
+public sealed class changechildtag7 : ChildTagMarker { public override string MarkerTag => Tags.Barra7; }
+public sealed class changechildtag8 : ChildTagMarker { public override string MarkerTag => Tags.Barra8; }
+public sealed class changechildtag9 : ChildTagMarker { public override string MarkerTag => Tags.Barra9; }
 
 /// <summary>Turns a board into a normal landing after a wait of game time.</summary>
 public abstract class DelayedNormalTag : Behaviour
@@ -52,7 +52,7 @@ public abstract class DelayedNormalTag : Behaviour
     private IEnumerator<Wait> ativa()
     {
         yield return Delay;
-        child.GameObject.Tag = "normal";
+        child.GameObject.Tag = Tags.Normal;
     }
 }
 

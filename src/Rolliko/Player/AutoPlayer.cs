@@ -30,7 +30,7 @@ public sealed class AutoPlayer(RollikoGame game)
         if (!Enabled) return;
         if (_cooldown > 0) { _cooldown--; return; }
         var scene = Game.Scene;
-        if (scene.Name != GameScenes.Main) return;
+        if (scene.Name != Scenes.Main) return;
 
         if (TryButton("Start") || TryButton("Continue") || TryButton("TutorialOK") || TryButton("TutorialOK2")) return;
         if (Game.IsShown("gameoverr") && TryButton("Restart")) { Restarts++; return; }

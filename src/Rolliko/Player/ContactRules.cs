@@ -32,30 +32,30 @@ public sealed class gameoverplayer : Behaviour
     public override void OnCollisionEnter(Contact contact)
     {
         // Independent tests, each reading the tag again.
-        if (contact.OtherTag == "GO") Die(contact, hazardGo1: false);
-        if (contact.OtherTag == "GO1") Die(contact, hazardGo1: true);
-        if (contact.OtherTag == "posicao")
+        if (contact.OtherTag == Tags.GO) Die(contact, hazardGo1: false);
+        if (contact.OtherTag == Tags.GO1) Die(contact, hazardGo1: true);
+        if (contact.OtherTag == Tags.Posicao)
         {
             playeer.Require<PlayerJump>().Enabled = false;
             botao1.SetActive(true);
             efeitoHOLD.SetActive(true);
         }
-        if (contact.OtherTag == "posicao1")
+        if (contact.OtherTag == Tags.Posicao1)
         {
             playeer.Require<PlayerJump>().Enabled = false;
             botao2.SetActive(true);
             efeitoHOLD.SetActive(true);
             Debug.Log("posicao");
         }
-        if (contact.OtherTag == "disable")
+        if (contact.OtherTag == Tags.Disable)
         {
             playeer.Require<PlayerJump>().Enabled = false;
             camerafollow.Require<CameraFollow2D>().Enabled = false;
             Debug.Log("disablecontrole");
         }
-        if (contact.OtherTag == "quebra") SliceLanding();
-        if (contact.OtherTag == "quebra1") SliceLanding();
-        if (contact.OtherTag == "normal") playeer.Require<PlayerJump>().Enabled = true;
+        if (contact.OtherTag == Tags.Quebra) SliceLanding();
+        if (contact.OtherTag == Tags.Quebra1) SliceLanding();
+        if (contact.OtherTag == Tags.Normal) playeer.Require<PlayerJump>().Enabled = true;
     }
 
     private void Die(Contact contact, bool hazardGo1)
@@ -131,7 +131,7 @@ public abstract class BoardStop<TMover> : Behaviour where TMover : Behaviour
 
     private void Stop(Contact contact)
     {
-        if (contact.OtherTag == "Player") platanda.Require<TMover>().Enabled = false;
+        if (contact.OtherTag == Tags.Player) platanda.Require<TMover>().Enabled = false;
     }
 }
 
@@ -148,7 +148,7 @@ public sealed class ativarpulocortar : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag == "ativarpulo") platanda.Tag = "normal";
+        if (contact.OtherTag == Tags.AtivarPulo) platanda.Tag = Tags.Normal;
     }
 }
 
@@ -161,12 +161,12 @@ public sealed class ativarabaixado : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag == "plat") golpewbaixo2.SetActive(true);
-        if (contact.OtherTag == "normal") golpewbaixo2.SetActive(true);
-        if (contact.OtherTag == "posicao") golpewbaixo2.SetActive(true);
-        if (contact.OtherTag == "posicao1") golpewbaixo2.SetActive(true);
-        if (contact.OtherTag == "disable") golpewbaixo2.SetActive(true);
-        if (contact.OtherTag == "scorequebra")
+        if (contact.OtherTag == Tags.Plat) golpewbaixo2.SetActive(true);
+        if (contact.OtherTag == Tags.Normal) golpewbaixo2.SetActive(true);
+        if (contact.OtherTag == Tags.Posicao) golpewbaixo2.SetActive(true);
+        if (contact.OtherTag == Tags.Posicao1) golpewbaixo2.SetActive(true);
+        if (contact.OtherTag == Tags.Disable) golpewbaixo2.SetActive(true);
+        if (contact.OtherTag == Tags.ScoreQuebra)
         {
             var keeper = ScoreManagerr.Require<ScoreManager>();
             keeper.SetScoreText();

@@ -37,7 +37,7 @@ public sealed class PlayerJump : Behaviour
         playerposicao1.SetActive(false);
         playerposicao2.SetActive(false);
         golpewbaixo2.SetActive(false);
-        anim.SetTrigger("Flap");
+        anim.SetTrigger(Triggers.Flap);
         isFalling = true;
         rb2d.Velocity = Vector2.Zero;
         rb2d.AddForce(new Vector2(0f, upForce));
@@ -60,7 +60,7 @@ public sealed class PlayerJump : Behaviour
         m_Rigidbody = Require<Body2D>();
         m_Rigidbody.GravityScale = LandingGravityScale;
         golpewbaixo.SetActive(false);
-        if (contact.Other.Tag == "normal") playeer.Require<PlayerJump>().Enabled = true;
+        if (contact.Other.Tag == Tags.Normal) playeer.Require<PlayerJump>().Enabled = true;
     }
 
     /// <summary>

@@ -35,20 +35,34 @@ internal static class BoardKinds
     {
         var ball = s.Create(name, parent);
         ball.SetActive(false);
-        ball.Tag = "GO1";
+        ball.Tag = Tags.GO1;
         ball.Transform.LocalPosition = new Vector3(fromLeft ? -StartX : StartX, y + 0.4f, 0);
         // Turned half round, the same forward speed carries it from the right.
         if (!fromLeft) ball.Transform.LocalRotation = 180f;
         Kinematic(ball);
-        Picture(ball, "fireball", new Vector2(0.9f, 0.9f), Vector2.Zero, "Boards", order + 3);
+        Picture(ball, "fireball", new Vector2(0.9f, 0.9f), Vector2.Zero, SortingLayers.Boards, order + 3);
         ball.AddComponent<CircleCollider2D>().Radius = FireballRadius;
-        ball.AddComponent<boladefogovel>().speed = speed * 1.1f;
+        ball.AddComponent<boladefogovel>().speed = speed * FireballSpeedFactor;
         ball.AddComponent<destroyobjects2>();
         return ball;
     }
 
     /// <summary>Slide speed by level band, in metres per second.</summary>
-    public static float SpeedFor(int band) => band switch { <= 1 => 5f, 2 => 5.6f, 3 => 6.3f, _ => 7f };
+    public static float SpeedFor(int band) => LevelBands.SpeedFor(band);
+
+    /// <summary>A fireball flies this much faster than the boards of its pattern.</summary>
+    public const float FireballSpeedFactor = 1.1f;
+
+    /// <summary>Sets every board and fireball of a cloned pattern to slide at <paramref name="speed"/>, each in its own direction.</summary>
+    public static void SetSlideSpeed(GameObject pattern, float speed)
+    {
+        var movers = new List<DockingMover>();
+        pattern.GetComponentsInChildren(movers);
+        foreach (var m in movers) m.speed = MathF.CopySign(speed, m.speed);
+        var balls = new List<boladefogovel>();
+        pattern.GetComponentsInChildren(balls);
+        foreach (var b in balls) b.speed = speed * FireballSpeedFactor;
+    }
 
     /// <summary>A whole board from the left (variant A, moving right) or from the right (variant B).</summary>
     public static GameObject Board(Scene s, GameObject parent, string name, float y, bool fromLeft, float speed, int order, bool goal = false)
@@ -57,17 +71,17 @@ internal static class BoardKinds
         board.SetActive(false);
         board.Transform.LocalPosition = new Vector3(fromLeft ? -StartX : StartX, y + BoardHeight / 2, 0);
         Kinematic(board);
-        Picture(board, goal ? "board_goal" : "board", new Vector2(BoardWidth, BoardHeight), Vector2.Zero, "Boards", order);
+        Picture(board, goal ? "board_goal" : "board", new Vector2(BoardWidth, BoardHeight), Vector2.Zero, SortingLayers.Boards, order);
 
-        Solid(s, board, "top", "normal", new Vector2(BoardWidth, 0.15f), new Vector2(0, 0.275f));
-        Solid(s, board, "sideL", "GO", new Vector2(0.12f, 0.55f), new Vector2(-BoardWidth / 2 + 0.06f, -0.075f));
-        Solid(s, board, "sideR", "GO", new Vector2(0.12f, 0.55f), new Vector2(BoardWidth / 2 - 0.06f, -0.075f));
+        Solid(s, board, "top", Tags.Normal, new Vector2(BoardWidth, 0.15f), new Vector2(0, 0.275f));
+        Solid(s, board, "sideL", Tags.GO, new Vector2(0.12f, 0.55f), new Vector2(-BoardWidth / 2 + 0.06f, -0.075f));
+        Solid(s, board, "sideR", Tags.GO, new Vector2(0.12f, 0.55f), new Vector2(BoardWidth / 2 - 0.06f, -0.075f));
 
         var glow = Deco(s, board, "efeitoscombo", "glow", new Vector2(3.7f, 1.1f), Vector2.Zero, order - 1);
         glow.SetActive(false);
         var bubble = Deco(s, board, "bonus", "bubble", new Vector2(0.6f, 0.6f), Vector2.Zero, order + 2);
         bubble.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-        bubble.Tag = "colisaobonus";
+        bubble.Tag = Tags.ColisaoBonus;
         var trigger = bubble.AddComponent<CircleCollider2D>();
         trigger.Radius = 0.28f;
         trigger.IsTrigger = true;
@@ -76,7 +90,7 @@ internal static class BoardKinds
         {
             var plate = Deco(s, board, "plate", "plate", new Vector2(1.5f, 0.32f), new Vector2(0, 0.1f), order + 1);
             plate.Transform.LocalPosition = new Vector3(0, BoardHeight / 2 + 0.03f, 0);
-            plate.Tag = "plat";
+            plate.Tag = Tags.Plat;
             Mat(plate, BoardWidth);
         }
         Move(board, fromLeft, speed, glow, bubble);
@@ -92,10 +106,10 @@ internal static class BoardKinds
         Kinematic(half);
         var dir = fromLeft ? -1f : 1f; // which side of the pivot the half extends to
         var w = BoardWidth / 2;
-        Picture(half, "board_half", new Vector2(w, BoardHeight), new Vector2(dir * w / 2, 0), "Boards", order);
-        Solid(s, half, "top", "normal", new Vector2(w, 0.15f), new Vector2(dir * w / 2, 0.275f));
-        Solid(s, half, "sideIn", "GO", new Vector2(0.12f, 0.55f), new Vector2(dir * 0.06f, -0.075f));
-        Solid(s, half, "sideOut", "GO", new Vector2(0.12f, 0.55f), new Vector2(dir * (w - 0.06f), -0.075f));
+        Picture(half, "board_half", new Vector2(w, BoardHeight), new Vector2(dir * w / 2, 0), SortingLayers.Boards, order);
+        Solid(s, half, "top", Tags.Normal, new Vector2(w, 0.15f), new Vector2(dir * w / 2, 0.275f));
+        Solid(s, half, "sideIn", Tags.GO, new Vector2(0.12f, 0.55f), new Vector2(dir * 0.06f, -0.075f));
+        Solid(s, half, "sideOut", Tags.GO, new Vector2(0.12f, 0.55f), new Vector2(dir * (w - 0.06f), -0.075f));
         var glow = Deco(s, half, "efeitoscombo", "glow", new Vector2(w + 0.4f, 1f), new Vector2(dir * w / 2, 0), order - 1);
         glow.SetActive(false);
         // A half has no bubble; its arrival switches off an empty marker-less stand-in.
@@ -128,7 +142,7 @@ internal static class BoardKinds
     {
         var cup = Deco(s, board, "teacup", "teacup", new Vector2(0.4f, 0.4f), new Vector2(-0.6f, 0.2f), order + 1);
         cup.Transform.LocalPosition = new Vector3(0f, BoardHeight / 2 + 0.03f, 0);
-        cup.Tag = "energy";
+        cup.Tag = Tags.Energy;
         Mat(cup, BoardWidth);
         cup.AddComponent<Pickup>();
         return cup;
@@ -176,7 +190,7 @@ internal static class BoardKinds
     public static GameObject Deco(Scene s, GameObject parent, string name, string sprite, Vector2 size, Vector2 offset, int order)
     {
         var o = s.Create(name, parent);
-        Picture(o, sprite, size, offset, "Boards", order);
+        Picture(o, sprite, size, offset, SortingLayers.Boards, order);
         return o;
     }
 }

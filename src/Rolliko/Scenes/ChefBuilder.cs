@@ -31,13 +31,13 @@ internal sealed class ChefBuilder
     {
         var b = new ChefBuilder();
         var chef = b.Root = s.Create("Player");
-        chef.Tag = "Player";
+        chef.Tag = Tags.Player;
         chef.Transform.Position = at;
         var sprite = chef.AddComponent<SpriteRenderer>();
         sprite.Sprite = "chef";
         sprite.Size = new Vector2(0.96f, 1.15f);
         sprite.Offset = new Vector2(0f, 0.17f);
-        sprite.SortingLayer = "Player";
+        sprite.SortingLayer = SortingLayers.Player;
         sprite.Enabled = false; // drawn from the start control on
         var body = chef.AddComponent<Body2D>();
         body.Kind = BodyKind.Dynamic;
@@ -50,7 +50,7 @@ internal sealed class ChefBuilder
         chef.AddComponent<Animator>();
 
         b.DiveStrike = Child(s, chef, "golpewbaixo", "chef_dive", new Vector2(0.96f, 1.15f), active: false);
-        b.DiveStrike.Tag = "Golpebaixow";
+        b.DiveStrike.Tag = Tags.GolpeBaixoW;
         var strike = b.DiveStrike.AddComponent<CircleCollider2D>();
         // Reaches well below the feet: a dive falls fast, a new overlap is only seen a step late, and the strike
         // must meet the board before the body lands (the landing switches the strike off).
@@ -70,7 +70,7 @@ internal sealed class ChefBuilder
         b.SlicePose1 = Child(s, chef, "playercortandoarte1", "chef_stance", new Vector2(0.96f, 1.15f), active: false, offset: new Vector2(0, 0.17f));
         b.Effects = Child(s, chef, "efeitos", "glow", new Vector2(1.1f, 0.3f), active: true, offset: new Vector2(0, -0.42f));
         b.Effects.GetComponent<SpriteRenderer>()!.Tint = Rgba.Black.WithAlpha(90);
-        b.Effects.GetComponent<SpriteRenderer>()!.SortingLayer = "Boards";
+        b.Effects.GetComponent<SpriteRenderer>()!.SortingLayer = SortingLayers.Boards;
         b.Effects.GetComponent<SpriteRenderer>()!.SortingOrder = 10;
         b.DeathPuff = Child(s, chef, "dano", "puff", new Vector2(1.6f, 1.6f), active: false);
         b.DeathPuff1 = Child(s, chef, "dano1", "puff", new Vector2(1.6f, 1.6f), active: false);
@@ -85,7 +85,7 @@ internal sealed class ChefBuilder
         r.Sprite = spriteName;
         r.Size = size;
         r.Offset = offset;
-        r.SortingLayer = "Player";
+        r.SortingLayer = SortingLayers.Player;
         r.SortingOrder = 1;
         if (!active) o.SetActive(false);
         return o;

@@ -2,21 +2,19 @@ using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
+/// <summary>Registers the game's scene builders under their names.</summary>
 public static class GameScenes
 {
-    public const string Boot = "Boot";
-    public const string Main = "Main";
-
     public static void Register(SceneLoader loader)
     {
-        loader.Register(Boot, BuildBoot);
-        loader.Register(Main, MainScene.Build);
+        loader.Register(Scenes.Boot, BuildBoot);
+        loader.Register(Scenes.Main, MainScene.Build);
     }
 
     private static void BuildBoot(Scene scene)
     {
-        var boot = scene.Create("Boot");
+        var boot = scene.Create(Scenes.Boot);
         boot.AddComponent<FPS>();
-        boot.AddComponent<Initialization>().NextScene = Main;
+        boot.AddComponent<Initialization>().NextScene = Scenes.Main;
     }
 }

@@ -13,11 +13,7 @@ internal static class LevelContent
     ];
 
     /// <summary>Speed band of a template by the levels that draw it.</summary>
-    public static int BandOf(Type pattern) =>
-        pattern == typeof(lvl1_12) || pattern == typeof(lvl1_16) || pattern == typeof(lvl1_18) ? 2
-        : pattern == typeof(lvl1_20) || pattern == typeof(lvl1_25) ? 3
-        : pattern == typeof(lvl1_30) || pattern == typeof(lvl1_35) ? 4
-        : 1;
+    public static int BandOf(Type pattern) => LevelBands.BandOf(pattern);
 
     public static GameObject Template(Scene s, Type patternType, string name)
     {
@@ -33,8 +29,9 @@ internal static class LevelContent
         var table = PatternTimetables.For(patternType);
         root.AddComponent<PatternCleanup>().After = (float)table.LastPlatformAt + destroyobjects.Seconds + 1f;
         var n = table.Steps.Count;
-        var speed = BoardKinds.SpeedFor(BandOf(patternType));
         var band = BandOf(patternType);
+        // The template's own speed; a clone takes the speed of the level it is played in.
+        var speed = BoardKinds.SpeedFor(band);
         var kinds = new BoardKind[n + 1];
         var boardSteps = new List<int>();
         for (var k = 1; k <= n; k++)
@@ -86,7 +83,7 @@ internal static class LevelContent
                 for (var i = 0; i < markersByStep[k].Count; i++)
                 {
                     var j = markersByStep[k][i];
-                    var m = BoardKinds.Marker(s, board, "barra" + (j == 0 ? "" : j.ToString()), order, half: kind == BoardKind.Jaws);
+                    var m = BoardKinds.Marker(s, board, Tags.Barras[j], order, half: kind == BoardKind.Jaws);
                     m.Transform.LocalPosition += new Vector3(0f, i * 0.06f, 0);
                     markerObjects[j].Add(m.Transform);
                 }

@@ -4,7 +4,7 @@ using static Vantrel.Rolliko.UiKit;
 
 namespace Vantrel.Rolliko;
 
-/// <summary>The main scene "Main": the chef on the start base, the tower's templates, the cameras and every screen.</summary>
+/// <summary>The main scene (<see cref="Scenes.Main"/>): the chef on the start base, the tower's templates, the cameras and every screen.</summary>
 public static class MainScene
 {
     public static readonly Rgba Panel = Rgba.Hex(0x1b1430, 215);
@@ -18,17 +18,17 @@ public static class MainScene
         // World.
         var chef = ChefBuilder.Build(s, new Vector3(0, ChefBuilder.Radius + 0.01f, 0));
         var basee = s.Create("basee");
-        BoardKinds.Picture(basee, "base", new Vector2(6f, 3f), Vector2.Zero, "Boards", 0);
+        BoardKinds.Picture(basee, "base", new Vector2(6f, 3f), Vector2.Zero, SortingLayers.Boards, 0);
         basee.Transform.Position = new Vector3(0, -1.5f, 0);
         Ground(s, basee, 6f);
         var chao = s.Create("chao");
-        BoardKinds.Picture(chao, "ground", new Vector2(9.5f, 8f), Vector2.Zero, "Boards", 0);
+        BoardKinds.Picture(chao, "ground", new Vector2(9.5f, 8f), Vector2.Zero, SortingLayers.Boards, 0);
         chao.Transform.Position = new Vector3(0, -4f, 0);
         Ground(s, chao, 9.5f, height: 8f);
         chao.SetActive(false);
         // The kitchen floor the start base stands on; only a picture.
         var floor = s.Create("Floor");
-        BoardKinds.Picture(floor, "ground", new Vector2(9.5f, 8f), Vector2.Zero, "Background", -10);
+        BoardKinds.Picture(floor, "ground", new Vector2(9.5f, 8f), Vector2.Zero, SortingLayers.Background, -10);
         floor.Transform.Position = new Vector3(0, -7f, 0);
 
         var rig = s.Create("CameraRig");
@@ -48,7 +48,7 @@ public static class MainScene
         Backdrop(s, rig);
 
         var net = s.Create("FallNet");
-        net.Tag = "GO";
+        net.Tag = Tags.GO;
         net.Transform.Position = new Vector3(0, -3f, 0);
         net.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
         net.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 0.2f);
@@ -196,10 +196,10 @@ public static class MainScene
         rules.botao2 = screens.Botao2;
 
         var sparkles = s.Create("efeitoslvls", c);
-        BoardKinds.Picture(sparkles, "sparkle", new Vector2(0.8f, 0.8f), new Vector2(-0.8f, 0.6f), "Effects", 0);
+        BoardKinds.Picture(sparkles, "sparkle", new Vector2(0.8f, 0.8f), new Vector2(-0.8f, 0.6f), SortingLayers.Effects, 0);
         sparkles.SetActive(false);
         var sparkles2 = s.Create("efeitoslvls2", c);
-        BoardKinds.Picture(sparkles2, "sparkle", new Vector2(0.6f, 0.6f), new Vector2(0.8f, 0.9f), "Effects", 0);
+        BoardKinds.Picture(sparkles2, "sparkle", new Vector2(0.6f, 0.6f), new Vector2(0.8f, 0.9f), SortingLayers.Effects, 0);
         sparkles2.SetActive(false);
         var levelAudio = s.Create("LEVELAUDIO");
         levelAudio.SetActive(false);
@@ -256,11 +256,11 @@ public static class MainScene
         s.FindComponent<botoesUI1>()!.lvltutorial = level;
     }
 
-    /// <summary>A solid top "normal" so the chef can stand and jump from it.</summary>
+    /// <summary>A solid top tagged <see cref="Tags.Normal"/> so the chef can stand and jump from it.</summary>
     private static void Ground(Scene s, GameObject owner, float width, float height = 3f)
     {
         var top = s.Create("top", owner);
-        top.Tag = "normal";
+        top.Tag = Tags.Normal;
         top.Transform.LocalPosition = new Vector3(0, 0, 0);
         top.AddComponent<BoxCollider2D>().Size = new Vector2(width, height);
     }
@@ -272,12 +272,12 @@ public static class MainScene
         var mover = t.AddComponent<PlatMove2>();
         mover.speed = 3f;
         t.AddComponent<destroyobjects2>();
-        BoardKinds.Picture(t, "cloud", new Vector2(2f, 0.9f), Vector2.Zero, "Boards", 200);
+        BoardKinds.Picture(t, "cloud", new Vector2(2f, 0.9f), Vector2.Zero, SortingLayers.Boards, 200);
         var body = t.AddComponent<Body2D>();
         body.Kind = BodyKind.Kinematic;
         var bubble = s.Create("bonus", t);
-        bubble.Tag = "colisaobonus";
-        BoardKinds.Picture(bubble, "bubble", new Vector2(0.7f, 0.7f), Vector2.Zero, "Boards", 201);
+        bubble.Tag = Tags.ColisaoBonus;
+        BoardKinds.Picture(bubble, "bubble", new Vector2(0.7f, 0.7f), Vector2.Zero, SortingLayers.Boards, 201);
         var trig = bubble.AddComponent<CircleCollider2D>();
         trig.Radius = 0.34f;
         trig.IsTrigger = true;
@@ -304,7 +304,7 @@ public static class MainScene
             var x = (float)(rng.NextDouble() * 8 - 4);
             if (kind == 0) x = i % 2 == 0 ? -3.8f : 3.8f;
             o.Transform.Position = new Vector3(x, -4 + i * 1.75f, 0);
-            BoardKinds.Picture(o, sprite, size, Vector2.Zero, "Background", i);
+            BoardKinds.Picture(o, sprite, size, Vector2.Zero, SortingLayers.Background, i);
         }
     }
 }
@@ -322,17 +322,19 @@ public sealed class StopBoards : Behaviour
 /// <summary>Debug keys: F5 clones the next pattern now, F6 jumps to the next level band first.</summary>
 public sealed class DebugKeys : Behaviour
 {
+    public const Key CloneNext = Key.F5;
+    public const Key NextBand = Key.F6;
+
     public override void Update()
     {
-        if (Input.KeyWentDown(GameKey.DebugNextBand) && GetComponent<spawnLVLS>() is { } director)
+        if (Input.KeyWentDown(NextBand) && GetComponent<spawnLVLS>() is { } director)
         {
             // Stores the first level of the next band and reads it back, as a restart would.
-            var level = director.CurrentLevel;
-            var next = level < 2 ? 2 : level < 3 ? 3 : level < 20 ? 20 : level < 40 ? 40 : level < 60 ? 60 : 2;
-            Settings.SetInt("levels", next);
-            Settings.SetInt("levels1", next + 1);
+            var next = LevelBands.FirstLevelAfter(director.CurrentLevel);
+            Settings.SetInt(spawnLVLS.LevelKey, next);
+            Settings.SetInt(spawnLVLS.NextLevelKey, next + 1);
             director.Load();
         }
-        if (Input.KeyWentDown(GameKey.DebugSpawn)) GetComponent<spawnLVLS>()?.testeee();
+        if (Input.KeyWentDown(CloneNext)) GetComponent<spawnLVLS>()?.testeee();
     }
 }

@@ -39,7 +39,7 @@ public sealed class PatternCleanup : Behaviour
 
 /// <summary>
 /// A hazard net that keeps two boards below the highest surface the chef has stood on. A chef that falls off
-/// the tower meets it and is knocked out like by any "GO" hazard, instead of standing below the boards for good.
+/// the tower meets it and is knocked out like by any <see cref="Tags.GO"/> hazard, instead of standing below the boards for good.
 /// </summary>
 public sealed class FallNet : Behaviour
 {
@@ -98,8 +98,8 @@ public sealed class SquashOnLanding : Behaviour
     public override void OnCollisionEnter(Contact contact)
     {
         if (contact.OtherCollider.IsTrigger) return;
-        GetComponent<Animator>()?.SetTrigger("Land");
-        Runtime.Audio.Play("land");
+        GetComponent<Animator>()?.SetTrigger(Triggers.Land);
+        Runtime.Audio.Play(Cues.Land);
     }
 }
 
@@ -124,7 +124,7 @@ public sealed class PopupRise : Behaviour
     {
         if (_label is null) return;
         // A gap in our frames means the pop-up was hidden in between: this is a new showing.
-        if (Time.FrameCount != _lastFrame + 1) { _shownAt = Time.UnscaledTimeExact; Runtime.Audio.Play("score"); }
+        if (Time.FrameCount != _lastFrame + 1) { _shownAt = Time.UnscaledTimeExact; Runtime.Audio.Play(Cues.Score); }
         _lastFrame = Time.FrameCount;
         var t = (float)Math.Clamp((Time.UnscaledTimeExact - _shownAt) / Duration, 0, 1);
         _label.Offset = _home - new Vector2(0, Rise * t);
@@ -169,9 +169,9 @@ public sealed class BubblePop : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.Other.Tag != "Player") return;
+        if (contact.Other.Tag != Tags.Player) return;
         if (GetComponent<SpriteRenderer>() is { } s) s.Enabled = false;
-        Runtime.Audio.Play("score");
+        Runtime.Audio.Play(Cues.Score);
     }
 
     public override void Update()
@@ -196,7 +196,7 @@ public sealed class Pickup : Behaviour
 {
     public override void OnCollisionEnter(Contact contact)
     {
-        if (contact.Other.Tag == "Player") Destroy(GameObject);
+        if (contact.Other.Tag == Tags.Player) Destroy(GameObject);
     }
 }
 
@@ -213,14 +213,14 @@ public sealed class SoundDirector : Behaviour
     {
         if (!Chef.IsDestroyed && Chef.GetComponent<Animator>() is { } a && a.TriggerCount != _flaps)
         {
-            if (a.LastTrigger == "Flap") Runtime.Audio.Play("jump");
+            if (a.LastTrigger == Triggers.Flap) Runtime.Audio.Play(Cues.Jump);
             _flaps = a.TriggerCount;
         }
         var up = LevelUpScreen.ActiveInHierarchy;
-        if (up && !_levelUp) Runtime.Audio.Play("levelup");
+        if (up && !_levelUp) Runtime.Audio.Play(Cues.LevelUp);
         _levelUp = up;
         var over = GameOverScreen.ActiveInHierarchy;
-        if (over && !_gameOver) Runtime.Audio.Play("gameover");
+        if (over && !_gameOver) Runtime.Audio.Play(Cues.GameOver);
         _gameOver = over;
     }
 }

@@ -10,7 +10,7 @@ public sealed class ativarscorequebralado : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag != "ativarpulo") return;
+        if (contact.OtherTag != Tags.AtivarPulo) return;
         var keeper = ScoreManagerr.Require<ScoreManager>();
         keeper.SetScoreText();
         keeper.scorenormal += 10;
@@ -26,7 +26,7 @@ public sealed class ativaefeito : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag == "Player") efeitobrilho.SetActive(true);
+        if (contact.OtherTag == Tags.Player) efeitobrilho.SetActive(true);
     }
 }
 
@@ -38,7 +38,7 @@ public sealed class QuebraSushiLado : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag != "Golpeladow") return;
+        if (contact.OtherTag != Tags.GolpeLadoW) return;
         sushiquebra.SetActive(false);
         quebrandoanim.SetActive(true);
         Debug.Log("quebra1");
@@ -52,7 +52,7 @@ public sealed class QuebraSushiLado1 : Behaviour
 
     public override void OnCollisionEnter(Contact contact)
     {
-        if (contact.OtherTag != "Player") return;
+        if (contact.OtherTag != Tags.Player) return;
         sushiquebra.SetActive(false);
         Debug.Log("quebra1");
     }
@@ -61,7 +61,7 @@ public sealed class QuebraSushiLado1 : Behaviour
 /// <summary>Landed on: the board from the left stops and its sushi comes to the front.</summary>
 public sealed class gameover_collision : Behaviour
 {
-    public const string LAYER_NAME = "top";
+    public const string LAYER_NAME = SortingLayers.Top;
 
     public Transform speedd = null!;
     public SpriteRenderer sprite = null!;
@@ -74,7 +74,7 @@ public sealed class gameover_collision : Behaviour
 /// <summary>Landed on: the board from the right stops and its sushi comes to the front.</summary>
 public sealed class gameover_collision1 : Behaviour
 {
-    public const string LAYER_NAME = "top";
+    public const string LAYER_NAME = SortingLayers.Top;
 
     public Transform speedd = null!;
     public SpriteRenderer sprite = null!;
@@ -87,7 +87,7 @@ public sealed class gameover_collision1 : Behaviour
 /// <summary>A nigiri on a board from the right: stops it when landed on, breaks under a dive.</summary>
 public sealed class gameover_collision2 : Behaviour
 {
-    public const string LAYER_NAME = "top";
+    public const string LAYER_NAME = SortingLayers.Top;
 
     public GameObject quebrando = null!;
     public Transform myChildObject = null!;
@@ -100,7 +100,7 @@ public sealed class gameover_collision2 : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag != "Golpebaixow") return;
+        if (contact.OtherTag != Tags.GolpeBaixoW) return;
         quebrando.SetActive(true);
         // The "+10" stays behind where the nigiri was.
         myChildObject.DetachFromParent();
@@ -115,7 +115,7 @@ internal static class SushiBoard
     public static void Dock<TMover>(Contact contact, Transform speedd, SpriteRenderer sprite, int sortingOrder, string layer)
         where TMover : Behaviour
     {
-        if (contact.OtherTag != "Player") return;
+        if (contact.OtherTag != Tags.Player) return;
         speedd.GameObject.Require<TMover>().Enabled = false;
         sprite.SortingOrder = sortingOrder;
         sprite.SortingLayer = layer;

@@ -78,17 +78,17 @@ public sealed class scoreplayer : Behaviour
             keeper.scorenormall();
             keeper.SetScoreText();
         }
-        if (contact.OtherTag == "energy") Bonusener.Require<Energy>().creaseHealth();
+        if (contact.OtherTag == Tags.Energy) Bonusener.Require<Energy>().creaseHealth();
     }
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.OtherTag != "colisaobonus") return;
+        if (contact.OtherTag != Tags.ColisaoBonus) return;
         Bonusener.Require<Energy>().decreaseHealth();
         // Only the shape goes: the bubble stays in view but cannot drain the meter again.
         Destroy(contact.OtherCollider);
     }
 
-    internal static bool IsPointTag(string tag) => tag is "barra" or "barra1" or "barra2" or "barra3" or "barra4"
-        or "barra5" or "barra6" or "barra7" or "barra8" or "barra9" or "plat";
+    internal static bool IsPointTag(string tag) => tag is Tags.Barra or Tags.Barra1 or Tags.Barra2 or Tags.Barra3 or Tags.Barra4
+        or Tags.Barra5 or Tags.Barra6 or Tags.Barra7 or Tags.Barra8 or Tags.Barra9 or Tags.Plat;
 }

@@ -9,7 +9,7 @@ public class BootTests
     public void Boot_initialises_analytics_then_opens_Main_at_300_frames_per_second()
     {
         using var g = HeadlessGame.Start();
-        Assert.Equal(GameScenes.Main, g.Scene.Name);
+        Assert.Equal(Scenes.Main, g.Scene.Name);
         Assert.Equal(["initialize"], g.Events.Names());
         Assert.Equal(300, g.Clock.TargetFrameRate);
         Assert.True(g.Object("StartScreen").ActiveInHierarchy);
@@ -160,7 +160,7 @@ public class DebugSpawnTests
         director.Load();
         g.Object("Player").Destroy(); // nobody in the way: this is about the pattern alone
         g.Frame();
-        g.Runtime.Pointer.PressKey(GameKey.DebugSpawn);
+        g.Runtime.Pointer.PressKey(DebugKeys.CloneNext);
         g.Frame();
         var pattern = Assert.Single(g.Scene.Behaviours.OfType<PlatformPattern>(), p => p.IsActiveAndEnabled && p.Name.StartsWith("lvlplat_"));
         g.RunFor((float)pattern.Timetable.LastPlatformAt + 0.5f);

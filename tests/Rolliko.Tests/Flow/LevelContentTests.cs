@@ -45,6 +45,38 @@ public class LevelContentTests
         Assert.Equal("plat", goal.FindChild("plate")!.Tag);
     }
 
+    [Theory]
+    [InlineData(2, 5f)]
+    [InlineData(19, 5f)]
+    [InlineData(20, 5.6f)]
+    [InlineData(40, 6.3f)]   // draws lvl1_18, built for the band below
+    [InlineData(60, 7f)]     // draws lvl1_25, built for the band below
+    [InlineData(500, 7f)]
+    public void A_cloned_pattern_slides_at_the_speed_of_the_level_played_not_of_its_template(int level, float speed)
+    {
+        using var g = HeadlessGame.Start();
+        var d = g.Scene.Find("GameController")!.Require<spawnLVLS>();
+        g.Runtime.Settings.SetInt(spawnLVLS.LevelKey, level);
+        d.Load();
+        var before = g.Scene.Behaviours.OfType<PlatformPattern>().Select(p => p.GameObject).ToHashSet();
+        // Enough draws to meet every template of the band.
+        for (var i = 0; i < 12; i++) d.addLVL();
+        var movers = g.Scene.Behaviours.OfType<PlatformPattern>().Where(p => !before.Contains(p.GameObject))
+            .SelectMany(p => { var l = new List<DockingMover>(); p.GameObject.GetComponentsInChildren(l); return l; }).ToList();
+        Assert.NotEmpty(movers);
+        Assert.All(movers, m => Assert.Equal(speed, MathF.Abs(m.speed)));
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 20)]
+    [InlineData(39, 40)]
+    [InlineData(59, 60)]
+    [InlineData(60, 2)]
+    public void The_band_table_names_the_first_level_of_the_next_band(int level, int next) =>
+        Assert.Equal(next, LevelBands.FirstLevelAfter(level));
+
     private static GameObject? FindTemplate(HeadlessGame g, Type type)
     {
         var d = g.Scene.Find("GameController")!.Require<spawnLVLS>();

@@ -1,0 +1,70 @@
+using System.Reflection;
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko.Tests;
+
+public class WiringTests
+{
+    /// <summary>References the design leaves empty in the scene: set later at run time, or optional.</summary>
+    private static readonly HashSet<string> SetLater = new(StringComparer.Ordinal)
+    {
+        // The clean-up timers' object to switch off: the design names it, the timers only destroy their own object.
+        "destroyobjects.desativaa", "destroyobjects1.desativaa", "destroyobjects2.desativaa",
+    };
+
+    [Fact]
+    public void Every_scene_reference_of_every_placed_component_is_set()
+    {
+        using var g = HeadlessGame.Start();
+        var missing = new List<string>();
+        // The scene's objects, then every template tree a component refers to (level patterns, the bonus cloud).
+        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var queue = new Queue<GameObject>(g.Scene.Objects);
+        while (queue.TryDequeue(out var obj))
+        {
+            if (!seen.Add(obj)) continue;
+            foreach (var child in obj.Transform.Children) if (obj.IsTemplate) queue.Enqueue(child.GameObject);
+            foreach (var c in obj.Components)
+            {
+                var type = c.GetType();
+                if (type.Assembly != typeof(spawnLVLS).Assembly) continue;
+                if (c is PlatformPattern pattern) CheckBoards(pattern, Path(obj), missing);
+                foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+                {
+                    // A pattern's boards are checked against its timetable: a fixed side leaves the other board empty.
+                    if (c is PlatformPattern && f.Name.StartsWith("plat", StringComparison.Ordinal)) continue;
+                    if (!IsSceneReference(f.FieldType)) continue;
+                    var name = $"{type.Name}.{f.Name}";
+                    if (SetLater.Contains(name)) continue;
+                    var value = f.GetValue(c);
+                    var empty = value is null || (value is Array a && (a.Length == 0 || Array.IndexOf(a, null) >= 0));
+                    if (empty) missing.Add($"{Path(obj)}: {name}");
+                    if (value is GameObject { IsTemplate: true } t) queue.Enqueue(t);
+                }
+            }
+        }
+        Assert.True(missing.Count == 0, "unwired: " + string.Join(", ", missing.Distinct()));
+    }
+
+    private static void CheckBoards(PlatformPattern pattern, string path, List<string> missing)
+    {
+        var table = pattern.Timetable;
+        for (var k = 1; k <= table.StepCount; k++)
+        {
+            var rule = table[k].Rule;
+            if (rule != StepRule.B && pattern.GetPlat(k, false) is null) missing.Add($"{path}: {PlatformPattern.PlatName(k, false)}");
+            if (rule != StepRule.A && pattern.GetPlat(k, true) is null) missing.Add($"{path}: {PlatformPattern.PlatName(k, true)}");
+        }
+    }
+
+    private static bool IsSceneReference(Type t) =>
+        t.IsArray ? IsSceneReference(t.GetElementType()!)
+        : t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+
+    private static string Path(GameObject o)
+    {
+        var p = o.Name;
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent) p = t.GameObject.Name + "/" + p;
+        return p;
+    }
+}
