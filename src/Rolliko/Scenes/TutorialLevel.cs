@@ -52,7 +52,7 @@ internal static class TutorialLevel
                 for (var j = 0; j < 10; j++)
                 {
                     if (markerStep[j] != k) continue;
-                    var m = BoardKinds.Marker(s, board, "barra" + (j == 0 ? "" : j.ToString(System.Globalization.CultureInfo.InvariantCulture)), order, half: k == 4);
+                    var m = BoardKinds.Marker(s, board, Tags.Barras[j], order, half: k == 4);
                     m.Transform.LocalPosition += new Vector3(0f, onBoard++ * 0.06f, 0);
                     markers[j].Add(m.Transform);
                 }
