@@ -179,3 +179,31 @@ public class TutorialTests
             Assert.False(counts.ContainsKey(never), never + " came on");
     }
 }
+
+/// <summary>The tutorial in the whole game: the first level of every run, read and beaten by the bot like a player.</summary>
+public class TutorialRunTests
+{
+    [Theory]
+    [InlineData(1, 60)]
+    [InlineData(2, 144)]
+    [InlineData(3, 300)]
+    public void The_bot_reads_both_screens_and_beats_the_tutorial_first(int seed, int fps)
+    {
+        using var g = HeadlessGame.Start(seed: seed, frameDelta: 1f / fps, autoplay: true);
+        var saw = new List<string>();
+        var done = g.RunUntil(() =>
+        {
+            foreach (var screen in new[] { "tutorial", "tutorial2" })
+                if (g.Game.IsShown(screen) && !saw.Contains(screen)) saw.Add(screen);
+            return g.Events.Names().Contains("progression:complete:match") || g.Game.IsShown("gameoverr");
+        }, 60f);
+        Assert.True(done, "no outcome within a minute");
+        Assert.Equal(["tutorial", "tutorial2"], saw);
+        var names = g.Events.Names();
+        Assert.Equal(["initialize", "progression:start:match", "progression:complete:match"], names.Take(3));
+        Assert.True(g.Object("lvltutorial").ActiveSelf);
+        Assert.Equal(0, g.Runtime.Log.ErrorCount);
+        // Continue brings the director's first pattern, as after any level.
+        Assert.True(g.RunUntil(() => g.Game.Level == 2 && g.Clock.TimeScale == 1f, 10f));
+    }
+}
