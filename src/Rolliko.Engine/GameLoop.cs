@@ -11,10 +11,16 @@ public sealed class GameLoop
     /// <summary>Fixed steps at most per frame; with the clamped delta this is never reached in practice.</summary>
     public const int MaxFixedStepsPerFrame = 20;
 
+    /// <summary>The part of a fixed step the clock has run past the last step: 0 just after one, towards 1 before the next.</summary>
+    public float StepFraction => (float)Math.Clamp(_accumulator / GameClock.FixedStep, 0.0, 1.0);
+
     public void RunFrame(float realDelta)
     {
         var clock = _rt.Clock;
         clock.BeginFrame(realDelta);
+
+        // 0. What the settings writer has to say (a failed or recovered save) goes to the log here.
+        _rt.Settings.Poll();
 
         // 1. Input.
         _rt.Pointer.Sample();

@@ -1,21 +1,8 @@
-using System.Numerics;
 using System.Text.Json;
 using Rolliko.Engine;
 using Vantrel.Rolliko.Host;
 
 namespace Vantrel.Rolliko;
-
-public sealed class RollikoGameOptions
-{
-    /// <summary>Settings, logs and the analytics file; null keeps everything in memory.</summary>
-    public string? DataFolder { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public bool ConsoleLog { get; init; } = true;
-    public bool FileLog { get; init; } = true;
-    /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
-    public bool AnalyticsFile { get; init; } = true;
-    public bool Autoplay { get; init; }
-}
 
 /// <summary>The game as a front end sees it: a runtime with the game's scenes and services, driven frame by frame.</summary>
 public sealed class RollikoGame : IDisposable
@@ -31,6 +18,7 @@ public sealed class RollikoGame : IDisposable
             Seed = options.Seed,
             ConsoleLog = options.ConsoleLog,
             FileLog = options.FileLog,
+            SettingsDisk = options.SettingsDisk,
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
@@ -73,7 +61,8 @@ public sealed class RollikoGame : IDisposable
     public int? Score => Scene.FindComponent<ScoreManager>()?.scorenormal;
     public int? Best => Scene.FindComponent<ScoreManager>()?.hiscore;
 
-    public string ReportJson()
+    /// <summary>The run as JSON; <paramref name="extra"/> adds the front end's own fields at the end.</summary>
+    public string ReportJson(Action<Utf8JsonWriter>? extra = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -95,6 +84,7 @@ public sealed class RollikoGame : IDisposable
             }
             w.WriteEndArray();
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
+            extra?.Invoke(w);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
@@ -110,57 +100,5 @@ public sealed class RollikoGame : IDisposable
     {
         Analytics.Dispose();
         Runtime.Dispose();
-    }
-}
-
-/// <summary>The game on the manual clock, for tests: steps the way a player acts.</summary>
-public sealed class HeadlessGame : HeadlessRunner
-{
-    private HeadlessGame(RollikoGame game, float frameDelta) : base(game.Runtime, frameDelta) => Game = game;
-
-    public RollikoGame Game { get; }
-    public RecordingView Events => new(Game.Analytics);
-
-    /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false)
-    {
-        var owns = dataFolder is null;
-        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
-        var game = RollikoGame.Create(new RollikoGameOptions
-        {
-            DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay,
-        });
-        var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
-        h.RunUntil(() => h.Scene.Name == until, 5f);
-        // Let the scene's first frame (Start hooks) run.
-        h.Frame();
-        return h;
-    }
-
-    public override void Frame() => Game.Frame(FrameDelta);
-
-    public override void Dispose()
-    {
-        Game.Analytics.Dispose();
-        base.Dispose();
-    }
-}
-
-public readonly struct RecordingView(LocalAnalytics analytics)
-{
-    public IReadOnlyList<AnalyticsEvent> All => analytics.Events;
-
-    /// <summary>The events as short strings: "initialize", "progression:start:match", "design:PlayerDeathCause:GO".</summary>
-    public List<string> Names()
-    {
-        var list = new List<string>();
-        foreach (var e in analytics.Events)
-            list.Add(e.Name switch
-            {
-                "progression" => $"progression:{e["status"]}:{e["level"]}",
-                "design" => $"design:{e["id"]}",
-                _ => e.Name,
-            });
-        return list;
     }
 }

@@ -21,6 +21,12 @@ internal static class WindowHost
         using var game = Session.CreateGame(options);
         var session = new Session(game, options);
 
+        // The window library crashes inside window creation on an X server without OpenGL: ask first.
+        if (!Display.HasOpenGl(out var noGl))
+        {
+            stderr.WriteLine($"rolliko: the window did not open (no usable OpenGL: {noGl}). Try --headless.");
+            return 1;
+        }
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -37,10 +43,10 @@ internal static class WindowHost
         var renderer = new Renderer();
         var sounds = new SoundBank(options.Mute);
         var input = new RaylibInput();
+        var stats = new FrameStats();
         var appliedFps = int.MinValue;
         var paused = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.RequestStop(); };
-        Console.CancelKeyPress += onCancel;
+        var signals = session.StopOnSignals();
         var code = 0;
         try
         {
@@ -69,16 +75,18 @@ internal static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Present(box);
                 Raylib.EndDrawing();
+                stats.Presented(renderer.SpritesDrawn);
 
                 if (session.WindowedLimitReached()) break;
             }
 
+            stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
-            code = Math.Max(code, session.WriteReport(stderr));
+            code = Math.Max(code, session.WriteReport(stderr, stats.Write));
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
+            signals.Dispose();
             sounds.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();

@@ -17,7 +17,16 @@ internal static class TutorialLevel
     /// <summary>How far from the tower's axis each step's boards start (the inner edge for the jaws).</summary>
     private static readonly float[] StartX = [0, 7f, 7f, 7f, 3.6f, 7f, 6f, 6f, 7f, 7f, 7.5f];
 
-    public sealed record Parts(GameObject Level, GameObject JumpScreen, GameObject SliceScreen, Button JumpOk, Button SliceOk);
+    public sealed record Parts(GameObject Level, GameObject JumpScreen, GameObject SliceScreen, Button JumpOk, Button SliceOk)
+    {
+        /// <summary>The object that comes on when the run ends also stops the tutorial.</summary>
+        public void StopWith(GameObject runEnd)
+        {
+            var stop = runEnd.AddComponent<TutorialStop>();
+            stop.Level = Level;
+            stop.Screens = [JumpScreen, SliceScreen];
+        }
+    }
 
     public static Parts Build(Scene s, GameObject canvas, GameObject chef)
     {

@@ -1,4 +1,3 @@
-using Rolliko.Engine;
 using Xunit.Abstractions;
 
 namespace Vantrel.Rolliko.Tests;
@@ -71,7 +70,7 @@ public class AutoplayTests(ITestOutputHelper output)
         foreach (var seed in new[] { 1, 2 })
         {
             using var g = HeadlessGame.Start(seed: seed, autoplay: true);
-            MainScene.ReplaceFirstLevel(g.Scene, type);
+            MainSceneEdits.ReplaceFirstLevel(g.Scene, type);
             g.Frame();
             var limit = (float)PatternTimetables.For(type).LastPlatformAt + 15f;
             var beaten = g.RunUntil(() => g.Events.Names().Contains("progression:complete:match") || g.Object("gameoverr").ActiveInHierarchy, limit);
