@@ -15,7 +15,7 @@ internal static class TutorialLevel
     public const float Speed = 3.8f;
 
     /// <summary>How far from the tower's axis each step's boards start (the inner edge for the jaws).</summary>
-    private static readonly float[] StartX = [0, 7f, 7f, 7f, 3.6f, 7f, 6f, 6f, 7f, 7f, 7.5f];
+    private static readonly float[] StartX = [0, 7f, 7f, 7f, 3.6f, 7f, 6f, 6f, 0f, 7f, 7.5f];
 
     public sealed record Parts(GameObject Level, GameObject JumpScreen, GameObject SliceScreen, Button JumpOk, Button SliceOk)
     {
@@ -49,11 +49,17 @@ internal static class TutorialLevel
                 var board = k switch
                 {
                     4 => BoardKinds.Half(s, root, name, y, fromLeft, Speed, order),
+                    7 => SushiKinds.SushiBoard(s, root, name, y, fromLeft, Speed, order),
+                    // The roll comes from the side the sushi board of step 7 (plat7B) came from.
+                    8 => SushiKinds.Roll(s, root, name, y, fromLeft: false, Speed, order),
                     10 => BoardKinds.Board(s, root, name, y, fromLeft, Speed, order, goal: true),
                     _ => BoardKinds.Board(s, root, name, y, fromLeft, Speed, order),
                 };
-                var p = board.Transform.LocalPosition;
-                board.Transform.LocalPosition = new Vector3(fromLeft ? -StartX[k] : StartX[k], p.Y, p.Z);
+                if (k != 8)
+                {
+                    var p = board.Transform.LocalPosition;
+                    board.Transform.LocalPosition = new Vector3(fromLeft ? -StartX[k] : StartX[k], p.Y, p.Z);
+                }
                 boards[k, v] = board;
                 // A closing pair carries its markers on one half only.
                 if (k == 4 && v == 1) continue;

@@ -183,6 +183,8 @@ public class TutorialTests
 /// <summary>The tutorial in the whole game: the first level of every run, read and beaten by the bot like a player.</summary>
 public class TutorialRunTests
 {
+    private static readonly string[] Screens = ["tutorial", "tutorial2"];
+
     [Theory]
     [InlineData(1, 60)]
     [InlineData(2, 144)]
@@ -193,7 +195,7 @@ public class TutorialRunTests
         var saw = new List<string>();
         var done = g.RunUntil(() =>
         {
-            foreach (var screen in new[] { "tutorial", "tutorial2" })
+            foreach (var screen in Screens)
                 if (g.Game.IsShown(screen) && !saw.Contains(screen)) saw.Add(screen);
             return g.Events.Names().Contains("progression:complete:match") || g.Game.IsShown("gameoverr");
         }, 60f);
