@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
