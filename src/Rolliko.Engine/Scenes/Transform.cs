@@ -45,6 +45,8 @@ public sealed class Transform
         }
         set
         {
+            // The same place again is no move (physics and drawing go by the version).
+            if (value == Position) return;
             if (Parent is null) { LocalPosition = value; return; }
             var p = Parent.Position;
             var r = Rotate(new Vector2(value.X - p.X, value.Y - p.Y), -Parent.Rotation);
@@ -123,6 +125,8 @@ public sealed class Transform
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0f) return v;
+        // A board turned half round, every step: the snapped result without the sine.
+        if (degrees == 180f) return new Vector2(v.X * -1f - v.Y * 0f, v.X * 0f + v.Y * -1f);
         var rad = degrees * (MathF.PI / 180f);
         var (s, c) = MathF.SinCos(rad);
         // Snap near-zero terms so a half turn reverses motion exactly.
