@@ -1,4 +1,3 @@
-using Vector3 = System.Numerics.Vector3;
 using BenchmarkDotNet.Attributes;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -6,6 +5,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Rolliko.Bench;
 
@@ -84,7 +84,7 @@ public class FrameBenchmarks
 
 /// <summary>Starting and resuming timed routines.</summary>
 [MemoryDiagnoser]
-public class RoutineBenchmarks
+public class RoutineBenchmarks : IDisposable
 {
     private HeadlessRunner _runner = null!;
     private Starter _starter = null!;
@@ -109,6 +109,13 @@ public class RoutineBenchmarks
         _runner = new HeadlessRunner(new GameRuntime(new GameRuntimeOptions { ConsoleLog = false, FileLog = false }));
         _runner.Load("R", s => _starter = s.Create("starter").AddComponent<Starter>());
         _runner.Frame();
+    }
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _runner.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Description = "Start 100 routines and run them to the end (3 frames)")]

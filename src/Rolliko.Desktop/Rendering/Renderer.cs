@@ -70,6 +70,7 @@ internal sealed class Renderer : IDisposable
         Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, (byte)255));
         if (camera is not null) DrawWorld(runtime, camera);
         DrawUi(runtime);
+        if (runtime.Paused) DrawPaused();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
@@ -308,6 +309,30 @@ internal sealed class Renderer : IDisposable
         if (l.Color.A == 0 || l.FontSize <= 0f) return;
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _text.Draw(l);
+    }
+
+    private readonly Label _pausedTitle = new()
+    {
+        Text = "Paused",
+        FontSize = 150,
+        Anchor = new Vector2(0.5f, 0.42f),
+        Size = new Vector2(1000, 200),
+    };
+    private readonly Label _pausedHint = new()
+    {
+        Text = "Tap to resume",
+        FontSize = 72,
+        Anchor = new Vector2(0.5f, 0.52f),
+        Size = new Vector2(1000, 120),
+        Color = new Rgba(255, 236, 180, 255),
+    };
+
+    private void DrawPaused()
+    {
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawRectangle(0, 0, CanvasWidth, CanvasHeight, new Color(10, 12, 28, 170));
+        _text.Draw(_pausedTitle);
+        _text.Draw(_pausedHint);
     }
 
     public void Dispose()

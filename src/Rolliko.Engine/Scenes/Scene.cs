@@ -213,6 +213,7 @@ public sealed class Scene
     {
         if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
         _componentDestroyQueue.Add(c);
+        if (c is Collider2D col) col.ShapeDestroyed = true;
         Physics.OnDestroyRequested(c);
     }
 

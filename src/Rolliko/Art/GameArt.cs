@@ -39,6 +39,7 @@ public static class GameArt
         lib.Add(Cloud());
         lib.Add(Star());
         lib.Add(Fireball());
+        SushiArt.Register(lib);
     }
 
     private static SpriteDef Chef(string name, bool stance)

@@ -22,7 +22,11 @@ public static class MainScene
         SaveProblemBanner.Build(s, canvas);
         var director = BuildDirector(s, world, levels, screens, cameras);
         var rules = BuildChefRules(s, world, director, screens, cameras);
+        // The slice: the chef's strikes and the charge buttons, then what the levels' sushi refers to.
+        SliceWiring.Wire(s, world.Chef, screens.Botao1, screens.Botao2);
         BuildControls(s, world, cameras, levels, director, rules, screens);
+        ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
+        SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
     }
 
     /// <summary>The chef on the start base, the ground that replaces it, the fall net and the spawn points.</summary>
@@ -267,6 +271,7 @@ public static class MainScene
         sound.Chef = world.Chef.Root;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
+        control.Controller.AddComponent<SoundSwitch>();
         control.Controller.AddComponent<DebugKeys>();
     }
 

@@ -13,6 +13,7 @@ public static class MainSceneEdits
         old.Destroy();
         var level = s.Create("lvltutorial");
         LevelContent.Fill(s, level, pattern);
+        SushiKinds.Bind(level, SliceRig.From(s));
         level.SetActive(false);
         s.FindComponent<botoesUI1>()!.lvltutorial = level;
     }
