@@ -23,6 +23,17 @@ public sealed class RollikoGame : IDisposable
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
+        ServicesConfig = ServicesConfig.Load(options.ServicesConfigPath ?? ServicesConfig.DefaultPath);
+        foreach (var problem in ServicesConfig.Problems) Runtime.Log.LogError(problem);
+        Runtime.Services.Set(ServicesConfig);
+        if (ServicesConfig.AdsEnabled)
+        {
+            Ads = new RewardedVideoStandIn(Runtime, options.Ads);
+            Runtime.Services.Set<IRewardedVideoService>(Ads);
+        }
+        else Runtime.Services.Set<IRewardedVideoService>(new RewardedVideoOff());
+        Social = new SocialNetworkStandIn(Runtime, options.Social with { DataFolder = options.DataFolder });
+        Runtime.Services.Set<ISocialNetwork>(Social);
         Runtime.SortingLayers.Define(SortingLayers.Order);
         Runtime.Services.Set(Stats);
         GameScenes.Register(Runtime.Scenes);
@@ -38,16 +49,45 @@ public sealed class RollikoGame : IDisposable
     /// <summary>The run's counters, kept across restarts of "Main".</summary>
     public RunStats Stats { get; } = new();
     public AutoPlayer? AutoPlayer { get; }
+    public ServicesConfig ServicesConfig { get; }
+    /// <summary>The advertising stand-in; null when the ads are off.</summary>
+    public RewardedVideoStandIn? Ads { get; }
+    public SocialNetworkStandIn Social { get; }
     public Scene Scene => Runtime.Scene;
     public GameClock Clock => Runtime.Clock;
 
     /// <summary>One frame of <paramref name="realDelta"/> seconds; scripted and bot input first.</summary>
     public void Frame(float realDelta)
     {
+        ReplayFrame none = default;
+        Step(realDelta, replaying: false, in none);
+    }
+
+    /// <summary>
+    /// One recorded frame of a replay: its pauses, then its input in place of anything the bot would press (the bot
+    /// still decides, so its counters follow the run), then the frame with the recorded delta.
+    /// </summary>
+    public void Frame(in ReplayFrame recorded)
+    {
+        ReplayInput.ApplyPauses(Runtime, in recorded);
+        Step(recorded.Delta, replaying: true, in recorded);
+    }
+
+    private void Step(float realDelta, bool replaying, in ReplayFrame recorded)
+    {
         if (Runtime.Paused) return;
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
+        if (replaying)
+        {
+            Runtime.Input.Clear();
+            ReplayInput.ApplyInput(Runtime, in recorded);
+        }
         Runtime.Loop.RunFrame(realDelta);
+        // The stand-in services live beside the frame, as an outside service would: their callbacks come between
+        // frames, and a paused application (no frames) pauses them too.
+        Ads?.Tick();
+        Social.Tick();
     }
 
     public bool IsShown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
@@ -91,6 +131,14 @@ public sealed class RollikoGame : IDisposable
             Stats.Write(w);
             AutoPlayer?.Write(w);
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
+            // What the player last saw, and whether progress was reaching the disk.
+            w.WriteStartArray("screens");
+            if (Scene.Find("Canvas") is { } canvas)
+                foreach (var child in canvas.Transform.Children)
+                    if (child.GameObject.ActiveSelf) w.WriteStringValue(child.GameObject.Name);
+            w.WriteEndArray();
+            if (Runtime.Settings.SaveProblem is { } problem) w.WriteString("saveProblem", problem);
+            else w.WriteNull("saveProblem");
             extra?.Invoke(w);
             w.WriteEndObject();
         }
@@ -106,6 +154,7 @@ public sealed class RollikoGame : IDisposable
     public void Dispose()
     {
         Analytics.Dispose();
+        Social.Dispose();
         Runtime.Dispose();
     }
 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vantrel.Rolliko.Host;
 
 namespace Rolliko.Desktop.Cli;
 
@@ -17,9 +18,11 @@ internal static class CommandLine
     /// <summary>The game clock's longest frame is 1/3 s.</summary>
     public const int MinHeadlessFps = 3;
 
-    public static ParseOutcome Parse(string[] args, TextWriter stdout, TextWriter stderr, Func<string>? defaultDataDir = null)
+    public static ParseOutcome Parse(string[] args, TextWriter stdout, TextWriter stderr, Func<string>? defaultDataDir = null,
+        Func<string, string?>? env = null)
     {
         defaultDataDir ??= DataFolders.Default;
+        env ??= Environment.GetEnvironmentVariable;
 
         var dataDir = new Option<string>("--data-dir")
         {
@@ -67,7 +70,38 @@ internal static class CommandLine
             CustomParser = ar => Text(ar, "--report"),
         };
         var mute = new Option<bool>("--mute") { Description = "Start with sound off (M toggles)" };
+        var adOutcome = new Option<string?>("--ad-outcome")
+        {
+            Description = $"How the offline video service ends every show: {RewardedVideoSettings.OutcomeNames} [default: ${RewardedVideoSettings.OutcomeVariable} or player]",
+            HelpName = "outcome",
+            CustomParser = ar => Text(ar, "--ad-outcome"),
+        };
+        var socialFails = new Option<int?>("--social-init-fails")
+        {
+            Description = $"How many times the offline social network fails to initialise before it works [default: ${SocialNetworkSettings.FailInitsVariable} or 0]",
+            HelpName = "n",
+            CustomParser = ar => Int(ar, "--social-init-fails", 0, 1000),
+        };
         var debug = new Option<bool>("--debug") { Description = "Developer keys: F5 clones the next level now, F6 jumps a level band" };
+        var record = new Option<string?>("--record")
+        {
+            Description = "Record this run's replay to this file [default: window runs record to replays/ in the data folder]",
+            HelpName = "file.rpl",
+            CustomParser = ar => Text(ar, "--record"),
+        };
+        var noRecord = new Option<bool>("--no-record") { Description = "Record no replay of this run" };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recorded run back, in the window or with --headless",
+            HelpName = "file.rpl",
+            CustomParser = ar => Text(ar, "--replay"),
+        };
+        var speed = new Option<double?>("--speed")
+        {
+            Description = "With --replay in the window: play this many times faster [default: 1]",
+            HelpName = "n",
+            CustomParser = ar => PositiveNumber(ar, "--speed"),
+        };
 
         // Validators read the raw token: asking for the value throws when the conversion failed.
         screenshot.Validators.Add(r =>
@@ -79,7 +113,8 @@ internal static class CommandLine
 
         var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
         {
-            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug,
+            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug, adOutcome, socialFails,
+            record, noRecord, replay, speed,
         };
 
         // "-headless" would otherwise be read as a bundle of short flags starting with -h, and show the help.
@@ -115,15 +150,42 @@ internal static class CommandLine
         var secondsValue = result.GetValue(seconds);
         var framesValue = result.GetValue(frames);
         var screenshotValue = result.GetValue(screenshot);
+        var replayValue = result.GetValue(replay);
+        var recordValue = result.GetValue(record);
         string? rule = null;
         if (secondsValue is not null && framesValue is not null)
             rule = "--seconds and --frames cannot be combined; give one of them.";
-        else if (isHeadless && secondsValue is null && framesValue is null)
+        else if (recordValue is not null && result.GetValue(noRecord))
+            rule = "--record and --no-record cannot be combined.";
+        else if (replayValue is not null && ReplayConflict(result, seed, fps, start, autoplay, record, debug, adOutcome, socialFails) is { } clash)
+            rule = $"--replay plays the recorded input and seed; it cannot be combined with {clash}.";
+        else if (replayValue is null && result.GetValue(speed) is not null)
+            rule = "--speed only applies to --replay.";
+        else if (replayValue is not null && isHeadless && result.GetValue(speed) is not null)
+            rule = "--speed is for watching a replay in the window; --headless plays it as fast as it can.";
+        else if (isHeadless && replayValue is null && secondsValue is null && framesValue is null)
             rule = "--headless needs --seconds or --frames (it would never stop otherwise).";
         else if (isHeadless && result.GetValue(fps) is < MinHeadlessFps)
             rule = $"--headless needs --fps {MinHeadlessFps} or more: a game frame lasts at most 1/{MinHeadlessFps} s, so fewer frames would not cover the time asked for.";
         else if (isHeadless && screenshotValue is not null)
             rule = "--screenshot needs a window; drop --headless or run under xvfb-run.";
+        // The stand-ins' switches: a flag, else its environment variable.
+        var outcomeText = result.GetValue(adOutcome);
+        var outcomeFrom = "--ad-outcome";
+        if (outcomeText is null && env(RewardedVideoSettings.OutcomeVariable) is { Length: > 0 } fromEnv)
+        {
+            outcomeText = fromEnv;
+            outcomeFrom = RewardedVideoSettings.OutcomeVariable;
+        }
+        var outcome = AdOutcome.Player;
+        if (rule is null && outcomeText is not null && !RewardedVideoSettings.TryParseOutcome(outcomeText, out outcome))
+            rule = $"{outcomeFrom} must be one of {RewardedVideoSettings.OutcomeNames} (got '{outcomeText}').";
+        var fails = result.GetValue(socialFails);
+        if (rule is null && fails is null && env(SocialNetworkSettings.FailInitsVariable) is { Length: > 0 } failsText)
+        {
+            if (int.TryParse(failsText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1000) fails = n;
+            else rule = $"{SocialNetworkSettings.FailInitsVariable} must be a whole number from 0 to 1000 (got '{failsText}').";
+        }
         if (rule is not null)
         {
             stderr.WriteLine($"{Program}: {rule}");
@@ -144,9 +206,22 @@ internal static class CommandLine
             Screenshot = screenshotValue,
             Report = result.GetValue(report),
             Mute = result.GetValue(mute),
+            AdOutcome = outcome,
+            SocialInitFails = fails ?? 0,
             Debug = result.GetValue(debug),
+            Record = recordValue,
+            NoRecord = result.GetValue(noRecord),
+            Replay = replayValue,
+            Speed = result.GetValue(speed) ?? 1.0,
         };
         return new ParseOutcome(options, 0);
+    }
+
+    private static string? ReplayConflict(ParseResult r, params Option[] options)
+    {
+        foreach (var o in options)
+            if (r.GetResult(o) is { Implicit: false }) return o.Name;
+        return null;
     }
 
     private static string Last(ArgumentResult ar) => ar.Tokens.Count > 0 ? ar.Tokens[^1].Value : "";

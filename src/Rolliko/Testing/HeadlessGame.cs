@@ -11,7 +11,8 @@ public sealed class HeadlessGame : HeadlessRunner
     public RecordingView Events => new(Game.Analytics);
 
     /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false)
+    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false,
+        Host.RewardedVideoSettings? ads = null, Host.SocialNetworkSettings? social = null, string? servicesConfig = null)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
@@ -25,6 +26,9 @@ public sealed class HeadlessGame : HeadlessRunner
             Autoplay = autoplay,
             SettingsDisk = settingsDisk,
             Debug = debug,
+            Ads = ads ?? new(),
+            Social = social ?? new(),
+            ServicesConfigPath = servicesConfig,
         });
         var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
         h.RunUntil(() => h.Scene.Name == until, 5f);
@@ -38,6 +42,7 @@ public sealed class HeadlessGame : HeadlessRunner
     public override void Dispose()
     {
         Game.Analytics.Dispose();
+        Game.Social.Dispose();
         base.Dispose();
     }
 }
