@@ -13,6 +13,7 @@ internal static class WindowHost
     public const int StartWidth = 540;
     public const int StartHeight = 960;
     public const int DefaultFrameRate = 60;
+    public const string Title = "Rolliko";
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Run(DesktopOptions options, TextWriter stderr)
@@ -24,13 +25,16 @@ internal static class WindowHost
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Rolliko");
+        var placement = new WindowKeeper(game.Runtime.Settings);
+        Raylib.InitWindow(placement.OpenWidth, placement.OpenHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
             return 1;
         }
-        Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIcon.Apply();
+        placement.Restore();
         // Esc belongs to the game; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -51,7 +55,12 @@ internal static class WindowHost
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(game.Runtime, box);
-                if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
+                placement.Track();
+                if (input.ToggleFullscreen)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    placement.Keep();
+                }
                 if (input.ToggleMute) sounds.ToggleMute();
 
                 var nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
@@ -73,6 +82,7 @@ internal static class WindowHost
                 if (session.WindowedLimitReached()) break;
             }
 
+            placement.Keep();
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
             code = Math.Max(code, session.WriteReport(stderr));
         }
