@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vector3 = System.Numerics.Vector3;
 using BenchmarkDotNet.Attributes;
 using nkast.Aether.Physics2D.Collision.Shapes;

@@ -1,5 +1,6 @@
 using Rolliko.Desktop.Cli;
 using Rolliko.Desktop.Hosting;
+using Rolliko.Engine;
 
 namespace Rolliko.Desktop;
 
@@ -16,6 +17,8 @@ internal static class Program
 
     internal static int Run(DesktopOptions options, TextWriter stderr)
     {
+        // Found now rather than after a long run that could then not be reported.
+        if (!Session.CanWrite(options.Report, "report", stderr) || !Session.CanWrite(options.Screenshot, "screenshot", stderr)) return 1;
         try
         {
             if (options.Headless) return HeadlessHost.Run(options, stderr);
@@ -27,6 +30,12 @@ internal static class Program
             }
             // Its own method, so the headless path never loads the window library.
             return WindowHost.Run(options, stderr);
+        }
+        catch (DataFolderInUseException e)
+        {
+            // One copy per data folder: two would overwrite each other's progress.
+            stderr.WriteLine($"{CommandLine.Program}: {e.Message} Close that copy, or give this one another folder with --data-dir.");
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,6 +16,9 @@ public sealed class GameLoop
         var clock = _rt.Clock;
         clock.BeginFrame(realDelta);
 
+        // 0. What the settings writer has to say (a failed or recovered save) goes to the log here.
+        _rt.Settings.Poll();
+
         // 1. Input.
         _rt.Pointer.Sample();
         _rt.Ui.Sample();

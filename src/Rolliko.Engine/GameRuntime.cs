@@ -1,14 +1,5 @@
 namespace Rolliko.Engine;
 
-public sealed class GameRuntimeOptions
-{
-    /// <summary>Where settings and logs live; null keeps settings in memory.</summary>
-    public string? DataFolder { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public bool ConsoleLog { get; init; } = true;
-    public bool FileLog { get; init; } = true;
-}
-
 /// <summary>One running game: clock, generator, input, log, settings, services and the current scene.</summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -27,12 +18,21 @@ public sealed class GameRuntime : IDisposable
         if (options.DataFolder is { } folder)
         {
             Directory.CreateDirectory(folder);
+            // The lock first: a second copy must not touch the other's log.
+            Settings = new PersistentSettings(folder, Log, options.SettingsDisk);
             if (options.FileLog)
             {
-                _fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
-                Log.AddSink(_fileSink);
+                try
+                {
+                    _fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
+                    Log.AddSink(_fileSink);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A read-only folder: the game still runs, logging to the console only.
+                    Log.LogWarning($"Cannot open the log file in '{folder}': {e.Message}");
+                }
             }
-            Settings = new PersistentSettings(folder, Log);
         }
         else Settings = new PersistentSettings();
         Random = new RandomSource(options.Seed);
@@ -67,7 +67,11 @@ public sealed class GameRuntime : IDisposable
     public void KeepAlive(GameObject obj) => obj.KeepAlive = true;
 
     /// <summary>The window lost or regained focus, or was minimised or restored.</summary>
-    public void SetApplicationPaused(bool paused) => Scene.BroadcastApplicationPause(paused);
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused) Settings.SaveNow();
+        Scene.BroadcastApplicationPause(paused);
+    }
 
     internal void ReplaceScene(string name, Action<Scene> build)
     {
@@ -81,5 +85,9 @@ public sealed class GameRuntime : IDisposable
         SceneLoaded?.Invoke(next);
     }
 
-    public void Dispose() => _fileSink?.Dispose();
+    public void Dispose()
+    {
+        Settings.Dispose();
+        _fileSink?.Dispose();
+    }
 }

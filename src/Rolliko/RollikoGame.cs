@@ -1,21 +1,8 @@
-using System.Numerics;
 using System.Text.Json;
 using Rolliko.Engine;
 using Vantrel.Rolliko.Host;
 
 namespace Vantrel.Rolliko;
-
-public sealed class RollikoGameOptions
-{
-    /// <summary>Settings, logs and the analytics file; null keeps everything in memory.</summary>
-    public string? DataFolder { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public bool ConsoleLog { get; init; } = true;
-    public bool FileLog { get; init; } = true;
-    /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
-    public bool AnalyticsFile { get; init; } = true;
-    public bool Autoplay { get; init; }
-}
 
 /// <summary>The game as a front end sees it: a runtime with the game's scenes and services, driven frame by frame.</summary>
 public sealed class RollikoGame : IDisposable
@@ -31,6 +18,7 @@ public sealed class RollikoGame : IDisposable
             Seed = options.Seed,
             ConsoleLog = options.ConsoleLog,
             FileLog = options.FileLog,
+            SettingsDisk = options.SettingsDisk,
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
@@ -122,13 +110,14 @@ public sealed class HeadlessGame : HeadlessRunner
     public RecordingView Events => new(Game.Analytics);
 
     /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false)
+    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
         var game = RollikoGame.Create(new RollikoGameOptions
         {
             DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay,
+            SettingsDisk = settingsDisk,
         });
         var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
         h.RunUntil(() => h.Scene.Name == until, 5f);

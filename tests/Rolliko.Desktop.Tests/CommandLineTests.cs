@@ -39,6 +39,10 @@ public class CommandLineTests
     [InlineData("--headless", "--headless")]
     [InlineData("--headless", "--headless", "--screenshot", "a.png", "--frames", "3")]
     [InlineData("--frames", "--seconds", "2", "--frames", "10")]
+    [InlineData("'--headless'", "-headless", "--seconds", "1")]
+    [InlineData("'--seed'", "-seed", "3")]
+    [InlineData("-xyz", "-xyz")]
+    [InlineData("--fps 3", "--headless", "--fps", "1", "--seconds", "30")]
     public void Bad_flags_and_values_exit_2_naming_the_flag(string named, params string[] args)
     {
         var (outcome, _, err) = Parse(args);

@@ -8,7 +8,15 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    /// <summary>Started and left running, stderr redirected; the caller ends it.</summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var psi = Info(args, env);
+        psi.RedirectStandardOutput = false;
+        return Process.Start(psi)!;
+    }
+
+    private static ProcessStartInfo Info(IEnumerable<string> args, IDictionary<string, string?>? env)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Rolliko.Desktop.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -25,7 +33,12 @@ internal static class GameProcess
                 if (v is null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    {
+        using var p = Process.Start(Info(args, env))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))

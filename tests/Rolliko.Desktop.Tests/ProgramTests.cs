@@ -42,6 +42,42 @@ public class ProgramTests
         Assert.Contains("--fps", r.Stderr);
     }
 
+    [Fact]
+    public void An_unwritable_report_path_is_found_before_the_run()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("taken.json"));
+        var r = GameProcess.Run(["--headless", "--seconds", "100000", "--report", dir.File("taken.json"), "--data-dir", dir.File("data")], NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot write the report", r.Stderr);
+        Assert.False(Directory.Exists(dir.File("data")), "the run started anyway");
+    }
+
+    [Fact]
+    public void Sigterm_ends_a_headless_run_with_its_report_and_a_second_copy_on_the_folder_is_refused()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        using var first = GameProcess.Start(["--headless", "--autoplay", "--start", "--seconds", "100000", "--report", dir.File("r.json"), "--data-dir", data], NoDisplay);
+        // The bot's first level says the game is up and holds the folder.
+        while (first.StandardError.ReadLine() is { } line && !line.Contains("prx_lvl")) { }
+
+        var second = GameProcess.Run(["--headless", "--frames", "10", "--data-dir", data], NoDisplay);
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains("in use by another copy", second.Stderr);
+        Assert.Contains(Path.GetFullPath(data), second.Stderr);
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString()])) kill.WaitForExit();
+        first.StandardError.ReadToEnd();
+        Assert.True(first.WaitForExit(60_000));
+        Assert.Equal(0, first.ExitCode);
+        using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        Assert.True(report.RootElement.GetProperty("level").GetInt32() >= 2);
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Equal(report.RootElement.GetProperty("level").GetInt32(), saved.RootElement.GetProperty("levels").GetInt32());
+    }
+
     [WindowFact]
     public void The_window_runs_two_seconds_and_saves_a_screenshot()
     {

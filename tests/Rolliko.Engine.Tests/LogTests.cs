@@ -8,6 +8,26 @@ public class LogTests
     }
 
     [Fact]
+    public void Control_characters_from_outside_cannot_forge_a_line_or_reach_the_terminal_raw()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "rolliko-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var rt = new GameRuntime(new GameRuntimeOptions { DataFolder = folder, ConsoleLog = false, FileLog = true }))
+                rt.Log.LogWarning("key 'x\n2026-01-01T00:00:00Z t=0.000 [error] forged\u001b[31m\r\u0085' ignored");
+            var lines = File.ReadAllLines(Path.Combine(folder, GameRuntime.LogFileName));
+            var line = Assert.Single(lines);
+            Assert.DoesNotContain('\u001b', line);
+            Assert.Contains("x\\n2026", line);
+            Assert.Contains("\\u001b[31m\\r\\u0085", line);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Three_levels_reach_every_sink_and_errors_are_counted()
     {
         var folder = Path.Combine(Path.GetTempPath(), "rolliko-log-" + Guid.NewGuid().ToString("N"));

@@ -3,20 +3,57 @@ using System.Text.Json;
 
 namespace Rolliko.Engine.Tests;
 
+/// <summary>File operations that fail on demand, and remember which thread asked.</summary>
+internal sealed class FaultyDisk : ISettingsDisk
+{
+    public Func<string, Exception?> Fault { get; set; } = _ => null;
+    public int Writes;
+    public int Calls;
+    public readonly HashSet<int> Threads = new();
+
+    private void Check(string path)
+    {
+        lock (Threads) Threads.Add(Environment.CurrentManagedThreadId);
+        Interlocked.Increment(ref Calls);
+        if (Fault(path) is { } e) throw e;
+    }
+
+    public Stream CreateNew(string path)
+    {
+        Check(path);
+        Interlocked.Increment(ref Writes);
+        return SettingsDisk.Real.CreateNew(path);
+    }
+
+    public void Replace(string source, string target)
+    {
+        Check(target);
+        SettingsDisk.Real.Replace(source, target);
+    }
+
+    public void Delete(string path) => SettingsDisk.Real.Delete(path);
+
+    public static readonly Exception DiskFull = new IOException("No space left on device", 28);
+    public static readonly Exception ReadOnlyFolder = new IOException("Read-only file system", 30);
+}
+
 public sealed class SettingsTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "rolliko-settings-" + Guid.NewGuid().ToString("N"));
     private string FilePath => Path.Combine(_folder, PersistentSettings.FileName);
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(10);
 
     public void Dispose()
     {
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private GameRuntime NewRuntime() =>
-        new(new GameRuntimeOptions { DataFolder = _folder, ConsoleLog = false, FileLog = false });
+    private GameRuntime NewRuntime(ISettingsDisk? disk = null) =>
+        new(new GameRuntimeOptions { DataFolder = _folder, ConsoleLog = false, FileLog = false, SettingsDisk = disk });
 
-    private static List<LogEntry> Warnings(GameRuntime rt) => rt.Memory.Entries.Where(e => e.Level == LogLevel.Warning).ToList();
+    private static List<LogEntry> Of(GameRuntime rt, LogLevel level) => rt.Memory.Entries.Where(e => e.Level == level).ToList();
+
+    private string[] Names() => Directory.GetFileSystemEntries(_folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
     public void Values_survive_a_new_runtime_on_the_same_folder()
@@ -27,6 +64,7 @@ public sealed class SettingsTests : IDisposable
             rt.Settings.SetInt("low", int.MinValue);
             rt.Settings.SetInt("high", int.MaxValue);
             rt.Settings.SetInt("best", 13);
+            Assert.Equal(13, rt.Settings.GetInt("best")); // seen at once, before any write
         }
         using (var rt = NewRuntime())
         {
@@ -35,7 +73,7 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(int.MaxValue, rt.Settings.GetInt("high"));
             Assert.Equal(-5, rt.Settings.GetInt("missing", -5));
             Assert.False(rt.Settings.HasKey("missing"));
-            Assert.Empty(Warnings(rt));
+            Assert.Empty(Of(rt, LogLevel.Warning));
             rt.Settings.DeleteAll();
         }
         using (var rt = NewRuntime())
@@ -43,51 +81,216 @@ public sealed class SettingsTests : IDisposable
             Assert.False(rt.Settings.HasKey("best"));
             Assert.Equal(0, rt.Settings.GetInt("best"));
         }
-        Assert.Equal([PersistentSettings.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal([PersistentSettings.LockFileName, PersistentSettings.FileName], Names());
     }
 
     [Fact]
-    public void A_temp_file_left_by_a_crash_does_not_spoil_the_next_start()
+    public void The_game_thread_never_touches_the_disk_and_a_burst_of_stores_is_written_as_few_snapshots()
+    {
+        var disk = new FaultyDisk();
+        using (var rt = NewRuntime(disk))
+        {
+            for (var i = 1; i <= 2000; i++) rt.Settings.SetInt("highscore", i);
+            Assert.Equal(2000, rt.Settings.GetInt("highscore"));
+            Assert.True(rt.Settings.WaitSaved(Long));
+        }
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, disk.Threads);
+        Assert.InRange(disk.Writes, 1, 20);
+        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(2000, doc.RootElement.GetProperty("highscore").GetInt32());
+    }
+
+    [Fact]
+    public void Temp_files_of_dead_copies_go_and_those_of_a_running_copy_stay()
     {
         using (var rt = NewRuntime()) rt.Settings.SetInt("n", 3);
-        File.WriteAllText(FilePath + ".tmp-99999", "{\"n\": ");
+        File.WriteAllText(FilePath + ".tmp-99999999-1", "{\"n\": "); // no such process
+        File.WriteAllText(FilePath + ".tmp-1-1", "{}"); // pid 1 is always running
         using var again = NewRuntime();
         Assert.Equal(3, again.Settings.GetInt("n"));
-        Assert.Empty(Warnings(again));
+        Assert.Empty(Of(again, LogLevel.Warning));
         again.Settings.SetInt("n", 4);
-        Assert.Equal([PersistentSettings.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.True(again.Settings.WaitSaved(Long));
+        Assert.Equal([PersistentSettings.LockFileName, PersistentSettings.FileName, PersistentSettings.FileName + ".tmp-1-1"], Names());
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temp_name_is_not_written_through()
+    {
+        Directory.CreateDirectory(_folder);
+        var victim = Path.Combine(_folder, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var planted = $"{FilePath}.tmp-{Environment.ProcessId}-1";
+        File.CreateSymbolicLink(planted, victim);
+        using (var rt = NewRuntime())
+        {
+            // Start-up removes our own leftovers; plant it again the way a racing process would.
+            if (!File.Exists(planted)) File.CreateSymbolicLink(planted, victim);
+            rt.Settings.SetInt("n", 5);
+            Assert.True(rt.Settings.WaitSaved(Long));
+        }
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Contains("\"n\": 5", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_folder_is_refused_and_the_first_keeps_its_file()
+    {
+        using (var first = NewRuntime())
+        {
+            first.Settings.SetInt("levels", 43);
+            var e = Assert.Throws<DataFolderInUseException>(() => NewRuntime());
+            Assert.Contains(Path.GetFullPath(_folder), e.Message);
+        }
+        using var after = NewRuntime();
+        Assert.Equal(43, after.Settings.GetInt("levels"));
+    }
+
+    public static TheoryData<string, string> WriteFaults => new()
+    {
+        { "disk full", "the disk is full" },
+        { "read-only folder", "the data folder is read-only" },
+        { "settings.json is a folder", "'settings.json' is a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteFaults))]
+    public void A_failing_write_keeps_the_values_logs_one_error_and_recovers(string fault, string reason)
+    {
+        var disk = new FaultyDisk();
+        var broken = true;
+        disk.Fault = _ => !broken ? null : fault switch
+        {
+            "disk full" => FaultyDisk.DiskFull,
+            "read-only folder" => FaultyDisk.ReadOnlyFolder,
+            _ => null,
+        };
+        using var rt = NewRuntime(disk);
+        if (fault == "settings.json is a folder") Directory.CreateDirectory(FilePath);
+        using var h = new HeadlessRunner(rt);
+        for (var i = 1; i <= 50; i++)
+        {
+            var calls = Volatile.Read(ref disk.Calls);
+            rt.Settings.SetInt("highscore", i); // never throws
+            rt.Settings.SaveNow();
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref disk.Calls) > calls, Long), "the writer did not try");
+            h.Frame();
+        }
+        Assert.True(SpinWait.SpinUntil(() => Poll(rt, h), Long));
+        Assert.Equal(50, rt.Settings.GetInt("highscore"));
+        var error = Assert.Single(Of(rt, LogLevel.Error));
+        Assert.Contains(FilePath, error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.True(rt.Settings.TakeProblemToShow(out var shown));
+        Assert.Equal(reason, shown);
+        Assert.False(rt.Settings.TakeProblemToShow(out _));
+
+        broken = false;
+        if (fault == "settings.json is a folder") Directory.Delete(FilePath);
+        Assert.True(rt.Settings.WaitSaved(Long), "no write after the fault went away");
+        h.Frame();
+        Assert.Null(rt.Settings.SaveProblem);
+        Assert.Contains(rt.Memory.Entries, e => e.Message.Contains("saved again"));
+        Assert.Contains("\"highscore\": 50", File.ReadAllText(FilePath));
+    }
+
+    private static bool Poll(GameRuntime rt, HeadlessRunner h)
+    {
+        h.Frame();
+        return rt.Settings.SaveProblem is not null;
+    }
+
+    public static TheoryData<string> HostileFiles => new()
+    {
+        "empty", "truncated", "garbage", "binary", "array", "1.2 GB sparse", "link to /dev/zero", "named pipe", "folder", "broken link",
+    };
+
+    private void Plant(string kind)
+    {
+        Directory.CreateDirectory(_folder);
+        switch (kind)
+        {
+            case "empty": File.WriteAllText(FilePath, ""); break;
+            case "truncated": File.WriteAllText(FilePath, "{\"levels\": 7, \"highsc"); break;
+            case "garbage": File.WriteAllText(FilePath, "not json at all"); break;
+            case "binary": File.WriteAllBytes(FilePath, [0, 1, 2, 0xff, 0xfe, 0x1b, 0x0a]); break;
+            case "array": File.WriteAllText(FilePath, "[12]"); break;
+            case "1.2 GB sparse":
+                using (var f = new FileStream(FilePath, FileMode.CreateNew)) f.SetLength(1_200_000_000L);
+                break;
+            case "link to /dev/zero": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            case "named pipe": Process.Start("mkfifo", FilePath).WaitForExit(); break;
+            case "folder": Directory.CreateDirectory(FilePath); break;
+            case "broken link": File.CreateSymbolicLink(FilePath, Path.Combine(_folder, "nowhere")); break;
+        }
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("{\"best\": 12, \"lev")]
-    [InlineData("\u0000\u0001garbage\u00ff")]
-    [InlineData("{\"best\": 1.5}")]
-    [InlineData("{\"best\": \"12\"}")]
-    [InlineData("{\"best\": 4294967296}")]
-    [InlineData("[12]")]
-    public void A_corrupt_file_is_moved_aside_and_the_game_starts_from_defaults(string content)
+    [MemberData(nameof(HostileFiles))]
+    public void An_unusable_file_is_moved_aside_as_it_is_and_the_game_starts_from_defaults(string kind)
+    {
+        if (!OperatingSystem.IsLinux() && kind is "named pipe" or "link to /dev/zero") return;
+        Plant(kind);
+        var before = new FileInfo(FilePath).LinkTarget;
+
+        using (var rt = NewRuntime())
+        {
+            Assert.Equal(7, rt.Settings.GetInt("levels", 7));
+            var warning = Assert.Single(Of(rt, LogLevel.Warning));
+            Assert.Equal(0, rt.Log.ErrorCount);
+            var aside = rt.Settings.QuarantinedFile;
+            Assert.NotNull(aside);
+            Assert.Contains(Path.GetFileName(aside), warning.Message);
+            Assert.Contains(FilePath, warning.Message);
+            Assert.Equal(before, new FileInfo(aside).LinkTarget); // the entry itself, not a copy of what it points at
+            rt.Settings.SetInt("levels", 1);
+        }
+        using var again = NewRuntime();
+        Assert.Equal(1, again.Settings.GetInt("levels"));
+        Assert.Empty(Of(again, LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("{\"levels\": 7, \"highscore\": 50, \"playerName\": \"Ana\"}", 7, 50, "playerName", "\"Ana\"")]
+    [InlineData("{\"levels\": 7.0, \"highscore\": 50}", 7, 50, null, null)]
+    [InlineData("{\"levels\": 7, \"highscore\": 1.5}", 7, 0, "highscore", "1.5")]
+    [InlineData("{\"levels\": 7, \"highscore\": 4294967296}", 7, 0, "highscore", "4294967296")]
+    [InlineData("{\"levels\": 7, \"window\": {\"w\": 800}}", 7, 0, "window", "{\"w\": 800}")]
+    public void What_can_be_kept_is_kept_with_a_warning(string content, int level, int best, string? keptKey, string? keptRaw)
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllText(FilePath, content);
+        using (var rt = NewRuntime())
+        {
+            Assert.Equal(level, rt.Settings.GetInt("levels", 1));
+            Assert.Equal(best, rt.Settings.GetInt("highscore", 0));
+            Assert.Single(Of(rt, LogLevel.Warning));
+            Assert.Null(rt.Settings.QuarantinedFile);
+            rt.Settings.SetInt("levels", level + 1);
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(level + 1, doc.RootElement.GetProperty("levels").GetInt32());
+        if (keptKey is not null) Assert.Equal(keptRaw, doc.RootElement.GetProperty(keptKey).GetRawText());
+    }
 
-        using var rt = NewRuntime();
-        Assert.Equal(7, rt.Settings.GetInt("best", 7));
-        Assert.False(rt.Settings.HasKey("best"));
-        var warning = Assert.Single(Warnings(rt));
-        Assert.Equal(0, rt.Log.ErrorCount);
-
-        var aside = rt.Settings.QuarantinedFile;
-        Assert.NotNull(aside);
-        Assert.NotEqual(FilePath, aside);
-        Assert.Contains(Path.GetFileName(aside), warning.Message);
-        Assert.Equal(content, File.ReadAllText(aside));
-
-        rt.Settings.SetInt("best", 1); // a new file, the old one untouched
-        Assert.Equal(content, File.ReadAllText(aside));
-        using var again = NewRuntime();
-        Assert.Equal(1, again.Settings.GetInt("best"));
-        Assert.Empty(Warnings(again));
+    [Fact]
+    public void A_read_only_file_is_read_and_never_written_over()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_folder);
+        const string content = "{\"levels\": 9}";
+        File.WriteAllText(FilePath, content);
+        File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.GroupRead);
+        using (var rt = NewRuntime())
+        {
+            Assert.Equal(9, rt.Settings.GetInt("levels"));
+            Assert.Contains("read-only", Assert.Single(Of(rt, LogLevel.Warning)).Message);
+            rt.Settings.SetInt("levels", 10);
+            Assert.Equal(10, rt.Settings.GetInt("levels"));
+            Assert.True(rt.Settings.TakeProblemToShow(out var reason));
+            Assert.Contains("read-only", reason);
+        }
+        Assert.Equal(content, File.ReadAllText(FilePath));
     }
 
     [Fact]
@@ -131,7 +334,7 @@ public sealed class SettingsTests : IDisposable
             }
             using var rt = NewRuntime();
             Assert.Equal(lastPrinted, rt.Settings.GetInt("n"));
-            Assert.Empty(Warnings(rt));
+            Assert.Empty(Of(rt, LogLevel.Warning));
         }
         Assert.DoesNotContain(Directory.GetFiles(_folder), f => f.Contains(".corrupt"));
     }

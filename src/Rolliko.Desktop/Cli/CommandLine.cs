@@ -14,6 +14,8 @@ internal static class CommandLine
     public const int ExitUsage = 2;
 
     public const int MaxFps = 1000;
+    /// <summary>The game clock's longest frame is 1/3 s.</summary>
+    public const int MinHeadlessFps = 3;
 
     public static ParseOutcome Parse(string[] args, TextWriter stdout, TextWriter stderr, Func<string>? defaultDataDir = null)
     {
@@ -79,6 +81,20 @@ internal static class CommandLine
             dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute,
         };
 
+        // "-headless" would otherwise be read as a bundle of short flags starting with -h, and show the help.
+        foreach (var a in args)
+        {
+            if (a.Length <= 2 || a[0] != '-' || a[1] == '-') continue;
+            if (double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) continue; // "--seed -12"
+            var meant = "--" + a[1..];
+            var known = root.Options.Any(o => o.Name == meant);
+            stderr.WriteLine(known
+                ? $"{Program}: unknown option '{a}': options start with two dashes ('{meant}')."
+                : $"{Program}: unknown option '{a}'.");
+            stderr.WriteLine("Run with --help to see the options.");
+            return new ParseOutcome(null, ExitUsage);
+        }
+
         // @file expansion off: a stray "@x" is an error, not a file read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var invocation = new InvocationConfiguration { Output = stdout, Error = stderr };
@@ -103,6 +119,8 @@ internal static class CommandLine
             rule = "--seconds and --frames cannot be combined; give one of them.";
         else if (isHeadless && secondsValue is null && framesValue is null)
             rule = "--headless needs --seconds or --frames (it would never stop otherwise).";
+        else if (isHeadless && result.GetValue(fps) is < MinHeadlessFps)
+            rule = $"--headless needs --fps {MinHeadlessFps} or more: a game frame lasts at most 1/{MinHeadlessFps} s, so fewer frames would not cover the time asked for.";
         else if (isHeadless && screenshotValue is not null)
             rule = "--screenshot needs a window; drop --headless or run under xvfb-run.";
         if (rule is not null)

@@ -28,6 +28,37 @@ internal static class Display
         }
     }
 
+    /// <summary>
+    /// Whether the X server offers OpenGL (GLX). Without it the window library dies inside window creation,
+    /// where nothing can catch it. Call after <see cref="IsAvailable"/>.
+    /// </summary>
+    public static unsafe bool HasOpenGl(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        lock (Gate)
+        {
+            if (_probe == IntPtr.Zero) { why = "no X display"; return false; }
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            {
+                why = "libGL.so.1 is missing (install libgl1)";
+                return false;
+            }
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+            {
+                why = "libGL.so.1 has no glXQueryExtension";
+                return false;
+            }
+            int errorBase, eventBase;
+            if (((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)query)(_probe, &errorBase, &eventBase) == 0)
+            {
+                why = "the X server has no GLX extension";
+                return false;
+            }
+            return true;
+        }
+    }
+
     private static unsafe bool TryOpen(out string why, out bool retry)
     {
         why = "";

@@ -9,9 +9,7 @@ internal static class HeadlessHost
     {
         using var game = Session.CreateGame(options);
         var session = new Session(game, options);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.RequestStop(); };
-        Console.CancelKeyPress += onCancel;
-        try
+        using (session.StopOnSignals())
         {
             var delta = options.HeadlessFrameDelta;
             var total = options.HeadlessFrameCount;
@@ -23,7 +21,6 @@ internal static class HeadlessHost
                 while (game.Runtime.Audio.TryTake(out _)) { }
             }
         }
-        finally { Console.CancelKeyPress -= onCancel; }
         return session.WriteReport(stderr);
     }
 }

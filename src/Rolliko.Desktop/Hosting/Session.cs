@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rolliko.Desktop.Cli;
 using Vantrel.Rolliko;
 
@@ -57,6 +58,45 @@ internal sealed class Session
             stderr.WriteLine($"{CommandLine.Program}: cannot write the report to '{path}': {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Whether an output file can be written, tried without leaving anything behind or truncating it.</summary>
+    public static bool CanWrite(string? path, string what, TextWriter stderr)
+    {
+        if (path is null) return true;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            var existed = File.Exists(full);
+            using (new FileStream(full, existed ? FileMode.Open : FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            stderr.WriteLine($"{CommandLine.Program}: cannot write the {what} to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the run the normal way: the loop stops, then the report and screenshot are written.</summary>
+    public IDisposable StopOnSignals()
+    {
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; RequestStop(); };
+        Console.CancelKeyPress += onCancel;
+        var term = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; RequestStop(); });
+        return new Unsubscribe(() =>
+        {
+            Console.CancelKeyPress -= onCancel;
+            term?.Dispose();
+        });
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     public static RollikoGame CreateGame(DesktopOptions o) => RollikoGame.Create(new RollikoGameOptions

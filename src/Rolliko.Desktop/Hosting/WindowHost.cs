@@ -22,6 +22,12 @@ internal static class WindowHost
         using var game = Session.CreateGame(options);
         var session = new Session(game, options);
 
+        // The window library crashes inside window creation on an X server without OpenGL: ask first.
+        if (!Display.HasOpenGl(out var noGl))
+        {
+            stderr.WriteLine($"rolliko: the window did not open (no usable OpenGL: {noGl}). Try --headless.");
+            return 1;
+        }
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -43,8 +49,7 @@ internal static class WindowHost
         var input = new RaylibInput();
         var appliedFps = int.MinValue;
         var paused = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.RequestStop(); };
-        Console.CancelKeyPress += onCancel;
+        var signals = session.StopOnSignals();
         var code = 0;
         try
         {
@@ -88,7 +93,7 @@ internal static class WindowHost
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
+            signals.Dispose();
             sounds.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();

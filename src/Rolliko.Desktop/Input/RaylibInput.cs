@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;

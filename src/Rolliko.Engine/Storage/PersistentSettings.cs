@@ -1,117 +1,546 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Rolliko.Engine;
 
-/// <summary>32-bit integers under text keys. Every write reaches the disk at once and atomically.</summary>
-public sealed class PersistentSettings
+/// <summary>
+/// 32-bit integers under text keys. A store is seen at once by every reader; the file is written by a
+/// background writer that gathers changes for a moment and replaces the file atomically with the newest
+/// snapshot. A write that fails never reaches game code: the values stay in memory and the writer retries.
+/// </summary>
+public sealed class PersistentSettings : IDisposable
 {
     public const string FileName = "settings.json";
+    public const string LockFileName = "rolliko.lock";
+    /// <summary>A settings file is a few hundred bytes; anything much bigger is not ours.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+    public static readonly TimeSpan WriteDelay = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(30);
+    /// <summary>How long quitting waits for the last write.</summary>
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromHours(1);
 
+    private readonly object _gate = new();
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Values that are not 32-bit integers, kept as their JSON text and written back as they came.
+    private readonly SortedDictionary<string, string> _kept = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly DebugLog? _log;
+    private readonly ISettingsDisk _disk = SettingsDisk.Real;
+    private readonly FileStream? _lock;
+    private readonly Thread? _writer;
+    private readonly string _tempPrefix = "";
+    private readonly bool _saveDisabled;
+
+    // Under _gate.
+    private long _version, _written;
+    private long _dueAt = long.MaxValue;
+    private bool _stopping;
+    private TimeSpan _backoff = FirstRetry;
+    private int _tempCounter;
+
+    // Written by the writer, read on the frame thread by Poll.
+    private volatile string? _failure;
+    private volatile int _outages;
+    private int _outagesLogged;
+    private bool _problemShown;
+    private string? _problem;
 
     /// <summary>Settings kept only in memory (benchmarks).</summary>
     public PersistentSettings() { }
 
-    public PersistentSettings(string folder, DebugLog log)
+    /// <exception cref="DataFolderInUseException">another running copy holds the folder.</exception>
+    public PersistentSettings(string folder, DebugLog log, ISettingsDisk? disk = null)
     {
         Directory.CreateDirectory(folder);
-        _path = Path.Combine(folder, FileName);
+        _path = Path.Combine(Path.GetFullPath(folder), FileName);
         _log = log;
-        Load();
+        if (disk is not null) _disk = disk;
+        _tempPrefix = $"{_path}.tmp-{Environment.ProcessId}-";
+        _lock = TakeLock(folder, out var lockProblem);
+        RemoveStaleTemps();
+        _saveDisabled = !Load();
+        if (lockProblem is not null && !_saveDisabled)
+        {
+            // Most likely a read-only folder: the writer will fail too, and say so then.
+            _log.LogWarning(($"Cannot create the lock file in '{folder}': {lockProblem}. Another copy could use the same folder."));
+        }
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
+        _writer.Start();
     }
 
     public string? FilePath => _path;
 
-    /// <summary>Where a corrupt file was moved to at start, if one was.</summary>
+    /// <summary>Where an unusable file was moved to at start, if one was.</summary>
     public string? QuarantinedFile { get; private set; }
 
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>Why progress is not reaching the disk right now (null when it is).</summary>
+    public string? SaveProblem => _problem;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) ? v : defaultValue;
+    }
 
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _values.ContainsKey(key);
+    }
+
+    /// <summary>Takes effect at once; the file follows within about <see cref="WriteDelay"/>.</summary>
     public void SetInt(string key, int value)
     {
-        _values[key] = value;
-        Flush();
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old == value && !_kept.ContainsKey(key)) return;
+            _values[key] = value;
+            _kept.Remove(key);
+            Changed(Stopwatch.GetTimestamp() + Ticks(WriteDelay));
+        }
     }
 
     public void DeleteAll()
     {
-        _values.Clear();
-        Flush();
+        lock (_gate)
+        {
+            _values.Clear();
+            _kept.Clear();
+            Changed(Stopwatch.GetTimestamp() + Ticks(WriteDelay));
+        }
     }
 
-    private void Load()
+    /// <summary>Write without the usual wait (level end, game over, pause); still off the calling thread.</summary>
+    public void SaveNow()
     {
-        if (_path is null) return;
-        foreach (var stale in Directory.EnumerateFiles(Path.GetDirectoryName(_path)!, FileName + ".tmp-*"))
+        lock (_gate)
         {
-            try { File.Delete(stale); } catch (IOException) { }
+            if (_version == _written) return;
+            _dueAt = Stopwatch.GetTimestamp();
+            Monitor.PulseAll(_gate);
         }
-        if (!File.Exists(_path)) return;
-        string? problem = null;
+    }
+
+    /// <summary>
+    /// Once per frame on the game's thread: turns the writer's news into log lines (one error per outage).
+    /// </summary>
+    public void Poll()
+    {
+        var outages = _outages;
+        if (outages == _outagesLogged) return;
+        _outagesLogged = outages;
+        if (_failure is { } reason)
+        {
+            _problem = reason;
+            _log?.LogError(($"Cannot save settings to '{_path}': {reason}. The game keeps them in memory and keeps trying."));
+        }
+        else
+        {
+            _problem = null;
+            _log?.Log(($"Settings are saved again to '{_path}'."));
+        }
+    }
+
+    /// <summary>The problem to tell the player about, once per session.</summary>
+    public bool TakeProblemToShow(out string reason)
+    {
+        reason = _problem ?? "";
+        if (_problem is null || _problemShown) return false;
+        _problemShown = true;
+        return true;
+    }
+
+    /// <summary>True when everything stored has reached the disk (tests and the quit path).</summary>
+    public bool IsSaved
+    {
+        get { lock (_gate) return _version == _written; }
+    }
+
+    /// <summary>Blocks until the newest values are on disk or the writer has given up for now (tests).</summary>
+    public bool WaitSaved(TimeSpan timeout)
+    {
+        var end = Stopwatch.GetTimestamp() + Ticks(timeout);
+        lock (_gate)
+        {
+            if (_writer is null) return true;
+            if (_saveDisabled) return false;
+            _dueAt = Math.Min(_dueAt, Stopwatch.GetTimestamp());
+            Monitor.PulseAll(_gate);
+            var seenOutages = _outages;
+            while (_version != _written && _outages == seenOutages)
+            {
+                var left = end - Stopwatch.GetTimestamp();
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(1, left * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+            }
+            return _version == _written;
+        }
+    }
+
+    /// <summary>Quit: one last write at once, then the folder is free for the next copy.</summary>
+    public void Dispose()
+    {
+        if (_writer is not null)
+        {
+            lock (_gate)
+            {
+                _stopping = true;
+                _dueAt = Stopwatch.GetTimestamp();
+                Monitor.PulseAll(_gate);
+            }
+            _writer.Join(QuitWait);
+            Poll();
+        }
+        // The lock file stays: deleting it could let two later copies each lock a file of their own.
+        _lock?.Dispose();
+    }
+
+    private void Changed(long due)
+    {
+        _version++;
+        if (due < _dueAt)
+        {
+            _dueAt = due;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private static long Ticks(TimeSpan t) => (long)(t.TotalSeconds * Stopwatch.Frequency);
+
+    // ---- writer thread ----
+
+    private void WriterLoop()
+    {
+        var buffer = new MemoryStream();
+        while (true)
+        {
+            long version;
+            bool last;
+            lock (_gate)
+            {
+                while (true)
+                {
+                    if (_stopping && (_version == _written || _saveDisabled)) return;
+                    var now = Stopwatch.GetTimestamp();
+                    if (_stopping || _dueAt <= now) break;
+                    if (_dueAt == long.MaxValue) Monitor.Wait(_gate);
+                    else Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(1, (_dueAt - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+                }
+                last = _stopping;
+                _dueAt = long.MaxValue;
+                version = _version;
+                if (version == _written || _saveDisabled) continue;
+                buffer.SetLength(0);
+                Serialize(buffer);
+            }
+
+            var failure = TryWrite(buffer);
+            lock (_gate)
+            {
+                if (failure is null)
+                {
+                    _written = Math.Max(_written, version);
+                    _backoff = FirstRetry;
+                    if (_failure is not null) { _failure = null; _outages++; }
+                }
+                else
+                {
+                    if (_failure is null) { _failure = failure; _outages++; }
+                    _dueAt = Math.Min(_dueAt, Stopwatch.GetTimestamp() + Ticks(_backoff));
+                    _backoff = _backoff * 2 > LastRetry ? LastRetry : _backoff * 2;
+                }
+                Monitor.PulseAll(_gate);
+                if (last && (failure is not null || _version == _written)) return;
+            }
+        }
+    }
+
+    private void Serialize(MemoryStream to)
+    {
+        using var w = new Utf8JsonWriter(to, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        using var ints = _values.GetEnumerator();
+        using var kept = _kept.GetEnumerator();
+        bool hasInt = ints.MoveNext(), hasKept = kept.MoveNext();
+        while (hasInt || hasKept)
+        {
+            if (hasInt && (!hasKept || string.CompareOrdinal(ints.Current.Key, kept.Current.Key) < 0))
+            {
+                w.WriteNumber(ints.Current.Key, ints.Current.Value);
+                hasInt = ints.MoveNext();
+            }
+            else
+            {
+                w.WritePropertyName(kept.Current.Key);
+                w.WriteRawValue(kept.Current.Value, skipInputValidation: true);
+                hasKept = kept.MoveNext();
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>Returns null when written, else why not in words a player can read.</summary>
+    private string? TryWrite(MemoryStream content)
+    {
+        string? temp = null;
         try
         {
-            var text = File.ReadAllText(_path);
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "it is not a JSON object";
-            else
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    {
-                        problem = $"the value of '{p.Name}' is not a 32-bit integer";
-                        break;
-                    }
-                    _values[p.Name] = v;
-                }
+            Stream? file = null;
+            // Created exclusively: a file or a link planted at the name is never written through.
+            for (var attempt = 0; file is null; attempt++)
+            {
+                var name = _tempPrefix + Interlocked.Increment(ref _tempCounter).ToString(CultureInfo.InvariantCulture);
+                try { file = _disk.CreateNew(name); temp = name; }
+                catch (IOException) when (attempt < 8 && EntryExists(name)) { }
+            }
+            using (file)
+            {
+                content.Position = 0;
+                content.CopyTo(file);
+                if (file is FileStream fs) fs.Flush(flushToDisk: true);
+                else file.Flush();
+            }
+            _disk.Replace(temp!, _path!);
+            temp = null;
+            return null;
         }
-        catch (JsonException e) { problem = "it is not valid JSON (" + e.Message + ")"; }
-        catch (IOException e) { problem = "it could not be read (" + e.Message + ")"; }
-        catch (UnauthorizedAccessException e) { problem = "it could not be read (" + e.Message + ")"; }
+        catch (Exception e)
+        {
+            return Describe(e);
+        }
+        finally
+        {
+            if (temp is not null)
+            {
+                try { _disk.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
 
-        if (problem is null) return;
-        _values.Clear();
-        QuarantinedFile = Quarantine(_path);
+    private string Describe(Exception e)
+    {
+        if (Directory.Exists(_path)) return $"'{FileName}' is a folder";
+        // On Unix the runtime keeps errno as the HResult of a plain IOException.
+        return e.HResult switch
+        {
+            28 => "the disk is full",
+            30 => "the data folder is read-only",
+            _ when e is UnauthorizedAccessException => "the data folder is not writable",
+            _ => e.Message,
+        };
+    }
+
+    // ---- start-up ----
+
+    private FileStream? TakeLock(string folder, out string? problem)
+    {
+        problem = null;
+        var lockPath = Path.Combine(folder, LockFileName);
+        FileStream lockFile;
+        try
+        {
+            // FileShare.None is an exclusive lock on the open file, released by the system if the copy dies.
+            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException e) { problem = e.Message; return null; }
+        catch (IOException e) when (e.HResult == 30) { problem = e.Message; return null; }
+        catch (IOException)
+        {
+            throw new DataFolderInUseException(Path.GetFullPath(folder));
+        }
+        try
+        {
+            lockFile.SetLength(0);
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            lockFile.Write(pid);
+            lockFile.Flush();
+        }
+        catch (IOException) { /* the lock holds even if the note of who holds it could not be written */ }
+        return lockFile;
+    }
+
+    /// <summary>Temporary files of this copy's name, or of a copy that is no longer running.</summary>
+    private void RemoveStaleTemps()
+    {
+        var folder = Path.GetDirectoryName(_path)!;
+        IEnumerable<string> temps;
+        try { temps = Directory.GetFiles(folder, FileName + ".tmp-*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var temp in temps)
+        {
+            if (!IsStale(temp)) continue;
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsStale(string temp)
+    {
+        try
+        {
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > StaleTempAge) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        var tail = Path.GetFileName(temp)[(FileName.Length + ".tmp-".Length)..];
+        var dash = tail.IndexOf('-');
+        var pidText = dash < 0 ? tail : tail[..dash];
+        if (!int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return true;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (ArgumentException) { return true; }
+        catch (InvalidOperationException) { return true; }
+    }
+
+    /// <summary>Reads the file; false when saving must stay off (a bad file that could not be moved aside).</summary>
+    private bool Load()
+    {
+        var path = _path!;
+        var kind = FileKind.Of(path);
+        if (kind.Type == FileType.Missing) return true;
+
+        string? problem = null;
+        byte[]? bytes = null;
+        if (kind.Type != FileType.Regular) problem = kind.Describe();
+        else if (kind.Size > MaxFileBytes) problem = $"it is {kind.Size:N0} bytes, far more than a settings file holds";
+        else
+        {
+            try { bytes = ReadSmall(path, out problem); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "it could not be read (" + e.Message + ")"; }
+        }
+        if (bytes is not null) problem = Parse(bytes);
+
+        if (problem is null)
+        {
+            if (kind.ReadOnly)
+            {
+                _problem = $"'{FileName}' is read-only";
+                _log?.LogWarning(($"Settings file '{path}' is read-only: the game reads it but saves nothing over it."));
+                return false;
+            }
+            return true;
+        }
+
+        lock (_gate)
+        {
+            _values.Clear();
+            _kept.Clear();
+        }
+        QuarantinedFile = Quarantine(path, kind.Type == FileType.Regular && kind.Size <= MaxFileBytes);
         if (QuarantinedFile is null)
         {
             // The bad file could not be kept aside: leave it as it is and save nothing over it.
-            _readOnly = true;
-            _log?.LogError($"Settings file '{_path}' was unusable ({problem}) and could not be moved aside; the game starts from defaults and saves nothing this session.");
-            return;
+            _problem = $"'{FileName}' is unusable and could not be moved aside";
+            _log?.LogError(($"Settings file '{path}' was unusable ({problem}) and could not be moved aside; the game starts from defaults and saves nothing this session."));
+            return false;
         }
-        _log?.LogWarning($"Settings file '{_path}' was unusable: {problem}. It was kept as '{QuarantinedFile}' and the game starts from defaults.");
+        _log?.LogWarning(($"Settings file '{path}' was unusable: {problem}. It was kept as '{QuarantinedFile}' and the game starts from defaults."));
+        return true;
     }
 
-    private bool _readOnly;
-
-    private static string? Quarantine(string path)
+    private static byte[]? ReadSmall(string path, out string? problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        problem = null;
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        var buffer = new byte[MaxFileBytes + 1];
+        var total = 0;
+        int n;
+        while (total < buffer.Length && (n = f.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > MaxFileBytes)
+        {
+            problem = "it grew past the size a settings file can have";
+            return null;
+        }
+        return buffer[..total];
+    }
+
+    private string? Parse(byte[] bytes)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException e) { return bytes.Length == 0 ? "it is empty" : "it is not valid JSON (" + e.Message + ")"; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+            var warnings = new List<string>();
+            lock (_gate)
+            {
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    _values.Remove(p.Name);
+                    _kept.Remove(p.Name);
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
+                    {
+                        _values[p.Name] = v;
+                    }
+                    else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var d)
+                             && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+                    {
+                        _values[p.Name] = (int)d;
+                        warnings.Add($"the value of '{p.Name}' ({p.Value.GetRawText()}) is read as {(int)d}");
+                    }
+                    else
+                    {
+                        _kept[p.Name] = p.Value.GetRawText();
+                        if (p.Value.ValueKind == JsonValueKind.Number)
+                            warnings.Add($"the value of '{p.Name}' ({p.Value.GetRawText()}) is not a whole 32-bit number; it is kept as it is and the game uses its default");
+                        else
+                            warnings.Add($"'{p.Name}' is not a setting of this game; it is kept as it is");
+                    }
+                }
+            }
+            foreach (var w in warnings) _log?.LogWarning(($"Settings file '{_path}': {w}."));
+        }
+        return null;
+    }
+
+    private static string? Quarantine(string path, bool mayCopy)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-        try { File.Move(path, target); return target; }
+        for (var n = 1; FileKind.Of(target).Type != FileType.Missing; n++) target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            // Moves the entry itself: a link stays a link, a folder a folder, a huge file is not copied.
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) Directory.Move(path, target);
+            else File.Move(path, target);
+            return target;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!mayCopy) return null;
         try { File.Copy(path, target); return target; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    private void Flush()
-    {
-        if (_path is null || _readOnly) return;
-        var tmp = $"{_path}.tmp-{Environment.ProcessId}";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                foreach (var (k, v) in _values) w.WriteNumber(k, v);
-                w.WriteEndObject();
-            }
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, _path, overwrite: true);
-    }
+    private static bool EntryExists(string path) => FileKind.Of(path).Type != FileType.Missing;
+
+}
+
+/// <summary>Another running copy of the game holds the data folder (its process id is in the lock file).</summary>
+public sealed class DataFolderInUseException(string folder)
+    : IOException($"The data folder '{folder}' is in use by another copy of the game.")
+{
+    public string Folder { get; } = folder;
+}
+
+/// <summary>The file operations of the settings writer; tests put faults in here.</summary>
+public interface ISettingsDisk
+{
+    /// <summary>Creates the file exclusively: fails if anything, a link included, already has the name.</summary>
+    Stream CreateNew(string path);
+    /// <summary>Renames over the target in one step.</summary>
+    void Replace(string source, string target);
+    void Delete(string path);
+}
+
+public sealed class SettingsDisk : ISettingsDisk
+{
+    public static readonly SettingsDisk Real = new();
+
+    public Stream CreateNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
+    public void Replace(string source, string target) => File.Move(source, target, overwrite: true);
+    public void Delete(string path) => File.Delete(path);
 }

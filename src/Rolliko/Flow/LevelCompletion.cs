@@ -98,12 +98,3 @@ public sealed class Player_NxtLvl : Behaviour
         hasEntered = false;
     }
 }
-
-/// <summary>A trigger that only notes the character passing through.</summary>
-public sealed class NextLvl : Behaviour
-{
-    public override void OnTriggerEnter(Contact contact)
-    {
-        if (contact.OtherTag == Tags.Player) Debug.Log("encostei");
-    }
-}

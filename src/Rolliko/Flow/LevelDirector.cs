@@ -60,12 +60,12 @@ public sealed class spawnLVLS : Behaviour
     public void Load()
     {
         porcentagem = 0;
-        levels = Settings.GetInt(LevelKey, 1);
+        levels = Stored(LevelKey, 1);
         showlvl.Text = Plain(levels);
         showlvl2.Text = "Level " + Plain(levels);
         showlvl3.Text = "Level " + Plain(levels);
         // Read on its own: the shown next level is never derived from the current one.
-        levels2 = Settings.GetInt(NextLevelKey, 2);
+        levels2 = Stored(NextLevelKey, 2);
         showlvlTOP.Text = Plain(levels2);
     }
 
@@ -77,6 +77,24 @@ public sealed class spawnLVLS : Behaviour
         showlvl3.Text = "Level " + Plain(levels);
         Settings.SetInt(NextLevelKey, levels2);
         showlvlTOP.Text = Plain(levels2);
+        // Level end and game over: to the disk without the writer's usual short wait.
+        Settings.SaveNow();
+    }
+
+    /// <summary>A level below 1 cannot be played: a stored 0 or less (an edited or damaged file) reads as the default.</summary>
+    private int Stored(string key, int fallback)
+    {
+        var v = Settings.GetInt(key, fallback);
+        if (v >= 1) return v;
+        Debug.LogWarning($"Stored {key} {v} is not a level; using {fallback}.");
+        return fallback;
+    }
+
+    private int Next(int level)
+    {
+        if (level < int.MaxValue) return level + 1;
+        Debug.LogWarning($"Level {level} is the last one there can be; staying on it.");
+        return level;
     }
 
     /// <summary>Erases every stored setting of the game, the best score included.</summary>
@@ -99,8 +117,9 @@ public sealed class spawnLVLS : Behaviour
 
     public void spawnns()
     {
-        levels += 1;
-        levels2 += 1;
+        // Saturates at the top instead of wrapping to a negative level.
+        levels = Next(levels);
+        levels2 = Next(levels2);
         SetLevelText();
         // Deferred so the clone is made after the continue control's handler has finished.
         Invoke(addLVL, 0f);

@@ -11,7 +11,7 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
     public const string FileName = "analytics.jsonl";
 
     private readonly Func<double> _nowSeconds;
-    private readonly StreamWriter? _writer;
+    private StreamWriter? _writer;
     private readonly Dictionary<string, Timer> _timers = new(StringComparer.Ordinal);
     private readonly List<AnalyticsEvent> _events = new();
 
@@ -30,7 +30,9 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
         {
             Directory.CreateDirectory(folder);
             FilePath = Path.Combine(folder, FileName);
-            _writer = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // A read-only folder: the events are kept in memory only.
+            try { _writer = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true }; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -111,7 +113,14 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
             e.WriteFields(w);
             w.WriteEndObject();
         }
-        _writer.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+        try { _writer.Write(System.Text.Encoding.UTF8.GetString(ms.ToArray()) + "\n"); }
+        catch (IOException)
+        {
+            // A full disk: the events stay in memory; the game must not stop over a log file.
+            var broken = _writer;
+            _writer = null;
+            try { broken.Dispose(); } catch (IOException) { }
+        }
     }
 
     public static string Name<T>(T value) where T : Enum
@@ -127,8 +136,9 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
         return sb.ToString();
     }
 
-    public void Dispose() => _writer?.Dispose();
+    public void Dispose()
+    {
+        try { _writer?.Dispose(); }
+        catch (IOException) { }
+    }
 }
-
-/// <summary>The stand-in tests use: every event in memory, nothing on disk.</summary>
-public sealed class RecordingAnalytics(Func<double> nowSeconds) : LocalAnalytics(nowSeconds);

@@ -56,5 +56,7 @@ public abstract class DelayedNormalTag : Behaviour
     }
 }
 
+[NotPlacedYet]
 public sealed class changechildtag10 : DelayedNormalTag { public override float Delay => 0.5f; }
+[NotPlacedYet]
 public sealed class changechildtag11 : DelayedNormalTag { public override float Delay => 2.5f; }

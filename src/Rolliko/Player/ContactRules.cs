@@ -142,6 +142,7 @@ public sealed class plataforma_player_stop : BoardStop<PlatMove>;
 public sealed class plataforma_player_stop1 : BoardStop<PlatMove1>;
 
 /// <summary>Once the slice has cut the roll, the sushi board becomes an ordinary landing.</summary>
+[NotPlacedYet]
 public sealed class ativarpulocortar : Behaviour
 {
     public GameObject platanda = null!;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rolliko.Engine;
-using static Vantrel.Rolliko.UiKit;
 
 namespace Vantrel.Rolliko;
 
@@ -11,11 +10,24 @@ public static class MainScene
     public static readonly Rgba Accent = Rgba.Hex(0xff7a59);
     public static readonly Rgba Good = Rgba.Hex(0x3fbf7f);
 
+    /// <summary>Builds the scene in the order its parts need each other; each builder hands the next what it made.</summary>
     public static void Build(Scene s)
     {
         if (!s.Runtime.Sprites.TryGet("chef", out _)) GameArt.Register(s.Runtime.Sprites);
+        var world = BuildWorld(s);
+        var cameras = BuildCameras(s, world);
+        var levels = BuildTemplates(s);
+        var canvas = s.Create("Canvas");
+        var screens = Screens.Build(s, canvas);
+        SaveProblemBanner.Build(s, canvas);
+        var director = BuildDirector(s, world, levels, screens, cameras);
+        var rules = BuildChefRules(s, world, director, screens, cameras);
+        BuildControls(s, world, cameras, levels, director, rules, screens);
+    }
 
-        // World.
+    /// <summary>The chef on the start base, the ground that replaces it, the fall net and the spawn points.</summary>
+    private static MainWorld BuildWorld(Scene s)
+    {
         var chef = ChefBuilder.Build(s, new Vector3(0, ChefBuilder.Radius + 0.01f, 0));
         var basee = s.Create("basee");
         BoardKinds.Picture(basee, "base", new Vector2(6f, 3f), Vector2.Zero, SortingLayers.Boards, 0);
@@ -31,10 +43,30 @@ public static class MainScene
         BoardKinds.Picture(floor, "ground", new Vector2(9.5f, 8f), Vector2.Zero, SortingLayers.Background, -10);
         floor.Transform.Position = new Vector3(0, -7f, 0);
 
+        var net = s.Create("FallNet");
+        net.Tag = Tags.GO;
+        net.Transform.Position = new Vector3(0, -3f, 0);
+        net.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
+        net.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 0.2f);
+        net.AddComponent<FallNet>().Chef = chef.Root;
+
+        var spawn = s.Create("SpawnPoint");
+        spawn.AddComponent<SpawnAnchor>().Chef = chef.Root;
+        var bonusLeft = s.Create("BonusSpawnLeft", spawn);
+        bonusLeft.Transform.LocalPosition = new Vector3(-6.5f, 2.3f, 0);
+        var bonusRight = s.Create("BonusSpawnRight", spawn);
+        bonusRight.Transform.LocalPosition = new Vector3(6.5f, 2.3f, 0);
+        bonusRight.Transform.LocalRotation = 180f;
+        return new MainWorld(chef, basee, chao, spawn, [bonusLeft.Transform, bonusRight.Transform]);
+    }
+
+    /// <summary>The follow rig with the run camera, and the start camera the start control swaps it for.</summary>
+    private static MainCameras BuildCameras(Scene s, MainWorld world)
+    {
         var rig = s.Create("CameraRig");
-        rig.Transform.Position = chef.Root.Transform.Position;
+        rig.Transform.Position = world.Chef.Root.Transform.Position;
         var follow = rig.AddComponent<CameraFollow2D>();
-        follow.objectToFollow = chef.Root;
+        follow.objectToFollow = world.Chef.Root;
         follow.speed = 2f;
         var cameraa2 = s.Create("cameraa2", rig);
         cameraa2.Transform.LocalPosition = new Vector3(0, 1.8f, -10);
@@ -46,40 +78,28 @@ public static class MainScene
         startCam.HalfHeight = 6.8f;
         startCam.Background = GameArt.Sky;
         Backdrop(s, rig);
+        return new MainCameras(rig, cameraa1, cameraa2);
+    }
 
-        var net = s.Create("FallNet");
-        net.Tag = Tags.GO;
-        net.Transform.Position = new Vector3(0, -3f, 0);
-        net.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
-        net.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 0.2f);
-        net.AddComponent<FallNet>().Chef = chef.Root;
-
-        var spawn = s.Create("SpawnPoint");
-        var anchor = spawn.AddComponent<SpawnAnchor>();
-        anchor.Chef = chef.Root;
-        var bonusLeft = s.Create("BonusSpawnLeft", spawn);
-        bonusLeft.Transform.LocalPosition = new Vector3(-6.5f, 2.3f, 0);
-        var bonusRight = s.Create("BonusSpawnRight", spawn);
-        bonusRight.Transform.LocalPosition = new Vector3(6.5f, 2.3f, 0);
-        bonusRight.Transform.LocalRotation = 180f;
-
-        // Level pattern templates, and the first level the start control switches on.
+    /// <summary>Level pattern templates, the first level the start control switches on, and the bonus cloud.</summary>
+    private static MainLevels BuildTemplates(Scene s)
+    {
         var templates = new Dictionary<Type, GameObject>();
         foreach (var t in PatternTimetables.Patterns)
             templates[t] = LevelContent.Template(s, t, "lvlplat_" + t.Name);
         var lvltutorial = s.Create("lvltutorial");
         LevelContent.Fill(s, lvltutorial, typeof(lvl1_8));
         lvltutorial.SetActive(false);
-        var bonusBoard = BonusBoard(s);
+        return new MainLevels(templates, lvltutorial, BonusBoard(s));
+    }
 
-        // Screens.
-        var canvas = s.Create("Canvas");
-        var screens = Screens.Build(s, canvas);
-
-        // Controllers.
+    /// <summary>The game controller (level director, game-over driver, restart), the score keeper and the energy meter.</summary>
+    private static MainDirector BuildDirector(Scene s, MainWorld world, MainLevels levels, Screens screens, MainCameras cameras)
+    {
         var controller = s.Create("GameController");
         var director = controller.AddComponent<spawnLVLS>();
-        director.spawnPoints = [spawn.Transform];
+        var templates = levels.Templates;
+        director.spawnPoints = [world.Spawn.Transform];
         director.lvlplat15 = templates[typeof(lvl1_15)];
         director.lvlplat10 = templates[typeof(lvl1_10)];
         director.lvlplat10DEFAULT = templates[typeof(lvl1_10DE)];
@@ -103,8 +123,8 @@ public static class MainScene
         director.showlvlGO2 = screens.ShowLvlGo2;
         director.BarraProg = screens.BarraProg;
         director.BarraProg2 = screens.BarraProg2;
-        director.chao = chao;
-        director.basee = basee;
+        director.chao = world.Chao;
+        director.basee = world.Basee;
         director.showsporcentagem = screens.Percentage;
 
         var stopplats = s.Create("stopplats", controller);
@@ -115,7 +135,7 @@ public static class MainScene
         gameOver.stopplats = stopplats;
         gameOver.Savegame = controller;
         gameOver.UIlevelgame = screens.Hud;
-        gameOver.camerafollow = rig;
+        gameOver.camerafollow = cameras.Rig;
         gameOver.bt2 = screens.Botao2;
         gameOver.bt1 = screens.Botao1;
         gameOver.barra1 = screens.BarLevel;
@@ -139,24 +159,28 @@ public static class MainScene
         score.quatro = screens.Quatro;
         score.cinco = screens.Cinco;
         score.scoree = screens.ShowScore;
-
         screens.StartBest.GameObject.AddComponent<BestScoreCaption>().Keeper = scoreKeeper;
 
         var meter = s.Create("EnergyMeter");
         var energy = meter.AddComponent<Energy>();
         energy.Bar = screens.EnergyFill;
         energy.ScoreManagerrr = scoreKeeper;
-        energy.spawnPoints = [bonusLeft.Transform, bonusRight.Transform];
-        energy.plataforma = bonusBoard;
+        energy.spawnPoints = world.BonusSpawns;
+        energy.plataforma = levels.BonusBoard;
         screens.EnergyFill.GameObject.AddComponent<EnergyGauge>().Meter = meter;
+        return new MainDirector(controller, stopplats, restart, scoreKeeper, meter);
+    }
 
-        // The chef's components, in the order their contact hooks must run: the landing first.
+    /// <summary>The chef's components, in the order their contact hooks must run: the landing first.</summary>
+    private static MainChefRules BuildChefRules(Scene s, MainWorld world, MainDirector control, Screens screens, MainCameras cameras)
+    {
+        var chef = world.Chef;
         var c = chef.Root;
         var jump = c.AddComponent<PlayerJump>();
         jump.upForce = PlayerJump.UpForceForApex(ChefBuilder.JumpApex, ChefBuilder.Mass, PlayerJump.LandingGravityScale);
         jump.golpewbaixo = chef.DiveStrike;
         jump.golpewbaixo2 = chef.DiveStrike2;
-        jump.CameraFollow = rig;
+        jump.CameraFollow = cameras.Rig;
         jump.playeer = c;
         jump.playerposicao1 = chef.Stance1;
         jump.playerposicao2 = chef.Stance2;
@@ -168,7 +192,7 @@ public static class MainScene
 
         var landing = chef.DiveStrike.AddComponent<ativarabaixado>();
         landing.golpewbaixo2 = chef.DiveStrike2;
-        landing.ScoreManagerr = scoreKeeper;
+        landing.ScoreManagerr = control.ScoreKeeper;
         landing.maisdezz = screens.MaisDez;
 
         var rules = c.AddComponent<gameoverplayer>();
@@ -176,11 +200,11 @@ public static class MainScene
         rules.playeer = c;
         rules.dano = chef.DeathPuff;
         rules.dano1 = chef.DeathPuff1;
-        rules.stopplats = stopplats;
+        rules.stopplats = control.StopBoards;
         rules.efeitos = chef.Effects;
-        rules.Savegame = controller;
+        rules.Savegame = control.Controller;
         rules.UIlevelgame = screens.Hud;
-        rules.camerafollow = rig;
+        rules.camerafollow = cameras.Rig;
         rules.playercortandoarte = chef.SlicePose;
         rules.playercortandoarte1 = chef.SlicePose1;
         rules.playerposicao1 = chef.Stance1;
@@ -202,7 +226,7 @@ public static class MainScene
         var levelAudio = s.Create("LEVELAUDIO");
         levelAudio.SetActive(false);
         var completion = c.AddComponent<Player_NxtLvl>();
-        completion.controlegame = controller;
+        completion.controlegame = control.Controller;
         completion.efeitoslvls = sparkles;
         completion.efeitoslvls2 = sparkles2;
         completion.Playerjumpyy = c;
@@ -211,35 +235,39 @@ public static class MainScene
         completion.LEVELAUDIO = levelAudio;
         completion.barraprogcomple = screens.BarComplete;
         completion.barraproglevel = screens.BarLevel;
-        completion.restartpo = controller;
+        completion.restartpo = control.Controller;
 
         var scorer = c.AddComponent<scoreplayer>();
-        scorer.ScoreManagerr = scoreKeeper;
-        scorer.Bonusener = meter;
+        scorer.ScoreManagerr = control.ScoreKeeper;
+        scorer.Bonusener = control.Meter;
         c.AddComponent<SquashOnLanding>();
         c.AddComponent<ChefFooting>();
         var guard = c.AddComponent<LandingPoseGuard>();
         guard.Pose = chef.DiveStrike2;
         guard.OtherPictures = [chef.DiveStrike, chef.Stance1, chef.Stance2, chef.SlicePose, chef.SlicePose1, chef.Crouch];
+        return new MainChefRules(jump, completion);
+    }
 
-        // Controls.
+    /// <summary>The screens' buttons, the sound director and the debug keys.</summary>
+    private static void BuildControls(Scene s, MainWorld world, MainCameras cameras, MainLevels levels, MainDirector control, MainChefRules rules, Screens screens)
+    {
         var starter = screens.StartButton.GameObject.AddComponent<botoesUI1>();
-        starter.playerjumpy = c;
-        starter.gamecontroll = controller;
+        starter.playerjumpy = world.Chef.Root;
+        starter.gamecontroll = control.Controller;
         starter.interfacelevelativar = screens.Hud;
-        starter.cameraa1 = cameraa1;
-        starter.cameraa2 = cameraa2;
+        starter.cameraa1 = cameras.Start;
+        starter.cameraa2 = cameras.Run;
         starter.desativariniciogame = screens.StartScreen;
-        starter.lvltutorial = lvltutorial;
+        starter.lvltutorial = levels.FirstLevel;
         screens.StartButton.onClick.AddListener(starter.iniciogamee);
-        screens.ContinueButton.onClick.AddListener(completion.nextlevell);
-        screens.RestartButton.onClick.AddListener(restart.restartt);
+        screens.ContinueButton.onClick.AddListener(rules.Completion.nextlevell);
+        screens.RestartButton.onClick.AddListener(control.Restart.restartt);
 
-        var sound = controller.AddComponent<SoundDirector>();
-        sound.Chef = c;
+        var sound = control.Controller.AddComponent<SoundDirector>();
+        sound.Chef = world.Chef.Root;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
-        controller.AddComponent<DebugKeys>();
+        control.Controller.AddComponent<DebugKeys>();
     }
 
     /// <summary>Makes the first level of the run the pattern <paramref name="pattern"/> (tests and demos).</summary>
@@ -304,35 +332,5 @@ public static class MainScene
             o.Transform.Position = new Vector3(x, -4 + i * 1.75f, 0);
             BoardKinds.Picture(o, sprite, size, Vector2.Zero, SortingLayers.Background, i);
         }
-    }
-}
-
-/// <summary>While on, no board slides any further (the run has ended).</summary>
-public sealed class StopBoards : Behaviour
-{
-    public override void FixedUpdate()
-    {
-        foreach (var b in GameObject.Scene!.Behaviours)
-            if (b is PlatMove or PlatMove1 or PlatMove2) b.Enabled = false;
-    }
-}
-
-/// <summary>Debug keys: F5 clones the next pattern now, F6 jumps to the next level band first.</summary>
-public sealed class DebugKeys : Behaviour
-{
-    public const Key CloneNext = Key.F5;
-    public const Key NextBand = Key.F6;
-
-    public override void Update()
-    {
-        if (Input.KeyWentDown(NextBand) && GetComponent<spawnLVLS>() is { } director)
-        {
-            // Stores the first level of the next band and reads it back, as a restart would.
-            var next = LevelBands.FirstLevelAfter(director.CurrentLevel);
-            Settings.SetInt(spawnLVLS.LevelKey, next);
-            Settings.SetInt(spawnLVLS.NextLevelKey, next + 1);
-            director.Load();
-        }
-        if (Input.KeyWentDown(CloneNext)) GetComponent<spawnLVLS>()?.testeee();
     }
 }

@@ -3,6 +3,7 @@ using Rolliko.Engine;
 namespace Vantrel.Rolliko;
 
 /// <summary>Ten points when the slice's jump-unlock reaches the roll.</summary>
+[NotPlacedYet]
 public sealed class ativarscorequebralado : Behaviour
 {
     public GameObject ScoreManagerr = null!;
@@ -20,6 +21,7 @@ public sealed class ativarscorequebralado : Behaviour
 }
 
 /// <summary>The docked glow comes on when the character touches the board.</summary>
+[NotPlacedYet]
 public sealed class ativaefeito : Behaviour
 {
     public GameObject efeitobrilho = null!;
@@ -31,6 +33,7 @@ public sealed class ativaefeito : Behaviour
 }
 
 /// <summary>The side slice breaks the roll.</summary>
+[NotPlacedYet]
 public sealed class QuebraSushiLado : Behaviour
 {
     public GameObject sushiquebra = null!;
@@ -46,6 +49,7 @@ public sealed class QuebraSushiLado : Behaviour
 }
 
 /// <summary>The roll breaks when the character bumps it.</summary>
+[NotPlacedYet]
 public sealed class QuebraSushiLado1 : Behaviour
 {
     public GameObject sushiquebra = null!;
@@ -59,6 +63,7 @@ public sealed class QuebraSushiLado1 : Behaviour
 }
 
 /// <summary>Landed on: the board from the left stops and its sushi comes to the front.</summary>
+[NotPlacedYet]
 public sealed class gameover_collision : Behaviour
 {
     public const string LAYER_NAME = SortingLayers.Top;
@@ -72,6 +77,7 @@ public sealed class gameover_collision : Behaviour
 }
 
 /// <summary>Landed on: the board from the right stops and its sushi comes to the front.</summary>
+[NotPlacedYet]
 public sealed class gameover_collision1 : Behaviour
 {
     public const string LAYER_NAME = SortingLayers.Top;
@@ -85,6 +91,7 @@ public sealed class gameover_collision1 : Behaviour
 }
 
 /// <summary>A nigiri on a board from the right: stops it when landed on, breaks under a dive.</summary>
+[NotPlacedYet]
 public sealed class gameover_collision2 : Behaviour
 {
     public const string LAYER_NAME = SortingLayers.Top;

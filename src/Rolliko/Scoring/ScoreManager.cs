@@ -79,39 +79,3 @@ public sealed class ScoreManager : Behaviour
 
     internal static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
-
-/// <summary>
-/// Switches a pop-up off one wait after it shows. A fresh run starts every fixed step; sitting on the
-/// pop-up itself, switching it off also drops the runs still waiting, so each showing lasts one wait.
-/// </summary>
-public abstract class PopUpHider : Behaviour
-{
-    public GameObject numero = null!;
-
-    protected abstract float Seconds { get; }
-
-    public override void FixedUpdate() => StartRoutine(disablen());
-
-    private IEnumerator<Wait> disablen()
-    {
-        yield return Seconds;
-        numero.SetActive(false);
-    }
-}
-
-public sealed class disablenumeros : PopUpHider { protected override float Seconds => 0.3f; }
-public sealed class disablenumeros1 : PopUpHider { protected override float Seconds => 0.5f; }
-public sealed class disablenumeros2 : PopUpHider { protected override float Seconds => 2.5f; }
-
-/// <summary>Shows the first pop-up once when the scene starts.</summary>
-public sealed class testee : Behaviour
-{
-    public GameObject ScoreManagerr = null!;
-
-    public override void Start()
-    {
-        var keeper = ScoreManagerr.Require<ScoreManager>();
-        keeper.scorebonus1();
-        keeper.SetScoreText();
-    }
-}

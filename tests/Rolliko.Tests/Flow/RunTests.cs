@@ -1,4 +1,3 @@
-using Rolliko.Engine;
 using Xunit.Abstractions;
 
 namespace Vantrel.Rolliko.Tests;

@@ -49,6 +49,31 @@ public sealed class LevelDirectorTests : LevelTestBase
         return (h, h.Scene.FindComponent<spawnLVLS>()!);
     }
 
+    [Theory]
+    [InlineData(0, 0, 1, 2)]
+    [InlineData(-5, -4, 1, 2)]
+    [InlineData(int.MinValue, 7, 1, 7)]
+    public void A_stored_level_below_1_reads_as_the_default_with_a_warning(int stored, int storedNext, int level, int next)
+    {
+        var (h, d) = Start(stored: s => { s.SetInt("levels", stored); s.SetInt("levels1", storedNext); });
+        Assert.Equal((level, next), (d.CurrentLevel, d.NextLevel));
+        Assert.Equal("Level " + level, h.Label("showlvl2"));
+        Assert.Contains(h.Runtime.Memory.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(stored.ToString()));
+    }
+
+    [Fact]
+    public void Counting_up_from_the_largest_level_stays_there_instead_of_wrapping()
+    {
+        var (h, d) = Start(stored: s => { s.SetInt("levels", int.MaxValue - 1); s.SetInt("levels1", int.MaxValue); });
+        d.spawnns();
+        Assert.Equal((int.MaxValue, int.MaxValue), (d.CurrentLevel, d.NextLevel));
+        d.spawnns();
+        Assert.Equal((int.MaxValue, int.MaxValue), (d.CurrentLevel, d.NextLevel));
+        Assert.Contains(h.Runtime.Memory.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("last one"));
+        d.Save();
+        Assert.Equal(int.MaxValue, h.Runtime.Settings.GetInt("levels"));
+    }
+
     private static List<GameObject> Clones(HeadlessRunner h) =>
         h.Scene.Objects.Where(o => !o.IsDestroyed && TemplateNames.Contains(o.Name)).ToList();
 

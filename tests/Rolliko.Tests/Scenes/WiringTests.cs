@@ -17,13 +17,7 @@ public class WiringTests
     {
         using var g = HeadlessGame.Start();
         var missing = new List<string>();
-        // The scene's objects, then every template tree a component refers to (level patterns, the bonus cloud).
-        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
-        var queue = new Queue<GameObject>(g.Scene.Objects);
-        while (queue.TryDequeue(out var obj))
-        {
-            if (!seen.Add(obj)) continue;
-            foreach (var child in obj.Transform.Children) if (obj.IsTemplate) queue.Enqueue(child.GameObject);
+        foreach (var obj in PlacedObjects(g))
             foreach (var c in obj.Components)
             {
                 var type = c.GetType();
@@ -39,11 +33,50 @@ public class WiringTests
                     var value = f.GetValue(c);
                     var empty = value is null || (value is Array a && (a.Length == 0 || Array.IndexOf(a, null) >= 0));
                     if (empty) missing.Add($"{Path(obj)}: {name}");
-                    if (value is GameObject { IsTemplate: true } t) queue.Enqueue(t);
                 }
             }
-        }
         Assert.True(missing.Count == 0, "unwired: " + string.Join(", ", missing.Distinct()));
+    }
+
+    [Fact]
+    public void A_component_is_marked_not_placed_yet_exactly_when_no_scene_places_it()
+    {
+        var placed = new HashSet<Type>();
+        using (var boot = TestWorld.Create())
+        {
+            GameScenes.Register(boot.Runtime.Scenes);
+            boot.Runtime.Scenes.Load(Scenes.Boot);
+            boot.Frame();
+            foreach (var o in boot.Scene.Objects) foreach (var c in o.Components) placed.Add(c.GetType());
+        }
+        using (var g = HeadlessGame.Start())
+            foreach (var o in PlacedObjects(g)) foreach (var c in o.Components) placed.Add(c.GetType());
+        var wrong = new List<string>();
+        foreach (var t in typeof(spawnLVLS).Assembly.GetTypes())
+        {
+            if (!typeof(Behaviour).IsAssignableFrom(t) || t.IsAbstract) continue;
+            var marked = t.IsDefined(typeof(NotPlacedYetAttribute), false);
+            if (marked == placed.Contains(t)) wrong.Add(marked ? $"{t.Name} is placed: take its NotPlacedYet mark off" : $"{t.Name} is placed nowhere: mark it NotPlacedYet");
+        }
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong));
+    }
+
+    /// <summary>The scene's objects, then every template tree a component refers to (level patterns, the bonus cloud).</summary>
+    private static List<GameObject> PlacedObjects(HeadlessGame g)
+    {
+        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var all = new List<GameObject>();
+        var queue = new Queue<GameObject>(g.Scene.Objects);
+        while (queue.TryDequeue(out var obj))
+        {
+            if (!seen.Add(obj)) continue;
+            all.Add(obj);
+            if (obj.IsTemplate) foreach (var child in obj.Transform.Children) queue.Enqueue(child.GameObject);
+            foreach (var c in obj.Components)
+                foreach (var f in c.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+                    if (f.GetValue(c) is GameObject { IsTemplate: true } t) queue.Enqueue(t);
+        }
+        return all;
     }
 
     private static void CheckBoards(PlatformPattern pattern, string path, List<string> missing)

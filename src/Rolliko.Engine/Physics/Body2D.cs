@@ -40,38 +40,3 @@ public sealed class Body2D : Behaviour
         PendingForce = default;
     }
 }
-
-public abstract class Collider2D : Behaviour
-{
-    public bool IsTrigger;
-    public Vector2 Offset;
-    public float Friction;
-
-    internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
-    internal int Id;
-
-    internal override void ResetRuntimeState()
-    {
-        Fixture = null;
-        Id = 0;
-    }
-}
-
-public sealed class BoxCollider2D : Collider2D
-{
-    public Vector2 Size = Vector2.One;
-}
-
-public sealed class CircleCollider2D : Collider2D
-{
-    public float Radius = 0.5f;
-}
-
-/// <summary>One side of a contact: the other collider's object is "the touched object".</summary>
-public readonly struct Contact(Collider2D self, Collider2D other)
-{
-    public Collider2D Collider { get; } = self;
-    public Collider2D OtherCollider { get; } = other;
-    public GameObject Other => OtherCollider.GameObject;
-    public string OtherTag => OtherCollider.GameObject.Tag;
-}

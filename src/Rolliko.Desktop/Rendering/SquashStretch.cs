@@ -1,0 +1,20 @@
+using System.Numerics;
+using Vantrel.Rolliko;
+
+namespace Rolliko.Desktop.Rendering;
+
+/// <summary>The character's squash and stretch: a short pose after a trigger (the game's table), easing back to rest.</summary>
+internal static class SquashStretch
+{
+    /// <summary>Width and height factors, <paramref name="elapsed"/> seconds after <paramref name="trigger"/>.</summary>
+    public static Vector2 Scale(string? trigger, double elapsed)
+    {
+        if (!Squash.TryGet(trigger, out var pose)) return Vector2.One;
+        var (amount, duration) = (pose.Amount, pose.Seconds);
+        if (!(elapsed >= 0) || elapsed >= duration) return Vector2.One;
+        var left = 1f - (float)elapsed / duration;
+        var h = 1f + amount * left * left;
+        // Keep the area: taller is narrower, flatter is wider.
+        return new Vector2(1f / h, h);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Rolliko.Engine;
+
+/// <summary>Sound cues the game asks for; the front end plays them (or drops them when muted or silent).</summary>
+public sealed class AudioCues
+{
+    private readonly Queue<string> _queue = new();
+    public void Play(string cue) { if (_queue.Count < 64) _queue.Enqueue(cue); }
+    public bool TryTake(out string cue) => _queue.TryDequeue(out cue!);
+}

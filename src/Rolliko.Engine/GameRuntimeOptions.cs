@@ -1,0 +1,12 @@
+namespace Rolliko.Engine;
+
+public sealed class GameRuntimeOptions
+{
+    /// <summary>Where settings and logs live; null keeps settings in memory.</summary>
+    public string? DataFolder { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool ConsoleLog { get; init; } = true;
+    public bool FileLog { get; init; } = true;
+    /// <summary>The settings writer's file operations (tests put faults in here).</summary>
+    public ISettingsDisk? SettingsDisk { get; init; }
+}

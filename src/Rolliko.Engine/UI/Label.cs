@@ -1,0 +1,14 @@
+namespace Rolliko.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class Label : UiElement
+{
+    public string Text = "";
+    public float FontSize = 64;
+    public Rgba Color = Rgba.White;
+    public TextAlign Align = TextAlign.Center;
+    public bool Outline = true;
+
+    public Label() => RaycastTarget = false;
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Rolliko.Engine;
+
+/// <summary>A rectangle on the canvas (reference pixels, y down) placed by anchor, offset, size and pivot.</summary>
+public abstract class UiElement : Behaviour
+{
+    public Vector2 Anchor = new(0.5f, 0.5f);
+    public Vector2 Offset;
+    public Vector2 Size = new(100, 100);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    /// <summary>Takes pointer presses (buttons and anything with pointer handlers).</summary>
+    public bool RaycastTarget;
+
+    public UiRect Rect
+    {
+        get
+        {
+            var x = Anchor.X * UiCanvas.Width + Offset.X - Pivot.X * Size.X;
+            var y = Anchor.Y * UiCanvas.Height + Offset.Y - Pivot.Y * Size.Y;
+            return new UiRect(x, y, Size.X, Size.Y);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Rolliko.Engine;
+
+/// <summary>Routes the primary pointer to the control under it: a press, its release, and a click.</summary>
+public sealed class UiPointerRouter
+{
+    private readonly GameRuntime _runtime;
+    private GameObject? _under;
+    private GameObject? _pressed;
+
+    internal UiPointerRouter(GameRuntime runtime) => _runtime = runtime;
+
+    public GameObject? Pressed => _pressed;
+
+    // Frame step 1.
+    internal void Sample()
+    {
+        _under = _runtime.Pointer.WentDown || _runtime.Pointer.WentUp ? HitTest(_runtime.Pointer.Position) : null;
+    }
+
+    public GameObject? HitTest(Vector2 p)
+    {
+        var list = _runtime.Scene.UiElements;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            if (e.RaycastTarget && !e.IsDestroyed && e.Enabled && e.GameObject.ActiveInHierarchy && e.Rect.Contains(p))
+                return e.GameObject;
+        }
+        return null;
+    }
+
+    // Frame step 5.
+    internal void Dispatch()
+    {
+        var pointer = _runtime.Pointer;
+        if (pointer.WentDown && _under is { } target && !target.IsDestroyed)
+        {
+            _pressed = target;
+            if (target.GetComponent<Button>() is { } b) b.IsPressed = true;
+            foreach (var c in target.ComponentList)
+                if (c is Behaviour h && (h.Hooks & HookMask.PointerDown) != 0 && h.IsActiveAndEnabled) Hook.PointerDown(h);
+        }
+        if (pointer.WentUp && _pressed is { } pressed)
+        {
+            _pressed = null;
+            var button = pressed.GetComponent<Button>();
+            if (button is not null) button.IsPressed = false;
+            if (!pressed.IsDestroyed)
+            {
+                foreach (var c in pressed.ComponentList)
+                    if (c is Behaviour h && (h.Hooks & HookMask.PointerUp) != 0 && h.IsActiveAndEnabled) Hook.PointerUp(h);
+                if (button is not null && button.interactable && button.IsActiveAndEnabled && _under == pressed)
+                    Hook.Action(button, button.onClick.Invoke, "onClick");
+            }
+        }
+    }
+
+    internal void OnDeactivated(GameObject root)
+    {
+        if (_pressed is null) return;
+        for (var t = _pressed.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root)
+            {
+                if (_pressed.GetComponent<Button>() is { } b) b.IsPressed = false;
+                _pressed = null;
+                return;
+            }
+    }
+
+    internal void Reset() { _pressed = null; _under = null; }
+}

@@ -1,0 +1,13 @@
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>A trigger that only notes the character passing through.</summary>
+[NotPlacedYet]
+public sealed class NextLvl : Behaviour
+{
+    public override void OnTriggerEnter(Contact contact)
+    {
+        if (contact.OtherTag == Tags.Player) Debug.Log("encostei");
+    }
+}

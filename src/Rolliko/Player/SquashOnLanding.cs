@@ -1,0 +1,14 @@
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>Tells the animator about landings, for the squash.</summary>
+public sealed class SquashOnLanding : Behaviour
+{
+    public override void OnCollisionEnter(Contact contact)
+    {
+        if (contact.OtherCollider.IsTrigger) return;
+        GetComponent<Animator>()?.SetTrigger(Triggers.Land);
+        Runtime.Audio.Play(Cues.Land);
+    }
+}

@@ -1,0 +1,17 @@
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+public sealed class RollikoGameOptions
+{
+    /// <summary>Settings, logs and the analytics file; null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool ConsoleLog { get; init; } = true;
+    public bool FileLog { get; init; } = true;
+    /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
+    public bool AnalyticsFile { get; init; } = true;
+    public bool Autoplay { get; init; }
+    /// <summary>The settings writer's file operations; tests put faults in here.</summary>
+    public ISettingsDisk? SettingsDisk { get; init; }
+}
