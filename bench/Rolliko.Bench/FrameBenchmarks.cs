@@ -1,4 +1,3 @@
-using Vector3 = System.Numerics.Vector3;
 using BenchmarkDotNet.Attributes;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -6,15 +5,23 @@ using nkast.Aether.Physics2D.Dynamics;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Rolliko.Bench;
 
-/// <summary>One headless frame of the Main scene with the biggest pattern's 70 boards out, against a bare physics step.</summary>
+/// <summary>
+/// One headless frame of the Main scene with a number of boards out (from the biggest pattern: 70 a clone),
+/// against a bare physics step over the same bodies.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
     private RollikoGame _game = null!;
     private World _world = null!;
+    private readonly List<GameObject> _clones = new();
+
+    [Params(0, 35, 70, 140)]
+    public int Boards { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -23,19 +30,29 @@ public class FrameBenchmarks
         // The chef stays on the start base, so no board reaches it and the run never ends.
         for (var i = 0; i < 10; i++) _game.Frame(1 / 60f);
         var director = _game.Scene.FindComponent<spawnLVLS>()!;
-        var clone = _game.Scene.Instantiate(director.lvlplat35, new Vector3(0, 500, 0), 0);
-        // Steady state: every board out and sliding or docked, none cleaned up during the run.
-        var cleaners = new List<destroyobjects>();
-        clone.GetComponentsInChildren(cleaners);
-        foreach (var c in cleaners) c.Enabled = false;
-        clone.Require<PatternCleanup>().Enabled = false;
-        foreach (var t in clone.Transform.Children) t.GameObject.SetActive(true);
+        var before = _game.Scene.Physics.BodyCount;
+        var left = Boards;
+        for (var k = 0; left > 0; k++)
+        {
+            var clone = _game.Scene.Instantiate(director.lvlplat35, new Vector3(0, 500 + k * 100, 0), 0);
+            // Steady state: every board out and sliding or docked, none cleaned up during the run.
+            var cleaners = new List<destroyobjects>();
+            clone.GetComponentsInChildren(cleaners);
+            foreach (var c in cleaners) c.Enabled = false;
+            clone.Require<PatternCleanup>().Enabled = false;
+            var children = clone.Transform.Children;
+            var take = Math.Min(left, children.Count);
+            for (var i = 0; i < take; i++) children[i].GameObject.SetActive(true);
+            left -= take;
+            _clones.Add(clone);
+        }
         for (var i = 0; i < 600; i++) _game.Frame(1 / 60f);
         if (_game.Clock.TimeScale != 1f) throw new InvalidOperationException("the scene froze during setup");
-        _boards = clone;
+        var added = _game.Scene.Physics.BodyCount - before;
+        Console.WriteLine($"// {Boards} boards asked, {added} bodies added to the scene's world");
 
         _world = new World(new AVec(0, -9.81f));
-        for (var i = 0; i < 70; i++)
+        for (var i = 0; i < Boards; i++)
         {
             var b = _world.CreateBody(new AVec(i % 2 == 0 ? -3 : 3, 500 + i * 0.35f), 0, BodyType.Kinematic);
             b.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(1.6f, 0.075f, new AVec(0, 0.275f), 0), 1));
@@ -50,16 +67,15 @@ public class FrameBenchmarks
         ground.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(3, 1.5f), 1));
     }
 
-    private GameObject _boards = null!;
-
-    [Benchmark(Description = "Main scene frame, 70 boards (1/60 s)")]
+    [Benchmark(Description = "Main scene frame (1/60 s)")]
     public void MainFrame() => _game.Frame(1 / 60f);
 
     [GlobalCleanup]
     public void Check()
     {
         // The measured frames must have had the boards in them.
-        if (_boards.IsDestroyed) throw new InvalidOperationException("the boards left the scene during the run");
+        foreach (var c in _clones)
+            if (c.IsDestroyed) throw new InvalidOperationException("the boards left the scene during the run");
     }
 
     [Benchmark(Baseline = true, Description = "Bare physics step, same bodies")]
@@ -68,7 +84,7 @@ public class FrameBenchmarks
 
 /// <summary>Starting and resuming timed routines.</summary>
 [MemoryDiagnoser]
-public class RoutineBenchmarks
+public class RoutineBenchmarks : IDisposable
 {
     private HeadlessRunner _runner = null!;
     private Starter _starter = null!;
@@ -93,6 +109,13 @@ public class RoutineBenchmarks
         _runner = new HeadlessRunner(new GameRuntime(new GameRuntimeOptions { ConsoleLog = false, FileLog = false }));
         _runner.Load("R", s => _starter = s.Create("starter").AddComponent<Starter>());
         _runner.Frame();
+    }
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _runner.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Description = "Start 100 routines and run them to the end (3 frames)")]

@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "growth") return Rolliko.Bench.Growth.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Rolliko.Bench.FrameBenchmarks).Assembly).Run(args);
+return 0;

@@ -11,15 +11,26 @@ public sealed class GameLoop
     /// <summary>Fixed steps at most per frame; with the clamped delta this is never reached in practice.</summary>
     public const int MaxFixedStepsPerFrame = 20;
 
+    /// <summary>The part of a fixed step the clock has run past the last step: 0 just after one, towards 1 before the next.</summary>
+    public float StepFraction => (float)Math.Clamp(_accumulator / GameClock.FixedStep, 0.0, 1.0);
+
     public void RunFrame(float realDelta)
     {
+        // Paused: the game sees no frame at all; no time passes, input waits for nobody.
+        if (_rt.Paused)
+        {
+            _rt.Input.Clear();
+            return;
+        }
         var clock = _rt.Clock;
         clock.BeginFrame(realDelta);
 
-        // 0. What the settings writer has to say (a failed or recovered save) goes to the log here.
+        // 0. What the settings writer has to say (a failed or recovered save) goes to the log here; then input
+        // from the window, the bot, a replay or a test: the one queue, applied in order.
         _rt.Settings.Poll();
+        _rt.Input.ApplyTo(_rt.Pointer, clock.FrameCount);
 
-        // 1. Input.
+        // 1. Sample input.
         _rt.Pointer.Sample();
         _rt.Ui.Sample();
 
@@ -46,6 +57,8 @@ public sealed class GameLoop
                 scene.Physics.ApplyRemovals();
             }
             finally { clock.InFixedStep = false; }
+            // A freeze set inside the step stops the steps this frame still had banked.
+            if (clock.TimeScale == 0f) { _accumulator = 0; break; }
         }
         if (steps == MaxFixedStepsPerFrame) _accumulator = 0;
 

@@ -15,6 +15,7 @@ public sealed class GameRuntime : IDisposable
         Log.AddSink(Memory);
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
         DataFolder = options.DataFolder;
+        DebugMode = options.Debug;
         if (options.DataFolder is { } folder)
         {
             Directory.CreateDirectory(folder);
@@ -37,6 +38,7 @@ public sealed class GameRuntime : IDisposable
         else Settings = new PersistentSettings();
         Random = new RandomSource(options.Seed);
         Pointer = new PointerState();
+        Input = new InputQueue();
         Scenes = new SceneLoader();
         Services = new ServiceRegistry();
         Ui = new UiPointerRouter(this);
@@ -48,9 +50,12 @@ public sealed class GameRuntime : IDisposable
     public DebugLog Log { get; }
     public MemoryLogSink Memory { get; }
     public string? DataFolder { get; }
+    public bool DebugMode { get; }
     public PersistentSettings Settings { get; }
     public RandomSource Random { get; }
     public PointerState Pointer { get; }
+    /// <summary>The one way input gets in (window, bot, replay, tests); the frame applies it first.</summary>
+    public InputQueue Input { get; }
     public SceneLoader Scenes { get; }
     public ServiceRegistry Services { get; }
     public UiPointerRouter Ui { get; }
@@ -66,11 +71,25 @@ public sealed class GameRuntime : IDisposable
 
     public void KeepAlive(GameObject obj) => obj.KeepAlive = true;
 
-    /// <summary>The window lost or regained focus, or was minimised or restored.</summary>
+    /// <summary>The application is paused: no frame reaches the game, whatever the host feeds in.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Raised after every change of <see cref="Paused"/> (a recorder or an overlay listens).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>
+    /// Pauses or resumes the application (window focus, minimise, the pause key). Components hear it through
+    /// OnApplicationPause; the game's time scale is left alone, so the game's own freezes keep their meaning.
+    /// </summary>
     public void SetApplicationPaused(bool paused)
     {
+        if (paused == Paused) return;
+        Paused = paused;
         if (paused) Settings.SaveNow();
+        // Nothing typed or clicked while paused reaches the game, nor the tap that resumes.
+        Input.Clear();
         Scene.BroadcastApplicationPause(paused);
+        PauseChanged?.Invoke(paused);
     }
 
     internal void ReplaceScene(string name, Action<Scene> build)

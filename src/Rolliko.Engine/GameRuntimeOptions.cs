@@ -7,6 +7,8 @@ public sealed class GameRuntimeOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool ConsoleLog { get; init; } = true;
     public bool FileLog { get; init; } = true;
+    /// <summary>Developer keys and aids are on (a front end flag); players never see them.</summary>
+    public bool Debug { get; init; }
     /// <summary>The settings writer's file operations (tests put faults in here).</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
 }

@@ -18,11 +18,24 @@ public sealed class RollikoGame : IDisposable
             Seed = options.Seed,
             ConsoleLog = options.ConsoleLog,
             FileLog = options.FileLog,
+            Debug = options.Debug,
             SettingsDisk = options.SettingsDisk,
         });
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
         Runtime.Services.Set<IAnalyticsService>(Analytics);
+        ServicesConfig = ServicesConfig.Load(options.ServicesConfigPath ?? ServicesConfig.DefaultPath);
+        foreach (var problem in ServicesConfig.Problems) Runtime.Log.LogError(problem);
+        Runtime.Services.Set(ServicesConfig);
+        if (ServicesConfig.AdsEnabled)
+        {
+            Ads = new RewardedVideoStandIn(Runtime, options.Ads);
+            Runtime.Services.Set<IRewardedVideoService>(Ads);
+        }
+        else Runtime.Services.Set<IRewardedVideoService>(new RewardedVideoOff());
+        Social = new SocialNetworkStandIn(Runtime, options.Social with { DataFolder = options.DataFolder });
+        Runtime.Services.Set<ISocialNetwork>(Social);
         Runtime.SortingLayers.Define(SortingLayers.Order);
+        Runtime.Services.Set(Stats);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
         Runtime.Scenes.Load(Scenes.Boot);
@@ -33,16 +46,27 @@ public sealed class RollikoGame : IDisposable
     public RollikoGameOptions Options { get; }
     public GameRuntime Runtime { get; }
     public LocalAnalytics Analytics { get; }
+    /// <summary>The run's counters, kept across restarts of "Main".</summary>
+    public RunStats Stats { get; } = new();
     public AutoPlayer? AutoPlayer { get; }
+    public ServicesConfig ServicesConfig { get; }
+    /// <summary>The advertising stand-in; null when the ads are off.</summary>
+    public RewardedVideoStandIn? Ads { get; }
+    public SocialNetworkStandIn Social { get; }
     public Scene Scene => Runtime.Scene;
     public GameClock Clock => Runtime.Clock;
 
     /// <summary>One frame of <paramref name="realDelta"/> seconds; scripted and bot input first.</summary>
     public void Frame(float realDelta)
     {
+        if (Runtime.Paused) return;
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
         Runtime.Loop.RunFrame(realDelta);
+        // The stand-in services live beside the frame, as an outside service would: their callbacks come between
+        // frames, and a paused application (no frames) pauses them too.
+        Ads?.Tick();
+        Social.Tick();
     }
 
     public bool IsShown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
@@ -52,8 +76,8 @@ public sealed class RollikoGame : IDisposable
     {
         if (Scene.Find(control) is not { ActiveInHierarchy: true } obj || obj.GetComponent<UiElement>() is not { } e) return false;
         var at = e.Rect.Center;
-        _nextFrames.Enqueue(() => { Runtime.Pointer.MoveTo(at); Runtime.Pointer.Press(); });
-        _nextFrames.Enqueue(() => Runtime.Pointer.Release());
+        _nextFrames.Enqueue(() => Runtime.Input.Press(at));
+        _nextFrames.Enqueue(() => Runtime.Input.Release());
         return true;
     }
 
@@ -61,7 +85,8 @@ public sealed class RollikoGame : IDisposable
     public int? Score => Scene.FindComponent<ScoreManager>()?.scorenormal;
     public int? Best => Scene.FindComponent<ScoreManager>()?.hiscore;
 
-    public string ReportJson()
+    /// <summary>The run as JSON; <paramref name="extra"/> adds the front end's own fields at the end.</summary>
+    public string ReportJson(Action<Utf8JsonWriter>? extra = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -82,7 +107,10 @@ public sealed class RollikoGame : IDisposable
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            Stats.Write(w);
+            AutoPlayer?.Write(w);
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
+            extra?.Invoke(w);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
@@ -97,59 +125,7 @@ public sealed class RollikoGame : IDisposable
     public void Dispose()
     {
         Analytics.Dispose();
+        Social.Dispose();
         Runtime.Dispose();
-    }
-}
-
-/// <summary>The game on the manual clock, for tests: steps the way a player acts.</summary>
-public sealed class HeadlessGame : HeadlessRunner
-{
-    private HeadlessGame(RollikoGame game, float frameDelta) : base(game.Runtime, frameDelta) => Game = game;
-
-    public RollikoGame Game { get; }
-    public RecordingView Events => new(Game.Analytics);
-
-    /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
-    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null)
-    {
-        var owns = dataFolder is null;
-        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
-        var game = RollikoGame.Create(new RollikoGameOptions
-        {
-            DataFolder = folder, Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = autoplay,
-            SettingsDisk = settingsDisk,
-        });
-        var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
-        h.RunUntil(() => h.Scene.Name == until, 5f);
-        // Let the scene's first frame (Start hooks) run.
-        h.Frame();
-        return h;
-    }
-
-    public override void Frame() => Game.Frame(FrameDelta);
-
-    public override void Dispose()
-    {
-        Game.Analytics.Dispose();
-        base.Dispose();
-    }
-}
-
-public readonly struct RecordingView(LocalAnalytics analytics)
-{
-    public IReadOnlyList<AnalyticsEvent> All => analytics.Events;
-
-    /// <summary>The events as short strings: "initialize", "progression:start:match", "design:PlayerDeathCause:GO".</summary>
-    public List<string> Names()
-    {
-        var list = new List<string>();
-        foreach (var e in analytics.Events)
-            list.Add(e.Name switch
-            {
-                "progression" => $"progression:{e["status"]}:{e["level"]}",
-                "design" => $"design:{e["id"]}",
-                _ => e.Name,
-            });
-        return list;
     }
 }

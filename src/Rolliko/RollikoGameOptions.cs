@@ -12,6 +12,13 @@ public sealed class RollikoGameOptions
     /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
     public bool AnalyticsFile { get; init; } = true;
     public bool Autoplay { get; init; }
+    /// <summary>Developer keys (--debug).</summary>
+    public bool Debug { get; init; }
     /// <summary>The settings writer's file operations; tests put faults in here.</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
+    /// <summary>The services' identifiers; null reads the file shipped beside the game.</summary>
+    public string? ServicesConfigPath { get; init; }
+    public Host.RewardedVideoSettings Ads { get; init; } = new();
+    /// <summary>The social stand-in; its data folder is the game's.</summary>
+    public Host.SocialNetworkSettings Social { get; init; } = new();
 }

@@ -9,8 +9,35 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var outcome = CommandLine.Parse(args, stdout, stderr, () => "/default/data");
+        var outcome = CommandLine.Parse(args, stdout, stderr, () => "/default/data", _ => null);
         return (outcome, stdout.ToString(), stderr.ToString());
+    }
+
+    // The offline services' switches: a flag wins over its environment variable, and a bad value of either is named.
+    [Theory]
+    [InlineData("", "", "", "Player", 0, null)]
+    [InlineData("--ad-outcome finished", "", "", "Finished", 0, null)]
+    [InlineData("--ad-outcome NoFill", "skipped", "", "NoFill", 0, null)]
+    [InlineData("", "skipped", "2", "Skipped", 2, null)]
+    [InlineData("--social-init-fails 1", "", "5", "Player", 1, null)]
+    [InlineData("--ad-outcome later", "", "", null, 0, "--ad-outcome")]
+    [InlineData("", "sometimes", "", null, 0, "ROLLIKO_AD_OUTCOME")]
+    [InlineData("", "", "-1", null, 0, "ROLLIKO_SOCIAL_INIT_FAILS")]
+    [InlineData("--social-init-fails x", "", "", null, 0, "--social-init-fails")]
+    public void Service_switches_come_from_flags_or_the_environment(string flags, string outcomeVar, string failsVar, string? outcome, int fails, string? named)
+    {
+        var env = new Dictionary<string, string> { ["ROLLIKO_AD_OUTCOME"] = outcomeVar, ["ROLLIKO_SOCIAL_INIT_FAILS"] = failsVar };
+        var stderr = new StringWriter();
+        var args = flags.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var parsed = CommandLine.Parse(args, new StringWriter(), stderr, () => "/d", k => env.GetValueOrDefault(k));
+        if (named is not null)
+        {
+            Assert.Equal(2, parsed.ExitCode);
+            Assert.Contains(named, stderr.ToString());
+            return;
+        }
+        Assert.Equal(outcome, parsed.Options!.AdOutcome.ToString());
+        Assert.Equal(fails, parsed.Options.SocialInitFails);
     }
 
     [Theory]
@@ -71,8 +98,15 @@ public class CommandLineTests
         var o = Assert.IsType<DesktopOptions>(outcome.Options);
         Assert.Equal(new DesktopOptions
         {
-            DataDir = "/tmp/r", Seed = -7, Headless = true, Fps = 30, Seconds = 2.5, Start = true, Autoplay = true,
-            Report = "out/r.json", Mute = true,
+            DataDir = "/tmp/r",
+            Seed = -7,
+            Headless = true,
+            Fps = 30,
+            Seconds = 2.5,
+            Start = true,
+            Autoplay = true,
+            Report = "out/r.json",
+            Mute = true,
         }, o);
         Assert.Equal(75, o.HeadlessFrameCount);
     }

@@ -36,11 +36,12 @@ internal static class GameProcess
         return psi;
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000, Action<Process>? whileRunning = null)
     {
         using var p = Process.Start(Info(args, env))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(p);
         if (!p.WaitForExit(timeoutMs))
         {
             p.Kill(entireProcessTree: true);

@@ -57,32 +57,48 @@ public class GeometryTests
     [Fact]
     public void Held_sources_make_one_press_and_one_release()
     {
-        var h = HeadlessRunner.CreateTemporary();
+        using var h = HeadlessRunner.CreateTemporary();
         var pointer = h.Runtime.Pointer;
+        var input = h.Runtime.Input;
         var feed = new PointerFeed();
         var downs = 0;
         var ups = 0;
-        void Frame(bool down, float x)
+        void Frame(float x, params (PointerFeed.Source Source, bool Down)[] levels)
         {
-            feed.Update(pointer, down, new Vector2(x, 10));
+            feed.MoveTo(input, new Vector2(x, 10));
+            foreach (var (src, down) in levels) feed.Level(input, src, down);
             h.Frame();
             if (pointer.WentDown) downs++;
             if (pointer.WentUp) ups++;
         }
 
-        Frame(false, 1);
-        Frame(true, 2);
-        Frame(true, 3);
+        Frame(1, (PointerFeed.Source.Mouse, false));
+        Frame(2, (PointerFeed.Source.Mouse, true));
+        Frame(3, (PointerFeed.Source.Key, true));   // Space held on top of the mouse: still one press
+        Frame(3, (PointerFeed.Source.Mouse, false));
         Assert.Equal((1, 0), (downs, ups));
         Assert.True(pointer.IsDown);
-        Frame(false, 4);
+        Frame(4, (PointerFeed.Source.Key, false));
         Assert.Equal((1, 1), (downs, ups));
         Assert.Equal(new Vector2(4, 10), pointer.Position);
 
         // A scripted tap (--start) places the pointer itself; a mouse that has not moved leaves it there.
-        pointer.MoveTo(new Vector2(500, 500));
-        Frame(false, 4);
+        input.MoveTo(new Vector2(500, 500));
+        Frame(4);
         Assert.Equal(new Vector2(500, 500), pointer.Position);
-        h.Dispose();
+    }
+
+    [Fact]
+    public void A_click_whose_press_and_release_came_in_one_poll_reaches_the_game_as_both()
+    {
+        using var h = HeadlessRunner.CreateTemporary();
+        var feed = new PointerFeed();
+        feed.MoveTo(h.Runtime.Input, new Vector2(7, 8));
+        feed.Edge(h.Runtime.Input, PointerFeed.Source.Mouse, true);
+        feed.Edge(h.Runtime.Input, PointerFeed.Source.Mouse, false);
+        h.Frame();
+        var p = h.Runtime.Pointer;
+        Assert.Equal((true, true, false), (p.WentDown, p.WentUp, p.IsDown));
+        Assert.Equal(new Vector2(7, 8), p.Position);
     }
 }

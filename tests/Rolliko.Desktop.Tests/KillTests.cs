@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Rolliko.Desktop.Tests;
@@ -18,7 +19,7 @@ public class KillTests
             // The bot climbs and stores a new level and best score often; kill it somewhere in the middle.
             var dll = Path.Combine(AppContext.BaseDirectory, "Rolliko.Desktop.dll");
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { dll, "--headless", "--autoplay", "--fps", "60", "--seconds", "100000", "--seed", round.ToString(), "--data-dir", dir.Path })
+            foreach (var a in new[] { dll, "--headless", "--autoplay", "--fps", "60", "--seconds", "100000", "--seed", round.ToString(CultureInfo.InvariantCulture), "--data-dir", dir.Path })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };

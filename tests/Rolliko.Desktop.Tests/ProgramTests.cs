@@ -1,8 +1,11 @@
+using System.Globalization;
 using System.Text.Json;
 using Raylib_cs;
 
 namespace Rolliko.Desktop.Tests;
 
+// Windows on one virtual screen overlap: a scripted click must not land on another test's window.
+[Collection("windows")]
 public class ProgramTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
@@ -68,7 +71,7 @@ public class ProgramTests
         Assert.Contains("in use by another copy", second.Stderr);
         Assert.Contains(Path.GetFullPath(data), second.Stderr);
 
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString()])) kill.WaitForExit();
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
         first.StandardError.ReadToEnd();
         Assert.True(first.WaitForExit(60_000));
         Assert.Equal(0, first.ExitCode);

@@ -9,6 +9,7 @@ using Image = Rolliko.Engine.Image;
 namespace Rolliko.Desktop.Tests;
 
 /// <summary>The renderer against a small scene of known shapes, read back pixel by pixel.</summary>
+[Collection("windows")]
 public class RendererTests(ITestOutputHelper output)
 {
     private static readonly Rgba Red = new(230, 30, 30), Green = new(30, 200, 40), Blue = new(30, 60, 230), White = new(250, 250, 250), Purple = new(170, 60, 220);

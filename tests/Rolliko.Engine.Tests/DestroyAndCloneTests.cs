@@ -155,9 +155,9 @@ public class DestroyAndCloneTests
         public Component? ClonedFrom;
         public void Click() => Clicks++;
 
-        protected override void OnCloned(Component template, CloneMap map)
+        protected override void OnCloned(Component original, CloneMap map)
         {
-            ClonedFrom = template;
+            ClonedFrom = original;
             // A collection the engine does not copy by itself.
             Pending = new Queue<int>(Pending);
         }

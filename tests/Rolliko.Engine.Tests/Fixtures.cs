@@ -19,8 +19,8 @@ public sealed class Probe : Behaviour
     public override void Start() { Starts++; Note("Start"); OnStart?.Invoke(this); }
     public override void Update() { Updates++; Note("Update"); OnUpdate?.Invoke(this); }
     public override void FixedUpdate() { FixedUpdates++; if (NoteFixedUpdate) Note("FixedUpdate"); OnFixedUpdate?.Invoke(this); }
-    public override void OnCollisionEnter(Contact c) { Collisions.Add(c); Note("OnCollisionEnter"); OnCollision?.Invoke(this, c); }
-    public override void OnTriggerEnter(Contact c) { Triggers.Add(c); Note("OnTriggerEnter"); OnTrigger?.Invoke(this, c); }
+    public override void OnCollisionEnter(Contact contact) { Collisions.Add(contact); Note("OnCollisionEnter"); OnCollision?.Invoke(this, contact); }
+    public override void OnTriggerEnter(Contact contact) { Triggers.Add(contact); Note("OnTriggerEnter"); OnTrigger?.Invoke(this, contact); }
     public override void OnPointerDown() { Note("OnPointerDown"); OnDown?.Invoke(this); }
     public override void OnPointerUp() { Note("OnPointerUp"); OnUp?.Invoke(this); }
     public override void OnApplicationPause(bool paused) { Note($"OnApplicationPause({paused})"); OnPause?.Invoke(this, paused); }

@@ -55,9 +55,9 @@ public class FrameTests
         }
         p.Later(() => { log.Add("deferred"); Step(p, "deferred"); });
 
-        h.Runtime.Pointer.MoveTo(new Vector2(540, 960));
-        h.Runtime.Pointer.Press();
-        h.Runtime.Pointer.Release();
+        h.Runtime.Input.MoveTo(new Vector2(540, 960));
+        h.Runtime.Input.Press();
+        h.Runtime.Input.Release();
         log.Clear();
         return h;
     }

@@ -309,4 +309,28 @@ public class PhysicsTests
         Assert.Single(ball.Triggers); // the other collider stays
         Assert.Empty(h.Errors());
     }
+    [Fact]
+    public void A_shape_destroyed_by_a_hook_delivers_no_second_enter_in_the_same_step()
+    {
+        using var h = World();
+        // A bubble that the falling body and its child strike area newly overlap in one and the same step.
+        var bubble = Box(h.Scene, "bubble", 0, 0, 1.5f, 1.5f);
+        bubble.IsTrigger = true;
+        var bubbleProbe = bubble.GameObject.Probe();
+        var ball = Ball(h.Scene, 0, 0.5f);
+        var strike = Box(h.Scene, "strike", 0, -0.5f, 0.6f, 0.4f, ball.GameObject);
+        strike.IsTrigger = true;
+        var drains = 0;
+        ball.OnTrigger = (self, c) =>
+        {
+            if (c.Other.Name != "bubble") return;
+            drains++;
+            self.Kill(c.OtherCollider);
+        };
+        h.RunFrames(3);
+        Assert.Equal(1, drains);
+        // Both sides of the contact that was delivered still heard it.
+        Assert.Single(bubbleProbe.Triggers);
+        Assert.Null(bubble.GameObject.GetComponent<BoxCollider2D>());
+    }
 }

@@ -41,7 +41,7 @@ public class PointerTests
         using var h = ui.H;
         h.PointerDown(downInside ? Inside : Outside);
         Assert.True(ui.Button.IsPressed);
-        h.Runtime.Pointer.MoveTo(upInside ? Inside : Outside);
+        h.Runtime.Input.MoveTo(upInside ? Inside : Outside);
         h.PointerUp();
 
         Assert.Equal(["btn.OnPointerDown", "btn.Update", "btn.OnPointerUp", "btn.Update"], ui.Log);
@@ -55,7 +55,7 @@ public class PointerTests
         var ui = Make();
         using var h = ui.H;
         h.PointerDown(Outside);
-        h.Runtime.Pointer.MoveTo(Inside);
+        h.Runtime.Input.MoveTo(Inside);
         h.PointerUp();
         Assert.DoesNotContain(ui.Log, e => e.Contains("Pointer"));
         Assert.Equal(0, ui.Clicks);
@@ -98,5 +98,46 @@ public class PointerTests
         Assert.Equal(["btn.OnPointerDown"], ui.Log.Where(e => e.Contains("Pointer")));
         Assert.Equal(0, ui.Clicks);
         Assert.False(ui.Button.IsPressed);
+    }
+
+    [Fact]
+    public void A_quick_click_is_a_press_then_its_release_and_a_click_in_one_frame()
+    {
+        var ui = Make();
+        using var h = ui.H;
+        h.Click(Inside);
+        Assert.Equal(["btn.OnPointerDown", "btn.OnPointerUp", "btn.Update"], ui.Log);
+        Assert.Equal(1, ui.Clicks);
+        Assert.False(h.Runtime.Pointer.IsDown);
+    }
+
+    [Fact]
+    public void A_release_then_a_new_press_before_one_frame_ends_the_old_press_first()
+    {
+        var ui = Make();
+        using var h = ui.H;
+        h.PointerDown(Inside);
+        h.Runtime.Input.Release();
+        h.Runtime.Input.Press(Inside);
+        h.Frame();
+        Assert.Equal(["btn.OnPointerDown", "btn.Update", "btn.OnPointerUp", "btn.OnPointerDown", "btn.Update"], ui.Log);
+        Assert.Equal(1, ui.Clicks);
+        Assert.True(ui.Button.IsPressed);
+    }
+
+    [Fact]
+    public void Everything_that_enters_the_queue_is_applied_in_order_at_the_start_of_the_next_frame()
+    {
+        using var h = Game.Empty();
+        var seen = new List<(long, InputKind)>();
+        h.Runtime.Input.Applied += (frame, e) => seen.Add((frame, e.Kind));
+        h.Runtime.Input.Click(Inside);
+        h.Runtime.Input.PressKey(Key.M);
+        Assert.False(h.Runtime.Pointer.IsDown);
+        h.Frame();
+        var f = h.Frames;
+        Assert.Equal([(f, InputKind.PointerMove), (f, InputKind.PointerDown), (f, InputKind.PointerUp), (f, InputKind.Key)], seen);
+        Assert.True(h.Runtime.Pointer.KeyWentDown(Key.M));
+        Assert.Equal(Inside, h.Runtime.Pointer.Position);
     }
 }

@@ -14,7 +14,7 @@ public static class Program
         var settings = new PersistentSettings(folder, new DebugLog(new GameClock()));
         settings.SetInt("fixed", 42);
         settings.WaitSaved(TimeSpan.FromSeconds(10));
-        for (var n = settings.GetInt("n"); ; )
+        for (var n = settings.GetInt("n"); ;)
         {
             n++;
             settings.SetInt("n", n);

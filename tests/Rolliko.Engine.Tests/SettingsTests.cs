@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Rolliko.Engine.Tests;
@@ -314,7 +315,7 @@ public sealed class SettingsTests : IDisposable
                 {
                     var line = child.StandardOutput.ReadLine();
                     if (line is null) Assert.Fail("the writer stopped before it was killed");
-                    lastPrinted = int.Parse(line);
+                    lastPrinted = int.Parse(line, CultureInfo.InvariantCulture);
                 }
             }
             finally
@@ -323,7 +324,7 @@ public sealed class SettingsTests : IDisposable
                 child.WaitForExit();
             }
             // Whatever it printed before it died was written in full.
-            while (child.StandardOutput.ReadLine() is { } rest) lastPrinted = int.Parse(rest);
+            while (child.StandardOutput.ReadLine() is { } rest) lastPrinted = int.Parse(rest, CultureInfo.InvariantCulture);
 
             using (var doc = JsonDocument.Parse(File.ReadAllText(FilePath)))
             {

@@ -29,6 +29,22 @@ public class TimeTests
     }
 
     [Fact]
+    public void Time_scale_0_set_inside_a_fixed_step_stops_the_steps_still_banked_for_that_frame()
+    {
+        using var h = Game.Empty(0.02f);
+        h.FrameDelta = 0.1f; // five steps banked per frame
+        var p = h.Scene.Create("o").Probe();
+        p.OnFixedUpdate = self => { if (self.FixedUpdates == 2) self.Clock.TimeScale = 0f; };
+        h.Frame();
+        Assert.Equal(2, p.FixedUpdates);
+        // Unfrozen, the frame starts from an empty bank: nothing of the old frame's time comes back.
+        h.Clock.TimeScale = 1f;
+        h.FrameDelta = 0.02f;
+        h.Frame();
+        Assert.Equal(3, p.FixedUpdates);
+    }
+
+    [Fact]
     public void Update_sees_the_scaled_delta_and_unscaled_time_keeps_going()
     {
         using var h = Game.Empty(1f / 64f);

@@ -13,27 +13,23 @@ internal sealed unsafe class SoundBank : IDisposable
     private bool _deviceTried;
     private bool _ready;
 
-    public SoundBank(bool muted)
-    {
-        Muted = muted;
-        // Muted from the start: no device until someone unmutes.
-        if (!muted) OpenDevice();
-    }
+    /// <param name="startMuted">--mute: silent until the player flips the game's sound switch; no device opened till then.</param>
+    public SoundBank(bool startMuted) => _forceMute = startMuted;
 
-    public bool Muted { get; private set; }
+    private bool _forceMute;
+    private bool? _lastSwitch;
+
     public bool DeviceReady => _ready;
 
-    public void ToggleMute()
-    {
-        Muted = !Muted;
-        if (!Muted) OpenDevice();
-    }
-
-    /// <summary>Every cue asked for this frame; dropped when nothing can play them.</summary>
+    /// <summary>Every cue asked for this frame; dropped when nothing can play them. The device opens on the first unmuted frame.</summary>
     public void PlayQueued(AudioCues cues)
     {
+        if (_lastSwitch is { } last && last != cues.Muted) _forceMute = false;
+        _lastSwitch = cues.Muted;
+        var muted = _forceMute || cues.Muted;
+        if (!muted) OpenDevice();
         while (cues.TryTake(out var cue))
-            if (!Muted && _ready && _sounds.TryGetValue(cue, out var s)) Raylib.PlaySound(s);
+            if (!muted && _ready && _sounds.TryGetValue(cue, out var s)) Raylib.PlaySound(s);
     }
 
     private void OpenDevice()

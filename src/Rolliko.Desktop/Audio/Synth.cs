@@ -27,6 +27,25 @@ internal static class Synth
                 Tone(b, 0f, 0.12f, 0f, 0f, Wave.Noise, 0.35f, 25f);
                 Tone(b, 0.01f, 0.19f, 2100f, 1300f, Wave.Sine, 0.25f, 14f);
             }),
+            // A low rising hum while the thumb goes down: the charge is building.
+            Cues.Charge => Mix(0.34f, b =>
+            {
+                Tone(b, 0f, 0.34f, 180f, 420f, Wave.Triangle, 0.35f, 3f);
+                Tone(b, 0f, 0.34f, 360f, 840f, Wave.Sine, 0.12f, 3f);
+            }),
+            // A bright two-tone chime: charged, let go.
+            Cues.Charged => Mix(0.26f, b =>
+            {
+                Tone(b, 0f, 0.12f, 1175f, 1175f, Wave.Square, 0.12f, 14f);
+                Bell(b, 0.06f, 0.2f, 1568f, 0.4f);
+            }),
+            // A crunch: a burst of noise over a short falling knock.
+            Cues.Break => Mix(0.24f, b =>
+            {
+                Tone(b, 0f, 0.09f, 0f, 0f, Wave.Noise, 0.5f, 30f);
+                Tone(b, 0.03f, 0.08f, 0f, 0f, Wave.Noise, 0.3f, 40f);
+                Tone(b, 0f, 0.2f, 260f, 90f, Wave.Sine, 0.6f, 16f);
+            }),
             // Two-note ding.
             Cues.Score => Mix(0.3f, b =>
             {

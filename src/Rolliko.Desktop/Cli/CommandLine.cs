@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vantrel.Rolliko.Host;
 
 namespace Rolliko.Desktop.Cli;
 
@@ -17,9 +18,11 @@ internal static class CommandLine
     /// <summary>The game clock's longest frame is 1/3 s.</summary>
     public const int MinHeadlessFps = 3;
 
-    public static ParseOutcome Parse(string[] args, TextWriter stdout, TextWriter stderr, Func<string>? defaultDataDir = null)
+    public static ParseOutcome Parse(string[] args, TextWriter stdout, TextWriter stderr, Func<string>? defaultDataDir = null,
+        Func<string, string?>? env = null)
     {
         defaultDataDir ??= DataFolders.Default;
+        env ??= Environment.GetEnvironmentVariable;
 
         var dataDir = new Option<string>("--data-dir")
         {
@@ -67,6 +70,19 @@ internal static class CommandLine
             CustomParser = ar => Text(ar, "--report"),
         };
         var mute = new Option<bool>("--mute") { Description = "Start with sound off (M toggles)" };
+        var adOutcome = new Option<string?>("--ad-outcome")
+        {
+            Description = $"How the offline video service ends every show: {RewardedVideoSettings.OutcomeNames} [default: ${RewardedVideoSettings.OutcomeVariable} or player]",
+            HelpName = "outcome",
+            CustomParser = ar => Text(ar, "--ad-outcome"),
+        };
+        var socialFails = new Option<int?>("--social-init-fails")
+        {
+            Description = $"How many times the offline social network fails to initialise before it works [default: ${SocialNetworkSettings.FailInitsVariable} or 0]",
+            HelpName = "n",
+            CustomParser = ar => Int(ar, "--social-init-fails", 0, 1000),
+        };
+        var debug = new Option<bool>("--debug") { Description = "Developer keys: F5 clones the next level now, F6 jumps a level band" };
 
         // Validators read the raw token: asking for the value throws when the conversion failed.
         screenshot.Validators.Add(r =>
@@ -78,7 +94,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
         {
-            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute,
+            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug, adOutcome, socialFails,
         };
 
         // "-headless" would otherwise be read as a bundle of short flags starting with -h, and show the help.
@@ -123,6 +139,23 @@ internal static class CommandLine
             rule = $"--headless needs --fps {MinHeadlessFps} or more: a game frame lasts at most 1/{MinHeadlessFps} s, so fewer frames would not cover the time asked for.";
         else if (isHeadless && screenshotValue is not null)
             rule = "--screenshot needs a window; drop --headless or run under xvfb-run.";
+        // The stand-ins' switches: a flag, else its environment variable.
+        var outcomeText = result.GetValue(adOutcome);
+        var outcomeFrom = "--ad-outcome";
+        if (outcomeText is null && env(RewardedVideoSettings.OutcomeVariable) is { Length: > 0 } fromEnv)
+        {
+            outcomeText = fromEnv;
+            outcomeFrom = RewardedVideoSettings.OutcomeVariable;
+        }
+        var outcome = AdOutcome.Player;
+        if (rule is null && outcomeText is not null && !RewardedVideoSettings.TryParseOutcome(outcomeText, out outcome))
+            rule = $"{outcomeFrom} must be one of {RewardedVideoSettings.OutcomeNames} (got '{outcomeText}').";
+        var fails = result.GetValue(socialFails);
+        if (rule is null && fails is null && env(SocialNetworkSettings.FailInitsVariable) is { Length: > 0 } failsText)
+        {
+            if (int.TryParse(failsText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1000) fails = n;
+            else rule = $"{SocialNetworkSettings.FailInitsVariable} must be a whole number from 0 to 1000 (got '{failsText}').";
+        }
         if (rule is not null)
         {
             stderr.WriteLine($"{Program}: {rule}");
@@ -143,6 +176,9 @@ internal static class CommandLine
             Screenshot = screenshotValue,
             Report = result.GetValue(report),
             Mute = result.GetValue(mute),
+            AdOutcome = outcome,
+            SocialInitFails = fails ?? 0,
+            Debug = result.GetValue(debug),
         };
         return new ParseOutcome(options, 0);
     }

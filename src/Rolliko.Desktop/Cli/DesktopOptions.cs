@@ -15,6 +15,9 @@ internal sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Mute { get; init; }
+    public Vantrel.Rolliko.Host.AdOutcome AdOutcome { get; init; }
+    public int SocialInitFails { get; init; }
+    public bool Debug { get; init; }
 
     public const int DefaultHeadlessFps = 60;
 

@@ -43,14 +43,14 @@ internal sealed class Session
     }
 
     /// <summary>Writes the report if asked; returns an exit code.</summary>
-    public int WriteReport(TextWriter stderr)
+    public int WriteReport(TextWriter stderr, Action<System.Text.Json.Utf8JsonWriter>? extra = null)
     {
         if (_options.Report is not { } path) return 0;
         try
         {
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            File.WriteAllText(full, _game.ReportJson());
+            File.WriteAllText(full, _game.ReportJson(extra));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -104,5 +104,8 @@ internal sealed class Session
         DataFolder = o.DataDir,
         Seed = o.Seed ?? Environment.TickCount,
         Autoplay = o.Autoplay,
+        Ads = new Vantrel.Rolliko.Host.RewardedVideoSettings { Outcome = o.AdOutcome },
+        Social = new Vantrel.Rolliko.Host.SocialNetworkSettings { FailInits = o.SocialInitFails },
+        Debug = o.Debug,
     });
 }

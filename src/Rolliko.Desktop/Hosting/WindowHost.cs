@@ -13,6 +13,7 @@ internal static class WindowHost
     public const int StartWidth = 540;
     public const int StartHeight = 960;
     public const int DefaultFrameRate = 60;
+    public const int PausedFrameRate = 30;
     public const string Title = "Rolliko";
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -46,9 +47,11 @@ internal static class WindowHost
 
         var renderer = new Renderer();
         var sounds = new SoundBank(options.Mute);
-        var input = new RaylibInput();
+        var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
+        var input = new RaylibInput(hook);
+        var pause = new PauseControl();
+        var stats = new FrameStats();
         var appliedFps = int.MinValue;
-        var paused = false;
         var signals = session.StopOnSignals();
         var code = 0;
         try
@@ -56,6 +59,8 @@ internal static class WindowHost
             while (!Raylib.WindowShouldClose() && !session.StopRequested)
             {
                 var want = options.Fps ?? (game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
+                // Paused, nothing moves: no need to spin.
+                if (game.Runtime.Paused) want = Math.Min(want, PausedFrameRate);
                 if (want != appliedFps) { Raylib.SetTargetFPS(want); appliedFps = want; }
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -66,14 +71,12 @@ internal static class WindowHost
                     Raylib.ToggleBorderlessWindowed();
                     placement.Keep();
                 }
-                if (input.ToggleMute) sounds.ToggleMute();
-
-                var nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-                if (nowPaused != paused)
-                {
-                    paused = nowPaused;
-                    game.Runtime.SetApplicationPaused(paused);
-                }
+                // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
+                // focus there belongs to whatever drives it, and only P and Esc pause.
+                var watchFocus = options.Seconds is null && options.Frames is null;
+                var leaveFullscreen = pause.Update(game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
+                    input.TogglePause, input.Escape, input.AnyPress);
+                if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
                 session.BeforeFrame();
                 game.Frame(Raylib.GetFrameTime());
@@ -83,13 +86,15 @@ internal static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Present(box);
                 Raylib.EndDrawing();
+                stats.Presented(renderer.SpritesDrawn);
 
                 if (session.WindowedLimitReached()) break;
             }
 
             placement.Keep();
+            stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
-            code = Math.Max(code, session.WriteReport(stderr));
+            code = Math.Max(code, session.WriteReport(stderr, stats.Write));
         }
         finally
         {

@@ -4,24 +4,41 @@ using Rolliko.Engine;
 namespace Rolliko.Desktop.Input;
 
 /// <summary>
-/// Turns "is anything holding the pointer down" (mouse, touch, Space) into the engine's press and release
-/// edges: one press when the first source goes down, one release when the last lets go.
+/// Turns the pointer's sources (mouse, touch, Space) into the engine's press and release edges: one press when the
+/// first source goes down, one release when the last lets go. Sources report edges in the order they happened, so a
+/// press and release that came between two frames reach the game as both.
 /// </summary>
 internal sealed class PointerFeed
 {
+    public enum Source { Mouse, Touch, Key }
+
+    private readonly bool[] _held = new bool[3];
     private bool _down;
     private Vector2? _last;
 
     public bool IsDown => _down;
 
-    public void Update(PointerState pointer, bool down, Vector2 canvasPosition)
+    /// <summary>The pointer's place this frame; only real movement moves it, so a scripted tap keeps its place.</summary>
+    public void MoveTo(InputQueue input, Vector2 canvasPosition)
     {
-        // Only real movement moves the pointer: a scripted tap (--start) must keep its place between its press and release.
-        if (down != _down || _last != canvasPosition) pointer.MoveTo(canvasPosition);
+        if (_last != canvasPosition) input.MoveTo(canvasPosition);
         _last = canvasPosition;
-        if (down == _down) return;
-        _down = down;
-        if (down) pointer.Press();
-        else pointer.Release();
+    }
+
+    public void Edge(InputQueue input, Source source, bool down)
+    {
+        _held[(int)source] = down;
+        var any = _held[0] || _held[1] || _held[2];
+        if (any == _down) return;
+        _down = any;
+        if (_last is { } p && any) input.MoveTo(p);
+        if (any) input.Press();
+        else input.Release();
+    }
+
+    /// <summary>A source whose state is all we know: an edge only when it differs from what we have.</summary>
+    public void Level(InputQueue input, Source source, bool down)
+    {
+        if (_held[(int)source] != down) Edge(input, source, down);
     }
 }

@@ -25,6 +25,8 @@ internal sealed class Renderer : IDisposable
     private readonly TextLayout _text;
     private RenderTexture2D _target;
     private SpriteDraw[] _draws = new SpriteDraw[64];
+    private readonly List<SpriteRenderer> _templateSprites = new();
+    private Scene? _prepared;
 
     private readonly record struct SpriteDraw(int Layer, int Order, int Index, SpriteRenderer Sprite);
 
@@ -51,11 +53,14 @@ internal sealed class Renderer : IDisposable
     public RenderTexture2D Target => _target;
     public SpriteAtlas Atlas => _atlas;
     public bool HasTrueTypeFont => _font.IsTrueType;
+    /// <summary>World sprites drawn in the last frame.</summary>
+    public int SpritesDrawn { get; private set; }
 
     /// <summary>One frame of the scene into the canvas target.</summary>
     public void Draw(GameRuntime runtime)
     {
         var scene = runtime.Scene;
+        if (!ReferenceEquals(scene, _prepared)) Prepare(runtime);
         _atlas.Sync(runtime.Sprites);
         _text.BeginFrame(scene);
 
@@ -67,6 +72,7 @@ internal sealed class Renderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, CanvasWidth, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
         if (camera is not null) DrawWorld(runtime, camera);
         DrawUi(runtime);
+        if (runtime.Paused) DrawPaused();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
@@ -100,6 +106,38 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Before a scene's first frame: every sprite it can draw (its objects, its templates' clones, its screens)
+    /// asked for at the size its cameras draw it, so the atlas is built once, not when each first shows.
+    /// </summary>
+    private void Prepare(GameRuntime runtime)
+    {
+        var scene = runtime.Scene;
+        _prepared = scene;
+        var ppu = 0f;
+        foreach (var cam in scene.Cameras)
+            if (cam.HalfHeight > 0f) ppu = MathF.Max(ppu, new WorldView(Vector2.Zero, cam.HalfHeight).PixelsPerUnit);
+        if (ppu > 0f)
+        {
+            foreach (var s in scene.Sprites) Reserve(runtime, s, ppu);
+            foreach (var t in scene.Templates)
+            {
+                t.GetComponentsInChildren(_templateSprites);
+                foreach (var s in _templateSprites) Reserve(runtime, s, ppu);
+                _templateSprites.Clear();
+            }
+        }
+        foreach (var e in scene.UiElements)
+            if (e is Image { Shape: ImageShape.Sprite } img) _atlas.Reserve(runtime.Sprites, img.Sprite, new Vector2(img.Rect.Width, img.Rect.Height));
+    }
+
+    private void Reserve(GameRuntime runtime, SpriteRenderer s, float ppu)
+    {
+        var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
+        if (s.GetComponent<Animator>() is not null) size *= SquashStretch.Largest;
+        _atlas.Reserve(runtime.Sprites, s.Sprite, size * ppu);
+    }
+
     private static Camera2D? ActiveCamera(Scene scene)
     {
         var cams = scene.Cameras;
@@ -124,8 +162,11 @@ internal sealed class Renderer : IDisposable
             _draws[n++] = new SpriteDraw(runtime.SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
         }
         Array.Sort(_draws, 0, n, DrawOrder.Instance);
+        SpritesDrawn = n;
 
         var now = runtime.Clock.UnscaledTimeExact;
+        var physics = runtime.Scene.Physics;
+        var fraction = runtime.Loop.StepFraction;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (var i = 0; i < n; i++)
         {
@@ -136,7 +177,8 @@ internal sealed class Renderer : IDisposable
             var size = s.Size;
             var flip = s.FlipX ^ (size.X < 0f);
             size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
-            var center = new Vector2(p.X, p.Y) + s.Offset;
+            // Bodies move only at the fixed step: drawn between their last two poses, motion keeps up with the frame rate.
+            var center = new Vector2(p.X, p.Y) + s.Offset + physics.DrawOffset(t, fraction);
 
             if (s.GetComponent<Animator>() is { } anim)
             {
@@ -269,6 +311,30 @@ internal sealed class Renderer : IDisposable
         if (l.Color.A == 0 || l.FontSize <= 0f) return;
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _text.Draw(l);
+    }
+
+    private readonly Label _pausedTitle = new()
+    {
+        Text = "Paused",
+        FontSize = 150,
+        Anchor = new Vector2(0.5f, 0.42f),
+        Size = new Vector2(1000, 200),
+    };
+    private readonly Label _pausedHint = new()
+    {
+        Text = "Tap to resume",
+        FontSize = 72,
+        Anchor = new Vector2(0.5f, 0.52f),
+        Size = new Vector2(1000, 120),
+        Color = new Rgba(255, 236, 180, 255),
+    };
+
+    private void DrawPaused()
+    {
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawRectangle(0, 0, CanvasWidth, CanvasHeight, new Color(10, 12, 28, 170));
+        _text.Draw(_pausedTitle);
+        _text.Draw(_pausedHint);
     }
 
     public void Dispose()

@@ -8,30 +8,39 @@ internal sealed class UiFont : IDisposable
     public const string DejaVuBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const int BaseSize = 128;
 
-    private readonly bool _owned;
+    private readonly string _path;
+    private bool _loaded;
+    private bool _owned;
+    private Font _font;
+    private bool _trueType;
 
-    public UiFont(string path = DejaVuBold)
+    // Loaded on first use: the first frame (an empty boot screen) shows sooner without it.
+    public UiFont(string path = DejaVuBold) => _path = path;
+
+    public Font Font { get { Load(); return _font; } }
+    public bool IsTrueType { get { Load(); return _trueType; } }
+
+    private void Load()
     {
-        if (File.Exists(path))
+        if (_loaded) return;
+        _loaded = true;
+        if (File.Exists(_path))
         {
             // Without a codepoint list only ASCII loads, and "ação" would draw as "a??o".
             var cps = Codepoints();
-            var f = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+            var f = Raylib.LoadFontEx(_path, BaseSize, cps, cps.Length);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
                 Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                Font = f;
+                _font = f;
                 _owned = true;
-                IsTrueType = true;
+                _trueType = true;
                 return;
             }
         }
-        Font = Raylib.GetFontDefault();
+        _font = Raylib.GetFontDefault();
     }
-
-    public Font Font { get; }
-    public bool IsTrueType { get; }
 
     public float Spacing(float size) => IsTrueType ? size / 40f : size / 10f;
 
@@ -46,6 +55,6 @@ internal sealed class UiFont : IDisposable
 
     public void Dispose()
     {
-        if (_owned) Raylib.UnloadFont(Font);
+        if (_owned) Raylib.UnloadFont(_font);
     }
 }

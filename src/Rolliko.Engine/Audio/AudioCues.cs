@@ -4,6 +4,8 @@ namespace Rolliko.Engine;
 public sealed class AudioCues
 {
     private readonly Queue<string> _queue = new();
+    /// <summary>The player's sound switch; the front end plays nothing while it is set.</summary>
+    public bool Muted { get; set; }
     public void Play(string cue) { if (_queue.Count < 64) _queue.Enqueue(cue); }
     public bool TryTake(out string cue) => _queue.TryDequeue(out cue!);
 }

@@ -62,25 +62,36 @@ public class HeadlessRunner : IDisposable
     /// <summary>Primary pointer down in the next frame and up in the one after, at <paramref name="at"/> (canvas pixels).</summary>
     public void Tap(Vector2? at = null)
     {
-        if (at is { } p) Runtime.Pointer.MoveTo(p);
-        Runtime.Pointer.Press();
+        Runtime.Input.Press(at);
         Frame();
-        Runtime.Pointer.Release();
+        Runtime.Input.Release();
+        Frame();
+    }
+
+    /// <summary>Press and release both before the next frame (a laptop's tap-to-click); one frame runs.</summary>
+    public void Click(Vector2? at = null)
+    {
+        Runtime.Input.Click(at);
         Frame();
     }
 
     public void PointerDown(Vector2? at = null)
     {
-        if (at is { } p) Runtime.Pointer.MoveTo(p);
-        Runtime.Pointer.Press();
+        Runtime.Input.Press(at);
         Frame();
     }
 
     public void PointerUp()
     {
-        Runtime.Pointer.Release();
+        Runtime.Input.Release();
         Frame();
     }
+
+    public void Pause() => Runtime.SetApplicationPaused(true);
+    public void Resume() => Runtime.SetApplicationPaused(false);
+
+    /// <summary>Moves the pointer before the next frame.</summary>
+    public void MoveTo(Vector2 at) => Runtime.Input.MoveTo(at);
 
     /// <summary>Taps the middle of the UI control named <paramref name="control"/>.</summary>
     public void Press(string control)
@@ -102,5 +113,6 @@ public class HeadlessRunner : IDisposable
         {
             try { Directory.Delete(f, true); } catch (IOException) { }
         }
+        GC.SuppressFinalize(this);
     }
 }

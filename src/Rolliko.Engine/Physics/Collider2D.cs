@@ -10,10 +10,13 @@ public abstract class Collider2D : Behaviour
 
     internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
     internal int Id;
+    /// <summary>This shape itself was destroyed (not its object): the contacts of its step already queued are void.</summary>
+    internal bool ShapeDestroyed;
 
     internal override void ResetRuntimeState()
     {
         Fixture = null;
         Id = 0;
+        ShapeDestroyed = false;
     }
 }

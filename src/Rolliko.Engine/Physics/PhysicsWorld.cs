@@ -31,7 +31,15 @@ public sealed class PhysicsWorld : IDisposable
         public int SyncedVersion = -1;
         public bool Dynamic;
         public bool Used;
+        // The body's place before and after the last step, for drawing between them.
+        public Vector2 Before, After;
+        public bool Posed;
+        // The transform's version when the last step left it; any other means code has moved it since.
+        public int PosedVersion = -1;
     }
+
+    /// <summary>A body that covers more than this in one step was put there, not moved: it is not drawn sliding.</summary>
+    public const float TeleportPerStep = 2f;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -111,10 +119,42 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_dirty) Reconcile();
+        foreach (var s in _bodies) s.Before = Pos(s.Body);
         PushTransforms(dt);
         _world.Step(dt);
         PullTransforms();
+        RecordPoses();
         CollectContacts();
+    }
+
+    private static Vector2 Pos(Body b) => new(b.Position.X, b.Position.Y);
+
+    private void RecordPoses()
+    {
+        foreach (var s in _bodies)
+        {
+            s.After = Pos(s.Body);
+            if (!s.Posed || Vector2.DistanceSquared(s.Before, s.After) > TeleportPerStep * TeleportPerStep) s.Before = s.After;
+            s.Posed = true;
+            s.PosedVersion = s.Object.Transform.Version;
+        }
+    }
+
+    /// <summary>
+    /// How far from its transform to draw <paramref name="t"/> so that it shows between its body's last two
+    /// physics poses, <paramref name="fraction"/> of the way (the part of a fixed step that has passed since).
+    /// Zero for objects without a body, for a body code has moved since the step, and for a new or
+    /// teleported one. Only for drawing: the rules read the transform.
+    /// </summary>
+    public Vector2 DrawOffset(Transform t, float fraction)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<Body2D>() is not { } owner) continue;
+            if (owner.State is not { Posed: true } s || s.Object.Transform.Version != s.PosedVersion) return Vector2.Zero;
+            return (s.Before - s.After) * (1f - Math.Clamp(fraction, 0f, 1f));
+        }
+        return Vector2.Zero;
     }
 
     internal void DispatchContacts()
@@ -128,6 +168,10 @@ public sealed class PhysicsWorld : IDisposable
             {
                 var (a, b, trigger) = _entered[i];
                 if (trigger != wantTrigger) continue;
+                // A hook earlier in this dispatch destroyed one of the two shapes (a bubble taken through the chef's
+                // body): the same shape must not pay again through the body's other collider. Both sides of the
+                // contact already under way still hear it.
+                if (a.ShapeDestroyed || b.ShapeDestroyed) continue;
                 Deliver(a, b, trigger);
                 Deliver(b, a, trigger);
             }
@@ -189,7 +233,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 var owner = s.Owner!;
                 // Code moved the transform since physics last wrote it: place the body there.
-                if (t.Version != s.SyncedVersion) body.SetTransform(target, Deg(t.Rotation));
+                if (t.Version != s.SyncedVersion) { body.SetTransform(target, Deg(t.Rotation)); s.Before = new Vector2(target.X, target.Y); }
                 if (owner.VelocityDirty) { body.LinearVelocity = new(owner.PendingVelocity.X, owner.PendingVelocity.Y); owner.VelocityDirty = false; }
                 var m = body.Mass;
                 var f = owner.PendingForce;

@@ -32,14 +32,14 @@ public abstract class Component
     /// <summary>Drops engine state a clone must not share with its template.</summary>
     internal virtual void ResetRuntimeState() { }
 
-    internal void RunOnCloned(Component template, CloneMap map) => OnCloned(template, map);
+    internal void RunOnCloned(Component original, CloneMap map) => OnCloned(original, map);
 
     /// <summary>
     /// Called on a new clone once the whole tree is copied, before any of its hooks run. The engine has already
     /// given the clone its own arrays, lists, sets, dictionaries and event lists, with references into the tree
-    /// remapped; override this for anything else the clone must not share with <paramref name="template"/>.
+    /// remapped; override this for anything else the clone must not share with <paramref name="original"/>, the template's component.
     /// </summary>
-    protected virtual void OnCloned(Component template, CloneMap map) { }
+    protected virtual void OnCloned(Component original, CloneMap map) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

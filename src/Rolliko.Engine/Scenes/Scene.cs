@@ -12,6 +12,7 @@ public sealed class Scene
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<Transform> _walk = new();
+    private readonly List<GameObject> _templates = new();
     private int _awakeSuspended;
 
     internal Scene(GameRuntime runtime, string name)
@@ -47,7 +48,15 @@ public sealed class Scene
     }
 
     /// <summary>A stored object tree that only <see cref="Instantiate"/> brings to life.</summary>
-    public GameObject CreateTemplate(string name) => new(name, null, true);
+    public GameObject CreateTemplate(string name)
+    {
+        var t = new GameObject(name, null, true);
+        _templates.Add(t);
+        return t;
+    }
+
+    /// <summary>The templates this scene made, so the front end can ready what their clones will draw.</summary>
+    public IReadOnlyList<GameObject> Templates => _templates;
 
     public GameObject? Find(string name)
     {
@@ -194,6 +203,7 @@ public sealed class Scene
     {
         if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
         _componentDestroyQueue.Add(c);
+        if (c is Collider2D col) col.ShapeDestroyed = true;
         Physics.OnDestroyRequested(c);
     }
 

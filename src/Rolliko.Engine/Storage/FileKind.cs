@@ -37,8 +37,11 @@ internal readonly record struct FileKind(FileType Type, long Size, bool ReadOnly
     private const uint StatxBasicStats = 0x7ff;
     private const int Enoent = 2, Enotdir = 20, Eloop = 40;
 
+    // The path goes as UTF-8, which is what the kernel takes; the analyzer only knows the Windows character sets.
+#pragma warning disable CA2101
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+#pragma warning restore CA2101
 
     private static FileKind Linux(string path)
     {

@@ -31,30 +31,41 @@ public sealed class UiPointerRouter
         return null;
     }
 
-    // Frame step 5.
+    // Frame step 5. A quick click (both edges since the last frame) is a press and then its release; a release of
+    // an earlier press followed by a new press goes the other way round.
     internal void Dispatch()
     {
         var pointer = _runtime.Pointer;
-        if (pointer.WentDown && _under is { } target && !target.IsDestroyed)
+        if (pointer.WentUpFirst)
         {
-            _pressed = target;
-            if (target.GetComponent<Button>() is { } b) b.IsPressed = true;
-            foreach (var c in target.ComponentList)
-                if (c is Behaviour h && (h.Hooks & HookMask.PointerDown) != 0 && h.IsActiveAndEnabled) Hook.PointerDown(h);
+            DispatchUp();
+            DispatchDown();
+            return;
         }
-        if (pointer.WentUp && _pressed is { } pressed)
-        {
-            _pressed = null;
-            var button = pressed.GetComponent<Button>();
-            if (button is not null) button.IsPressed = false;
-            if (!pressed.IsDestroyed)
-            {
-                foreach (var c in pressed.ComponentList)
-                    if (c is Behaviour h && (h.Hooks & HookMask.PointerUp) != 0 && h.IsActiveAndEnabled) Hook.PointerUp(h);
-                if (button is not null && button.interactable && button.IsActiveAndEnabled && _under == pressed)
-                    Hook.Action(button, button.onClick.Invoke, "onClick");
-            }
-        }
+        if (pointer.WentDown) DispatchDown();
+        if (pointer.WentUp) DispatchUp();
+    }
+
+    private void DispatchDown()
+    {
+        if (_under is not { } target || target.IsDestroyed) return;
+        _pressed = target;
+        if (target.GetComponent<Button>() is { } b) b.IsPressed = true;
+        foreach (var c in target.ComponentList)
+            if (c is Behaviour h && (h.Hooks & HookMask.PointerDown) != 0 && h.IsActiveAndEnabled) Hook.PointerDown(h);
+    }
+
+    private void DispatchUp()
+    {
+        if (_pressed is not { } pressed) return;
+        _pressed = null;
+        var button = pressed.GetComponent<Button>();
+        if (button is not null) button.IsPressed = false;
+        if (pressed.IsDestroyed) return;
+        foreach (var c in pressed.ComponentList)
+            if (c is Behaviour h && (h.Hooks & HookMask.PointerUp) != 0 && h.IsActiveAndEnabled) Hook.PointerUp(h);
+        if (button is not null && button.interactable && button.IsActiveAndEnabled && _under == pressed)
+            Hook.Action(button, button.onClick.Invoke, "onClick");
     }
 
     internal void OnDeactivated(GameObject root)

@@ -2,7 +2,7 @@ using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
-/// <summary>Debug keys: F5 clones the next pattern now, F6 jumps to the next level band first.</summary>
+/// <summary>Debug keys, only with --debug: F5 clones the next pattern now, F6 jumps to the next level band first.</summary>
 public sealed class DebugKeys : Behaviour
 {
     public const Key CloneNext = Key.F5;
@@ -10,6 +10,7 @@ public sealed class DebugKeys : Behaviour
 
     public override void Update()
     {
+        if (!Runtime.DebugMode) return;
         if (Input.KeyWentDown(NextBand) && GetComponent<spawnLVLS>() is { } director)
         {
             // Stores the first level of the next band and reads it back, as a restart would.

@@ -140,5 +140,6 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
     {
         try { _writer?.Dispose(); }
         catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 }

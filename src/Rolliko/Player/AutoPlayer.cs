@@ -13,21 +13,42 @@ public sealed class AutoPlayer(RollikoGame game)
 
     private bool _releaseNext;
     private int _cooldown;
+    private GameObject? _holding;
+    private double _jumpedAt = double.NegativeInfinity;
 
     public RollikoGame Game { get; } = game;
     /// <summary>When off, the bot keeps its hands away (tests use it to let a board through).</summary>
     public bool Enabled { get; set; } = true;
     public int Taps { get; private set; }
     public int Restarts { get; private set; }
+    public int Holds { get; private set; }
+    public int DiveTaps { get; private set; }
+
+    /// <summary>Seconds before the last moment to clear a nigiri board's edge that the bot jumps, so it is over the nigiri in time to dive.</summary>
+    public float DiveLead { get; set; } = 0.12f;
+
+    public void Write(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteStartObject("autoplay");
+        w.WriteNumber("taps", Taps);
+        w.WriteNumber("holds", Holds);
+        w.WriteNumber("diveTaps", DiveTaps);
+        w.WriteNumber("restarts", Restarts);
+        w.WriteEndObject();
+    }
 
     /// <summary>Seconds the bot lands after the board's edge has passed under the chef's centre.</summary>
     public float LandingMargin { get; set; } = 0.06f;
 
     public void BeforeFrame()
     {
-        var pointer = Game.Runtime.Pointer;
-        if (_releaseNext) { pointer.Release(); _releaseNext = false; return; }
-        if (!Enabled) return;
+        var input = Game.Runtime.Input;
+        if (_releaseNext) { input.Release(); _releaseNext = false; return; }
+        if (!Enabled)
+        {
+            if (_holding is not null) { input.Release(); _holding = null; }
+            return;
+        }
         if (_cooldown > 0) { _cooldown--; return; }
         var scene = Game.Scene;
         if (scene.Name != Scenes.Main) return;
@@ -35,7 +56,80 @@ public sealed class AutoPlayer(RollikoGame game)
         if (TryButton("Start") || TryButton("Continue")) return;
         if (Game.IsShown("gameoverr") && TryButton("Restart")) { Restarts++; return; }
         _screenSince = null;
-        if (ShouldJump(scene)) Tap(PlayArea);
+        if (_holding is { } held)
+        {
+            if (ShouldRelease(scene, held)) { input.Release(); _holding = null; }
+            return;
+        }
+        if (TryHold(scene)) return;
+        if (ShouldDive(scene)) { Tap(PlayArea); DiveTaps++; return; }
+        if (ShouldJump(scene)) { Tap(PlayArea); _jumpedAt = Game.Runtime.Clock.TimeExact; }
+    }
+
+    /// <summary>Standing on a sushi board with its charge button up: put a thumb on the button and keep it there.</summary>
+    private bool TryHold(Scene scene)
+    {
+        if (Game.Runtime.Clock.TimeScale == 0f) return false;
+        if (scene.Find("Player") is not { ActiveInHierarchy: true } chef) return false;
+        if (chef.GetComponent<PlayerJump>() is not { Enabled: false, isFalling: false }) return false;
+        // A slice out or a roll just cut: the jump is on its way back.
+        if (scene.Find("cortando") is { ActiveSelf: true } || scene.Find("cortando2") is { ActiveSelf: true }) return false;
+        foreach (var b in scene.Behaviours)
+            if (b is voltandogolpe && b.GameObject.ActiveInHierarchy) return false;
+        foreach (var name in ChargeButtons)
+        {
+            if (scene.Find(name) is not { ActiveInHierarchy: true } button || button.GetComponent<UiElement>() is not { } e) continue;
+            Game.Runtime.Input.Press(e.Rect.Center);
+            _holding = button;
+            Holds++;
+            return true;
+        }
+        return false;
+    }
+
+    private static readonly string[] ChargeButtons = ["botao1", "botao2"];
+
+    /// <summary>Let go once charged and the roll is within the slice's reach (or about to hit, charged or not).</summary>
+    private bool ShouldRelease(Scene scene, GameObject held)
+    {
+        if (!held.ActiveInHierarchy) return true;
+        if (scene.Find("Player") is not { ActiveInHierarchy: true } chef) return true;
+        if (chef.GetComponent<PlayerJump>() is { Enabled: true }) return true;
+        var charged = scene.Find(held.Name == "botao1" ? "barracheia" : "barracheia2") is { ActiveInHierarchy: true };
+        var c = chef.Transform.Position;
+        foreach (var b in scene.Behaviours)
+        {
+            if (b is not QuebraSushiLado q || !b.GameObject.ActiveInHierarchy || !q.sushiquebra.ActiveInHierarchy) continue;
+            var p = b.Transform.Position;
+            if (MathF.Abs(p.Y - c.Y) > 1f) continue;
+            var gap = MathF.Abs(p.X - c.X) - SushiKinds.RollWidth / 2;
+            if (gap < 0f) continue;
+            if (charged && gap <= SliceWiring.Reach - 0.4f) return true;
+            if (gap <= ChefBuilder.Radius + 0.3f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>In the air over a board with a nigiri on it, dive: the break pays.</summary>
+    private bool ShouldDive(Scene scene)
+    {
+        var clock = Game.Runtime.Clock;
+        if (clock.TimeScale == 0f || clock.TimeExact - _jumpedAt < 0.2) return false;
+        if (scene.Find("Player") is not { ActiveInHierarchy: true } chef) return false;
+        if (chef.GetComponent<PlayerJump>() is not { isFalling: true }) return false;
+        if (scene.Find("golpewbaixo") is { ActiveSelf: true }) return false; // already diving
+        var c = chef.Transform.Position;
+        foreach (var b in scene.Behaviours)
+        {
+            if (b is not gameover_collision2 || !b.GameObject.ActiveInHierarchy || b.GameObject.IsDestroyed) continue;
+            var board = b.Transform.Parent;
+            if (board is null) continue;
+            var bp = board.Position;
+            var top = bp.Y + BoardKinds.BoardHeight / 2;
+            if (top > c.Y - ChefBuilder.Radius || top < c.Y - 3f) continue;
+            if (MathF.Abs(bp.X - c.X) <= BoardKinds.BoardWidth / 2 - ChefBuilder.Radius - 0.1f) return true;
+        }
+        return false;
     }
 
     /// <summary>Seconds a screen stays up before the bot presses its button, so a watcher can read it.</summary>
@@ -57,9 +151,7 @@ public sealed class AutoPlayer(RollikoGame game)
 
     private void Tap(Vector2 at)
     {
-        var pointer = Game.Runtime.Pointer;
-        pointer.MoveTo(at);
-        pointer.Press();
+        Game.Runtime.Input.Press(at);
         _releaseNext = true;
         Taps++;
     }
@@ -107,10 +199,15 @@ public sealed class AutoPlayer(RollikoGame game)
             if (tRise < 0) continue; // cannot clear it at all
             var lateEnough = tCover + LandingMargin <= tLand;
             var lastChance = tHit - tRise <= 0.05f;
-            if (lateEnough || lastChance) jumpNow = true;
+            // A nigiri board: leave late, so it is under the chef while there is height left to dive from.
+            if (HasNigiri(b.GameObject)) { if (tHit - tRise <= DiveLead) jumpNow = true; }
+            else if (lateEnough || lastChance) jumpNow = true;
         }
         return jumpNow;
     }
+
+    private static bool HasNigiri(GameObject board) =>
+        board.FindChild("nigiri") is { ActiveInHierarchy: true, IsDestroyed: false } n && n.GetComponent<gameover_collision2>() is not null;
 
     /// <summary>A ball at body height: leave the ground at the last moment, so the chef is over it as it passes.</summary>
     private static bool FireballDue(boladefogovel ball, Vector3 c, float r, float launch, float gravity)

@@ -80,6 +80,7 @@ public sealed class gameoverplayer : Behaviour
         StartRoutine(pausegame());
         Destroy(efeitos);
         Analytics.DeathCause(GameObject.Scene!, contact.OtherTag);
+        RunStats.Of(this)?.Death(contact.OtherTag);
     }
 
     private void SliceLanding()
@@ -142,7 +143,6 @@ public sealed class plataforma_player_stop : BoardStop<PlatMove>;
 public sealed class plataforma_player_stop1 : BoardStop<PlatMove1>;
 
 /// <summary>Once the slice has cut the roll, the sushi board becomes an ordinary landing.</summary>
-[NotPlacedYet]
 public sealed class ativarpulocortar : Behaviour
 {
     public GameObject platanda = null!;

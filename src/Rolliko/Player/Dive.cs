@@ -14,6 +14,8 @@ public sealed class golpebaixo : Behaviour
     public override void Update()
     {
         if (!Input.WentDown) return;
+        // A tap during a dive repeats its steps; it is still one dive.
+        if (!golpewbaixo.ActiveSelf) RunStats.Of(this)?.Dive();
         playeer.Require<SpriteRenderer>().Enabled = false;
         golpewbaixo.SetActive(true);
         m_Rigidbody = Require<Body2D>();

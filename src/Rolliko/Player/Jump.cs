@@ -44,6 +44,7 @@ public sealed class PlayerJump : Behaviour
         CameraFollow.Require<CameraFollow2D>().Enabled = false;
         StartRoutine(ativa());
         playeer.Require<PlayerJump>().Enabled = false;
+        RunStats.Of(this)?.Jump();
     }
 
     private IEnumerator<Wait> ativa()

@@ -4,7 +4,10 @@ using Rolliko.Engine;
 namespace Vantrel.Rolliko;
 
 /// <summary>The kinds of board a pattern step can send in; each one built in code.</summary>
-public enum BoardKind { Plain, Jaws, Goal, Fireball }
+public enum BoardKind { Plain, Jaws, Goal, Fireball, SushiBoard, SushiRoll, DiveSushi }
+
+/// <summary>What the kind of a step depends on: its rule and breath, its place and the steps either side.</summary>
+public readonly record struct StepContext(StepRule Rule, float WaitAfter, bool Last, int Band, int Step = 1, BoardKind Previous = BoardKind.Plain, PatternStep? Next = null);
 
 internal static class BoardKinds
 {
@@ -13,16 +16,39 @@ internal static class BoardKinds
     /// <summary>Where a board starts, left or right of the tower's axis.</summary>
     public const float StartX = 7f;
 
-    /// <summary>
-    /// The one place that decides which kind of board a step sends. The sushi kinds join this table with the
-    /// slice and dive controls; until then their steps send plain boards.
-    /// </summary>
     public static BoardKind For(StepRule rule, float waitAfter, bool lastStep, int band) =>
-        lastStep ? BoardKind.Goal
-        : rule == StepRule.AB ? BoardKind.Jaws
+        For(new StepContext(rule, waitAfter, lastStep, band));
+
+    /// <summary>
+    /// The one place that decides which kind of board a step sends. Higher bands (shorter waits, more closing
+    /// pairs) get harder by themselves; the sushi gets denser by band.
+    /// </summary>
+    public static BoardKind For(in StepContext c)
+    {
+        var isFixed = c.Rule is StepRule.A or StepRule.B;
+        if (c.Last) return BoardKind.Goal;
+        // The roll comes right after its sushi board, from the same side.
+        if (c.Previous == BoardKind.SushiBoard) return BoardKind.SushiRoll;
+        if (c.Rule == StepRule.AB) return BoardKind.Jaws;
+        // A long breath to stand, charge and cut, and after the roll a breath to get the jump back before the next board.
+        if (isFixed && c.WaitAfter >= SushiWait && c.Next is { Rule: not StepRule.AB } n && n.Wait >= RollBreath) return BoardKind.SushiBoard;
         // From the third band on, a fixed step with a long breath after it sends a wasabi fireball instead.
-        : band >= 3 && rule is StepRule.A or StepRule.B && waitAfter >= FireballWait ? BoardKind.Fireball
-        : BoardKind.Plain;
+        if (c.Band >= 3 && isFixed && c.WaitAfter >= FireballWait) return BoardKind.Fireball;
+        // Nigiri ride boards from the right: every fixed one with a medium breath, and drawn ones more often by band.
+        if (c.Rule == StepRule.B && c.WaitAfter >= DiveWait) return BoardKind.DiveSushi;
+        if (c.Rule == StepRule.R && c.WaitAfter >= DrawnDiveWait(c.Band) && c.Step % DrawnDiveEvery(c.Band) == DrawnDiveEvery(c.Band) / 2) return BoardKind.DiveSushi;
+        return BoardKind.Plain;
+    }
+
+    public const float SushiWait = 1.8f;
+    public const float RollBreath = 0.9f;
+    public const float DiveWait = 1.2f;
+
+    /// <summary>Every how many steps a drawn step's board from the right carries a nigiri.</summary>
+    public static int DrawnDiveEvery(int band) => band switch { <= 1 => 4, 2 => 2, _ => 1 };
+
+    /// <summary>The breath a drawn step needs after it to carry a nigiri.</summary>
+    public static float DrawnDiveWait(int band) => band >= 3 ? 0.9f : 1f;
 
     public const float FireballWait = 2f;
     public const float FireballRadius = 0.3f;
@@ -62,6 +88,9 @@ internal static class BoardKinds
         var balls = new List<boladefogovel>();
         pattern.GetComponentsInChildren(balls);
         foreach (var b in balls) b.speed = speed * FireballSpeedFactor;
+        var rolls = new List<PlatMove2>();
+        pattern.GetComponentsInChildren(rolls);
+        foreach (var r in rolls) r.speed = MathF.CopySign(speed, r.speed);
     }
 
     /// <summary>A whole board from the left (variant A, moving right) or from the right (variant B).</summary>

@@ -15,6 +15,20 @@ internal static class LevelContent
     /// <summary>Speed band of a template by the levels that draw it.</summary>
     public static int BandOf(Type pattern) => LevelBands.BandOf(pattern);
 
+    /// <summary>The kind of every step of <paramref name="table"/>, 1-based (index 0 is unused).</summary>
+    public static BoardKind[] KindsOf(PatternTimetable table, int band)
+    {
+        var n = table.StepCount;
+        var kinds = new BoardKind[n + 1];
+        for (var k = 1; k <= n; k++)
+        {
+            var step = table[k];
+            PatternStep? next = k < n ? table[k + 1] : null;
+            kinds[k] = BoardKinds.For(new StepContext(step.Rule, step.Wait, k == n, band, k, kinds[k - 1], next));
+        }
+        return kinds;
+    }
+
     public static GameObject Template(Scene s, Type patternType, string name)
     {
         var root = s.CreateTemplate(name);
@@ -32,14 +46,10 @@ internal static class LevelContent
         var band = BandOf(patternType);
         // The template's own speed; a clone takes the speed of the level it is played in.
         var speed = BoardKinds.SpeedFor(band);
-        var kinds = new BoardKind[n + 1];
+        var kinds = KindsOf(table, band);
         var boardSteps = new List<int>();
         for (var k = 1; k <= n; k++)
-        {
-            var step = table.Steps[k - 1];
-            kinds[k] = BoardKinds.For(step.Rule, step.Wait, k == n, band);
-            if (kinds[k] is BoardKind.Plain or BoardKind.Jaws) boardSteps.Add(k);
-        }
+            if (kinds[k] is BoardKind.Plain or BoardKind.Jaws or BoardKind.SushiBoard or BoardKind.DiveSushi) boardSteps.Add(k);
         var markersByStep = new List<int>[n + 1];
         for (var k = 0; k <= n; k++) markersByStep[k] = new List<int>();
         // Ten markers spread evenly over the boards that stay; the goal carries none of them.
@@ -65,15 +75,33 @@ internal static class LevelContent
                 pattern.SetPlat(k, true, b);
                 continue; // a fireball does not stay, so the tower does not rise
             }
+            if (kind == BoardKind.SushiRoll)
+            {
+                // From the side its sushi board came from, whichever variant the step draws.
+                var fromLeft = table.Steps[k - 2].Rule == StepRule.A;
+                if (needA) a = SushiKinds.Roll(s, root, $"plat{k}", y, fromLeft, speed, order);
+                if (needB) b = SushiKinds.Roll(s, root, $"plat{k}B", y, fromLeft, speed, order);
+                pattern.SetPlat(k, false, a);
+                pattern.SetPlat(k, true, b);
+                continue; // the roll does not stay either
+            }
             if (kind == BoardKind.Jaws)
             {
                 if (needA) a = BoardKinds.Half(s, root, $"plat{k}", y, fromLeft: true, speed, order);
                 if (needB) b = BoardKinds.Half(s, root, $"plat{k}B", y, fromLeft: false, speed, order);
             }
+            else if (kind == BoardKind.SushiBoard)
+            {
+                if (needA) a = SushiKinds.SushiBoard(s, root, $"plat{k}", y, fromLeft: true, speed, order);
+                if (needB) b = SushiKinds.SushiBoard(s, root, $"plat{k}B", y, fromLeft: false, speed, order);
+            }
             else
             {
                 if (needA) a = BoardKinds.Board(s, root, $"plat{k}", y, fromLeft: true, speed, order, goal: last);
-                if (needB) b = BoardKinds.Board(s, root, $"plat{k}B", y, fromLeft: false, speed, order, goal: last);
+                // Only a board from the right can carry a nigiri: landing on it stops the right-hand mover.
+                if (needB) b = kind == BoardKind.DiveSushi
+                    ? SushiKinds.DiveBoard(s, root, $"plat{k}B", y, speed, order)
+                    : BoardKinds.Board(s, root, $"plat{k}B", y, fromLeft: false, speed, order, goal: last);
             }
             foreach (var board in new[] { a, b })
             {
@@ -87,7 +115,9 @@ internal static class LevelContent
                     m.Transform.LocalPosition += new Vector3(0f, i * 0.06f, 0);
                     markerObjects[j].Add(m.Transform);
                 }
-                if (kind == BoardKind.Plain && k % 6 == 3 && markersByStep[k].Count == 0) BoardKinds.TeaCup(s, board, order);
+                var plain = kind == BoardKind.Plain || (kind == BoardKind.DiveSushi && board == a);
+                if (plain && k % 6 == 3 && markersByStep[k].Count == 0) BoardKinds.TeaCup(s, board, order);
+                else if (plain && k % 6 == 5 && markersByStep[k].Count == 0) SushiKinds.Maki(s, board, order);
             }
             pattern.SetPlat(k, false, a);
             pattern.SetPlat(k, true, b);

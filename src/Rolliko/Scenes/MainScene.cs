@@ -23,7 +23,11 @@ public static class MainScene
         var director = BuildDirector(s, world, levels, screens, cameras);
         BackdropBuilder.Build(s, cameras, director.Controller);
         var rules = BuildChefRules(s, world, director, screens, cameras);
+        // The slice: the chef's strikes and the charge buttons, then what the levels' sushi refers to.
+        SliceWiring.Wire(s, world.Chef, screens.Botao1, screens.Botao2);
         BuildControls(s, world, cameras, levels, director, rules, screens);
+        ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
+        SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
     }
 
     /// <summary>The chef on the start base, the ground that replaces it, the fall net and the spawn points.</summary>
@@ -267,19 +271,8 @@ public static class MainScene
         sound.Chef = world.Chef.Root;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
+        control.Controller.AddComponent<SoundSwitch>();
         control.Controller.AddComponent<DebugKeys>();
-    }
-
-    /// <summary>Makes the first level of the run the pattern <paramref name="pattern"/> (tests and demos).</summary>
-    public static void ReplaceFirstLevel(Scene s, Type pattern)
-    {
-        var old = s.Find("lvltutorial") ?? throw new InvalidOperationException("The scene has no first level.");
-        old.Name = "lvltutorial-old";
-        old.Destroy();
-        var level = s.Create("lvltutorial");
-        LevelContent.Fill(s, level, pattern);
-        level.SetActive(false);
-        s.FindComponent<botoesUI1>()!.lvltutorial = level;
     }
 
     /// <summary>A solid top tagged <see cref="Tags.Normal"/> so the chef can stand and jump from it.</summary>

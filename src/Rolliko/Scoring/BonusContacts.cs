@@ -3,7 +3,6 @@ using Rolliko.Engine;
 namespace Vantrel.Rolliko;
 
 /// <summary>Ten points when the slice's jump-unlock reaches the roll.</summary>
-[NotPlacedYet]
 public sealed class ativarscorequebralado : Behaviour
 {
     public GameObject ScoreManagerr = null!;
@@ -21,7 +20,6 @@ public sealed class ativarscorequebralado : Behaviour
 }
 
 /// <summary>The docked glow comes on when the character touches the board.</summary>
-[NotPlacedYet]
 public sealed class ativaefeito : Behaviour
 {
     public GameObject efeitobrilho = null!;
@@ -33,7 +31,6 @@ public sealed class ativaefeito : Behaviour
 }
 
 /// <summary>The side slice breaks the roll.</summary>
-[NotPlacedYet]
 public sealed class QuebraSushiLado : Behaviour
 {
     public GameObject sushiquebra = null!;
@@ -42,6 +39,7 @@ public sealed class QuebraSushiLado : Behaviour
     public override void OnTriggerEnter(Contact contact)
     {
         if (contact.OtherTag != Tags.GolpeLadoW) return;
+        if (sushiquebra.ActiveSelf) RunStats.Of(this)?.SliceBreak();
         sushiquebra.SetActive(false);
         quebrandoanim.SetActive(true);
         Debug.Log("quebra1");
@@ -49,7 +47,6 @@ public sealed class QuebraSushiLado : Behaviour
 }
 
 /// <summary>The roll breaks when the character bumps it.</summary>
-[NotPlacedYet]
 public sealed class QuebraSushiLado1 : Behaviour
 {
     public GameObject sushiquebra = null!;
@@ -63,7 +60,6 @@ public sealed class QuebraSushiLado1 : Behaviour
 }
 
 /// <summary>Landed on: the board from the left stops and its sushi comes to the front.</summary>
-[NotPlacedYet]
 public sealed class gameover_collision : Behaviour
 {
     public const string LAYER_NAME = SortingLayers.Top;
@@ -77,7 +73,6 @@ public sealed class gameover_collision : Behaviour
 }
 
 /// <summary>Landed on: the board from the right stops and its sushi comes to the front.</summary>
-[NotPlacedYet]
 public sealed class gameover_collision1 : Behaviour
 {
     public const string LAYER_NAME = SortingLayers.Top;
@@ -91,7 +86,6 @@ public sealed class gameover_collision1 : Behaviour
 }
 
 /// <summary>A nigiri on a board from the right: stops it when landed on, breaks under a dive.</summary>
-[NotPlacedYet]
 public sealed class gameover_collision2 : Behaviour
 {
     public const string LAYER_NAME = SortingLayers.Top;
@@ -112,6 +106,7 @@ public sealed class gameover_collision2 : Behaviour
         // The "+10" stays behind where the nigiri was.
         myChildObject.DetachFromParent();
         Debug.Log("quebrandosushi");
+        RunStats.Of(this)?.DiveBreak();
         Destroy(GameObject);
     }
 }

@@ -21,7 +21,6 @@ public abstract class PopUpHider : Behaviour
     }
 }
 
-[NotPlacedYet]
 public sealed class disablenumeros : PopUpHider { protected override float Seconds => 0.3f; }
 
 public sealed class disablenumeros1 : PopUpHider { protected override float Seconds => 0.5f; }

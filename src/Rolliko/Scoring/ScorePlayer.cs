@@ -23,6 +23,7 @@ public sealed class scoreplayer : Behaviour
     {
         if (contact.OtherTag != Tags.ColisaoBonus) return;
         Bonusener.Require<Energy>().decreaseHealth();
+        RunStats.Of(this)?.Drain();
         // Only the shape goes: the bubble stays in view but cannot drain the meter again.
         Destroy(contact.OtherCollider);
     }

@@ -41,19 +41,19 @@ public class BackdropTests
         var camera = g.Object("cameraa2");
         Vector3 Rel(string name) => g.Object(name).Transform.Position - camera.Transform.Position;
         g.Frame();
-        var (star0, cloud0, side0, sun0) = (Rel("star0"), Rel("cloud1"), Rel("side0"), Rel("SunMoon"));
-        // One metre up: a world-fixed lantern slides a metre down the view, a near cloud about half, a star hardly.
+        var (far0, near0, side0, sun0) = (Rel("cloud0"), Rel("cloud1"), Rel("side0"), Rel("SunMoon"));
+        // One metre up: a pan hung beside the tower slides a metre down the view, a near cloud about half, a far one less.
         rig.Transform.Position += new Vector3(0, 1f, 0);
         g.Frame();
         Assert.Equal(-1f, Rel("side0").Y - side0.Y, 3);
-        Assert.Equal(-0.55f, Rel("cloud1").Y - cloud0.Y, 3);
-        Assert.Equal(-0.08f, Rel("star0").Y - star0.Y, 3);
+        Assert.Equal(-0.55f, Rel("cloud1").Y - near0.Y, 3);
+        Assert.Equal(-0.3f, Rel("cloud0").Y - far0.Y, 3);
         // The dawn sun rises as the tower grows.
         Assert.True(Rel("SunMoon").Y > sun0.Y);
-        // Far up the tower every wrapped piece is still within reach of the view.
+        // Far up the tower every wrapped piece of the dawn sky is still within reach of the view.
         rig.Transform.Position += new Vector3(0, 500f, 0);
         g.Frame();
-        foreach (var name in new[] { "star0", "cloud1", "side0", "bird0", "bunting0" })
+        foreach (var name in new[] { "cloud0", "cloud1", "side0", "bird0" })
             Assert.InRange(Rel(name).Y, -12.001f, 12.001f);
         Assert.Equal(0, g.Runtime.Log.ErrorCount);
     }

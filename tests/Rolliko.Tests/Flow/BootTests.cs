@@ -153,16 +153,16 @@ public class DebugSpawnTests
     [InlineData(60)]
     public void The_debug_spawn_at_any_band_clones_a_pattern_that_plays_to_its_goal(int level)
     {
-        using var g = HeadlessGame.Start(seed: level);
+        using var g = HeadlessGame.Start(seed: level, debug: true);
         g.Runtime.Settings.SetInt("levels", level);
         g.Runtime.Settings.SetInt("levels1", level + 1);
         var director = g.Object("GameController").Require<spawnLVLS>();
         director.Load();
         g.Object("Player").Destroy(); // nobody in the way: this is about the pattern alone
         g.Frame();
-        g.Runtime.Pointer.PressKey(DebugKeys.CloneNext);
+        g.Runtime.Input.PressKey(DebugKeys.CloneNext);
         g.Frame();
-        var pattern = Assert.Single(g.Scene.Behaviours.OfType<PlatformPattern>(), p => p.IsActiveAndEnabled && p.Name.StartsWith("lvlplat_"));
+        var pattern = Assert.Single(g.Scene.Behaviours.OfType<PlatformPattern>(), p => p.IsActiveAndEnabled && p.Name.StartsWith("lvlplat_", StringComparison.Ordinal));
         g.RunFor((float)pattern.Timetable.LastPlatformAt + 0.5f);
         var last = pattern.Timetable.StepCount;
         var goal = pattern.GetPlat(last, false) is { ActiveSelf: true } a ? a : pattern.GetPlat(last, true)!;

@@ -25,6 +25,14 @@ public class MonkeyTests
             if (n != outcomes) { outcomes = n; lastOutcome = g.Clock.UnscaledTimeExact; }
             Assert.True(g.Clock.UnscaledTimeExact - lastOutcome < 60, $"nothing happened for a minute at t={g.Clock.Time:F1}");
 
+            // A tap on the game-over screen may start the video: skip it or watch it to the end.
+            if (g.Game.IsShown("AdVideoCard"))
+            {
+                if (g.Game.IsShown("AdClose")) g.Press("AdClose");
+                else if (g.Game.IsShown("AdSkip") && rng.Next(2) == 0) g.Press("AdSkip");
+                else g.Frame();
+                continue;
+            }
             if (g.Game.IsShown("StartScreen")) { g.Press("Start"); continue; }
             if (g.Game.IsShown("LEVELUPUI")) { g.Press("Continue"); continue; }
             if (g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f) { deaths++; g.Press("Restart"); g.Frame(); continue; }
@@ -38,7 +46,7 @@ public class MonkeyTests
         // One error is the design's own: knocked out in the very frame the level-up screen comes, the chef is gone
         // when Continue enables its jump, and the continue control stops at that step.
         Assert.Empty(g.Runtime.Memory.Entries
-            .Where(e => e.Level == LogLevel.Error && !e.Message.StartsWith("Continue/Button.onClick: MissingComponentException: 'Player' has no PlayerJump"))
+            .Where(e => e.Level == LogLevel.Error && !e.Message.StartsWith("Continue/Button.onClick: MissingComponentException: 'Player' has no PlayerJump", StringComparison.Ordinal))
             .Select(e => e.Message));
         Assert.True(deaths > 0, "random taps should lose now and then");
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Vantrel.Rolliko.Tests;
@@ -24,7 +25,7 @@ public class RunTests(ITestOutputHelper output)
                 var names = g.Events.Names();
                 output.WriteLine(string.Join("\n", names));
                 Assert.Equal("initialize", names[0]);
-                var run = names.Where(n => n.StartsWith("progression") || n.StartsWith("design")).ToList();
+                var run = names.Where(n => n.StartsWith("progression", StringComparison.Ordinal) || n.StartsWith("design", StringComparison.Ordinal)).ToList();
                 Assert.Equal(5, run.Count);
                 Assert.Equal("progression:start:match", run[0]);
                 Assert.Equal("progression:complete:match", run[1]);
@@ -41,7 +42,7 @@ public class RunTests(ITestOutputHelper output)
                 Assert.Equal(level, g.Game.Level);
                 Assert.Equal(best, g.Game.Best);
                 Assert.Equal("Level " + level, g.Label("showlvl2"));
-                Assert.Equal(best.ToString(), g.Label("showhiscoree"));
+                Assert.Equal(best.ToString(CultureInfo.InvariantCulture), g.Label("showhiscoree"));
                 Assert.Equal("Best " + best, g.Label("StartBest"));
             }
             // A new process on the same folder reads the same numbers.
@@ -70,7 +71,7 @@ public class AutoplayTests(ITestOutputHelper output)
         foreach (var seed in new[] { 1, 2 })
         {
             using var g = HeadlessGame.Start(seed: seed, autoplay: true);
-            MainScene.ReplaceFirstLevel(g.Scene, type);
+            MainSceneEdits.ReplaceFirstLevel(g.Scene, type);
             g.Frame();
             var limit = (float)PatternTimetables.For(type).LastPlatformAt + 15f;
             var beaten = g.RunUntil(() => g.Events.Names().Contains("progression:complete:match") || g.Object("gameoverr").ActiveInHierarchy, limit);
@@ -79,6 +80,13 @@ public class AutoplayTests(ITestOutputHelper output)
             output.WriteLine($"{pattern} seed {seed}: {where}");
             Assert.True(beaten && won, $"{pattern} seed {seed}: {where}");
             Assert.Equal(0, g.Runtime.Log.ErrorCount);
+            // Every sushi board of the pattern was cut by a charged slice, and the bot dove on the nigiri it met.
+            var kinds = LevelContent.KindsOf(PatternTimetables.For(type), LevelContent.BandOf(type));
+            Assert.Equal(kinds.Count(k => k == BoardKind.SushiBoard), g.Game.Stats.SushiBrokenBySlice);
+            Assert.Equal(g.Game.Stats.SushiBrokenBySlice, g.Game.Stats.Slices);
+            var fixedNigiri = Enumerable.Range(1, kinds.Length - 1).Count(k => kinds[k] == BoardKind.DiveSushi && PatternTimetables.For(type)[k].Rule == StepRule.B);
+            Assert.InRange(g.Game.Stats.SushiBrokenByDive, fixedNigiri, kinds.Count(k => k == BoardKind.DiveSushi));
+            Assert.Empty(g.Game.Stats.Deaths);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Rolliko.Engine;
 
@@ -58,7 +59,7 @@ public sealed class LevelDirectorTests : LevelTestBase
         var (h, d) = Start(stored: s => { s.SetInt("levels", stored); s.SetInt("levels1", storedNext); });
         Assert.Equal((level, next), (d.CurrentLevel, d.NextLevel));
         Assert.Equal("Level " + level, h.Label("showlvl2"));
-        Assert.Contains(h.Runtime.Memory.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(stored.ToString()));
+        Assert.Contains(h.Runtime.Memory.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(stored.ToString(CultureInfo.InvariantCulture)));
     }
 
     [Fact]
@@ -191,7 +192,7 @@ public sealed class LevelDirectorTests : LevelTestBase
         Step(d, step);
         Assert.Equal(fill, d.BarraProg.FillAmount, 5);
         Assert.Equal(fill, d.BarraProg2.FillAmount, 5);
-        Assert.Equal(percent.ToString(), h.Label("showsporcentagem"));
+        Assert.Equal(percent.ToString(CultureInfo.InvariantCulture), h.Label("showsporcentagem"));
 
         d.BarraProg.FillAmount = 0.99f;
         Step(d, step);

@@ -20,5 +20,6 @@ public abstract class LevelTestBase : IDisposable
     public void Dispose()
     {
         foreach (var h in _worlds) h.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

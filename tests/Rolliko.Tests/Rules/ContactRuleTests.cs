@@ -1,3 +1,4 @@
+using System.Globalization;
 using Rolliko.Engine;
 
 namespace Vantrel.Rolliko.Tests.Rules;
@@ -47,7 +48,7 @@ public class ContactRuleTests
             Assert.True(Shown(rig, look) == !toHide.Contains(look), $"{look} after {tag}");
         foreach (var l in RuleLines) Assert.Equal(l == line ? 1 : 0, rig.Logged(l));
         Assert.False(rig.Player.IsDestroyed);
-        Assert.DoesNotContain(rig.H.EventNames(), e => e.StartsWith("design:"));
+        Assert.DoesNotContain(rig.H.EventNames(), e => e.StartsWith("design:", StringComparison.Ordinal));
         rig.AssertNoErrors();
     }
 
@@ -68,7 +69,7 @@ public class ContactRuleTests
         rig.Land();
         var landedAt = kept.Transform.Position;
 
-        Assert.Equal(["design:PlayerDeathCause:" + hazard], rig.H.EventNames().Where(e => e.StartsWith("design:")));
+        Assert.Equal(["design:PlayerDeathCause:" + hazard], rig.H.EventNames().Where(e => e.StartsWith("design:", StringComparison.Ordinal)));
         Assert.True(rig.Player.IsDestroyed);
         Assert.True(gone.IsDestroyed);
         Assert.False(kept.IsDestroyed);
@@ -93,7 +94,7 @@ public class ContactRuleTests
         Assert.Equal(1, rig.Count("progression:fail:match"));
         rig.H.RunFor(2f);
         Assert.Equal(0f, rig.H.Clock.TimeScale);
-        Assert.Single(rig.H.EventNames(), e => e.StartsWith("design:"));
+        Assert.Single(rig.H.EventNames(), e => e.StartsWith("design:", StringComparison.Ordinal));
         rig.AssertNoErrors();
     }
 
@@ -205,6 +206,6 @@ public class ContactRuleTests
         Assert.Equal(arms, area.golpewbaixo2.ActiveSelf);
         Assert.Equal(points > 0, area.maisdezz.ActiveSelf);
         Assert.Equal(2 * points, keeper.scorenormal);
-        Assert.Equal((2 * points).ToString(), keeper.showscore.Text);
+        Assert.Equal((2 * points).ToString(CultureInfo.InvariantCulture), keeper.showscore.Text);
     }
 }

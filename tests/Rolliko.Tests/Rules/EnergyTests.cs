@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Rolliko.Engine;
 
@@ -31,7 +32,7 @@ public class EnergyTests
             Assert.Equal(120f - 10f * (n + 1), energy.max_health);
             foreach (var p in PopUps) Assert.Equal(p == popUp, h.Object(p).ActiveSelf);
             Assert.Equal(score, keeper.scorenormal);
-            Assert.Equal(score.ToString(), keeper.showscore.Text);
+            Assert.Equal(score.ToString(CultureInfo.InvariantCulture), keeper.showscore.Text);
             Assert.Equal(platforms, BonusPlatforms(h));
         }
 

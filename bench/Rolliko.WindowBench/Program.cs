@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Raylib_cs;
+
+// The game in its window against a bare window-library loop drawing the same number of sprites, each in its
+// own process, at the same frame-rate cap: frame intervals, start to the first shown frame, peak memory.
+// Needs a display (run under xvfb-run). Usage:
+//   Rolliko.WindowBench --game PATH/Rolliko.Desktop.dll [--seconds 30] [--fps 60] [--startups 5]
+//   Rolliko.WindowBench bare --sprites N --seconds S --fps F --out FILE     (the bare loop itself)
+
+var inv = CultureInfo.InvariantCulture;
+string Arg(string name, string fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}
+
+if (args.Length > 0 && args[0] == "bare")
+    return Bare.Run(int.Parse(Arg("--sprites", "60"), inv), double.Parse(Arg("--seconds", "5"), inv),
+        Arg("--frames", "") is { Length: > 0 } f ? int.Parse(f, inv) : null, int.Parse(Arg("--fps", "60"), inv), Arg("--out", "bare.json"));
+
+var game = Path.GetFullPath(Arg("--game", "src/Rolliko.Desktop/bin/Release/net10.0/Rolliko.Desktop.dll"));
+if (!File.Exists(game)) { Console.Error.WriteLine($"no game at {game}; build it with -c Release or pass --game"); return 2; }
+var seconds = double.Parse(Arg("--seconds", "30"), inv);
+var fps = int.Parse(Arg("--fps", "60"), inv);
+var startups = int.Parse(Arg("--startups", "5"), inv);
+var self = Environment.ProcessPath!;
+var selfDll = typeof(Bare).Assembly.Location;
+var work = Directory.CreateTempSubdirectory("rolliko-wbench-").FullName;
+
+try
+{
+    // Play: the bot plays from the start screen for the whole run.
+    var g = RunGame(["--fps", fps.ToString(inv), "--autoplay", "--mute", "--seed", "1", "--seconds", seconds.ToString(inv)], "play");
+    var sprites = (int)Math.Round(g.GetProperty("spritesMean").GetDouble());
+    var b = RunBare(sprites, seconds, null, "play");
+
+    // Start-up: short runs, the median of several.
+    var gStart = new List<double>();
+    var bStart = new List<double>();
+    var gEarly = new List<double>();
+    var bEarly = new List<double>();
+    for (var i = 0; i < startups; i++)
+    {
+        var gs = RunGame(["--fps", fps.ToString(inv), "--mute", "--frames", "30"], $"start{i}");
+        var bs = RunBare(sprites, 0, 30, $"start{i}");
+        gStart.Add(gs.GetProperty("firstFrameMs").GetDouble());
+        bStart.Add(bs.GetProperty("firstFrameMs").GetDouble());
+        gEarly.Add(gs.GetProperty("worstMs").GetDouble() / gs.GetProperty("medianMs").GetDouble());
+        bEarly.Add(bs.GetProperty("worstMs").GetDouble() / bs.GetProperty("medianMs").GetDouble());
+    }
+
+    Console.WriteLine($"window, --fps {fps}, {seconds:0} s of autoplay; bare loop: {sprites} sprites through the same canvas");
+    Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game/bare",12}");
+    Row("frame interval median (ms)", g, b, "medianMs");
+    Row("frame interval p99 (ms)", g, b, "p99Ms");
+    Row("frame interval worst (ms)", g, b, "worstMs");
+    Line("worst / median", g.GetProperty("worstMs").GetDouble() / g.GetProperty("medianMs").GetDouble(),
+        b.GetProperty("worstMs").GetDouble() / b.GetProperty("medianMs").GetDouble());
+    Row("peak RSS (MB)", g, b, "peakRssMb");
+    Line($"start to first frame (ms, median of {startups})", Median(gStart), Median(bStart));
+    Line("first 30 frames: worst / median", Median(gEarly), Median(bEarly));
+    Console.WriteLine($"game worst interval at frame {g.GetProperty("worstAt").GetInt32() + 1}; sprites drawn mean {g.GetProperty("spritesMean").GetDouble()}, max {g.GetProperty("spritesMax").GetInt32()}");
+    return 0;
+}
+finally
+{
+    try { Directory.Delete(work, true); } catch (IOException) { }
+}
+
+JsonElement RunGame(string[] extra, string tag)
+{
+    var report = Path.Combine(work, $"game-{tag}.json");
+    var argv = new List<string> { game };
+    argv.AddRange(extra);
+    argv.AddRange(["--report", report, "--data-dir", Path.Combine(work, "data-" + tag)]);
+    Run("dotnet", argv);
+    using var doc = JsonDocument.Parse(File.ReadAllText(report));
+    return doc.RootElement.GetProperty("window").Clone();
+}
+
+JsonElement RunBare(int sprites, double secs, int? frames, string tag)
+{
+    var outFile = Path.Combine(work, $"bare-{tag}.json");
+    var argv = new List<string> { selfDll, "bare", "--sprites", sprites.ToString(inv), "--fps", fps.ToString(inv), "--seconds", secs.ToString(inv), "--out", outFile };
+    if (frames is { } n) argv.AddRange(["--frames", n.ToString(inv)]);
+    Run("dotnet", argv);
+    using var doc = JsonDocument.Parse(File.ReadAllText(outFile));
+    return doc.RootElement.Clone();
+}
+
+static void Run(string file, List<string> argv)
+{
+    var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+    foreach (var a in argv) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    var err = p.StandardError.ReadToEndAsync();
+    p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', argv)} exited {p.ExitCode}: {err.Result}");
+}
+
+static double Median(List<double> xs)
+{
+    var s = xs.OrderBy(x => x).ToList();
+    return s.Count == 0 ? double.NaN : s[s.Count / 2];
+}
+
+static void Row(string label, JsonElement g, JsonElement b, string key) => Line(label, g.GetProperty(key).GetDouble(), b.GetProperty(key).GetDouble());
+
+static void Line(string label, double g, double b) =>
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-34}{g,12:0.00}{b,12:0.00}{g / b,12:0.00}"));
+
+/// <summary>The bare loop: a window, a portrait canvas, N textured quads moving a little, letterboxed.</summary>
+internal static class Bare
+{
+    public static int Run(int sprites, double seconds, int? frames, int fps, string outFile)
+    {
+        var sw = Stopwatch.StartNew();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(540, 960, "bare");
+        Raylib.SetTargetFPS(fps);
+        var canvas = Raylib.LoadRenderTexture(1080, 1920);
+        var img = Raylib.GenImageGradientRadial(128, 128, 0.5f, Color.White, Color.Blue);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var intervals = new List<float>(8192);
+        double first = -1;
+        long last = 0;
+        long count = 0;
+        double t = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var dt = Raylib.GetFrameTime();
+            t += dt;
+            Raylib.BeginTextureMode(canvas);
+            Raylib.ClearBackground(new Color(29, 43, 83, 255));
+            for (var i = 0; i < sprites; i++)
+            {
+                var x = 540 + 400 * MathF.Sin((float)t + i);
+                var y = (i * 97) % 1920;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 128, 128), new Rectangle(x, y, 320, 60), new Vector2(160, 30), 0f, Color.White);
+            }
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            var k = MathF.Min(w / 1080f, h / 1920f);
+            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, 1080, -1920), new Rectangle((w - 1080 * k) / 2, (h - 1920 * k) / 2, 1080 * k, 1920 * k), Vector2.Zero, 0f, Color.White);
+            Raylib.EndDrawing();
+            var now = sw.ElapsedTicks;
+            if (first < 0) first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            else intervals.Add((float)((now - last) * 1000.0 / Stopwatch.Frequency));
+            last = now;
+            count++;
+            if (frames is { } n ? count >= n : t >= seconds) break;
+        }
+        Raylib.UnloadTexture(tex);
+        Raylib.UnloadRenderTexture(canvas);
+        Raylib.CloseWindow();
+
+        var sorted = intervals.OrderBy(x => x).ToArray();
+        using var fs = File.Create(outFile);
+        using var jw = new Utf8JsonWriter(fs);
+        jw.WriteStartObject();
+        jw.WriteNumber("firstFrameMs", Math.Round(first, 1));
+        jw.WriteNumber("intervals", sorted.Length);
+        jw.WriteNumber("medianMs", sorted.Length > 0 ? sorted[sorted.Length / 2] : 0);
+        jw.WriteNumber("p99Ms", sorted.Length > 0 ? sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))] : 0);
+        jw.WriteNumber("worstMs", sorted.Length > 0 ? sorted[^1] : 0);
+        jw.WriteNumber("peakRssMb", Math.Round(PeakRssKb() / 1024.0, 1));
+        jw.WriteEndObject();
+        return 0;
+    }
+
+    private static long PeakRssKb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        return 0;
+    }
+}

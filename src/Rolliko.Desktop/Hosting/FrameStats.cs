@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Rolliko.Desktop.Hosting;
+
+/// <summary>
+/// Frame intervals of a window run, for the report: start to the first shown frame, then the median and the
+/// worst interval after it, peak memory and the sprites drawn. Recording is a store into a growing array.
+/// </summary>
+internal sealed class FrameStats
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private float[] _intervals = new float[8192];
+    private int _count;
+    private long _last;
+    private double _firstFrameMs = -1;
+    private long _spriteSum;
+    private int _spriteMax;
+
+    /// <summary>Call once a frame has been shown.</summary>
+    public void Presented(int sprites)
+    {
+        var now = _clock.ElapsedTicks;
+        if (_firstFrameMs < 0)
+        {
+            _firstFrameMs = SinceProcessStart();
+        }
+        else
+        {
+            if (_count == _intervals.Length) Array.Resize(ref _intervals, _count * 2);
+            _intervals[_count++] = (float)((now - _last) * 1000.0 / Stopwatch.Frequency);
+        }
+        _last = now;
+        _spriteSum += sprites;
+        _spriteMax = Math.Max(_spriteMax, sprites);
+    }
+
+    /// <summary>The sprite atlas at the end: whole builds, sprites added alone, texture size.</summary>
+    public (int Builds, int Appends, int Width, int Height) Atlas { get; set; }
+
+    public void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("window");
+        w.WriteNumber("atlasBuilds", Atlas.Builds);
+        w.WriteNumber("atlasAppends", Atlas.Appends);
+        w.WriteString("atlasSize", $"{Atlas.Width}x{Atlas.Height}");
+        w.WriteNumber("firstFrameMs", Math.Round(_firstFrameMs, 1));
+        w.WriteNumber("intervals", _count);
+        if (_count > 0)
+        {
+            var sorted = _intervals[.._count];
+            Array.Sort(sorted);
+            var worstAt = Array.IndexOf(_intervals, sorted[^1], 0, _count);
+            w.WriteNumber("medianMs", Math.Round(sorted[_count / 2], 2));
+            w.WriteNumber("p99Ms", Math.Round(sorted[Math.Min(_count - 1, (int)(_count * 0.99))], 2));
+            w.WriteNumber("worstMs", Math.Round(sorted[^1], 2));
+            // Which interval: 0 is the one after the first frame.
+            w.WriteNumber("worstAt", worstAt);
+        }
+        w.WriteNumber("spritesMean", _count + 1 > 0 ? Math.Round(_spriteSum / (double)(_count + 1), 1) : 0);
+        w.WriteNumber("spritesMax", _spriteMax);
+        w.WriteNumber("peakRssMb", Math.Round(PeakRssKb() / 1024.0, 1));
+        w.WriteEndObject();
+    }
+
+    private static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
+    }
+
+    // Linux keeps the high-water mark of resident memory; elsewhere the process's peak working set.
+    private static long PeakRssKb()
+    {
+        try
+        {
+            if (File.Exists("/proc/self/status"))
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return 0; }
+    }
+}

@@ -1,0 +1,24 @@
+using Rolliko.Engine;
+
+namespace Rolliko.Desktop.Hosting;
+
+/// <summary>
+/// When the window pauses the game: it loses focus or is minimised, or the player presses P or Esc. A tap (or P,
+/// or Esc) resumes. Only a change counts, so a window that never had focus (a virtual display) is not paused.
+/// </summary>
+internal sealed class PauseControl
+{
+    private bool _hadFocus;
+
+    /// <summary>One frame's window state and keys; returns whether to leave fullscreen.</summary>
+    public bool Update(GameRuntime runtime, bool focused, bool minimised, bool pauseKey, bool escape, bool tap)
+    {
+        var active = focused && !minimised;
+        var lost = _hadFocus && !active;
+        _hadFocus = active;
+        if (lost) runtime.SetApplicationPaused(true);
+        else if (pauseKey || escape) runtime.SetApplicationPaused(!runtime.Paused);
+        else if (tap && runtime.Paused && active) runtime.SetApplicationPaused(false);
+        return escape;
+    }
+}

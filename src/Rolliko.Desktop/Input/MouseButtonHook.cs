@@ -1,0 +1,117 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Rolliko.Desktop.Input;
+
+/// <summary>
+/// Every press and release of the left mouse button, in order, as the window system sent them. The window library
+/// keeps only the button's state at the end of its event poll, so a click whose press and release arrive in the
+/// same poll (tap-to-click, a scripted click) leaves no trace there. We chain onto its own button callback instead.
+/// Found on Linux, where the library ships its symbol table; elsewhere <see cref="TryInstall"/> gives null and the
+/// caller falls back to polling the state.
+/// </summary>
+internal sealed class MouseButtonHook
+{
+    private const int LeftButton = 0;
+    private const int Press = 1;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void ButtonCallback(nint window, int button, int action, int mods);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate nint SetButtonCallback(nint window, nint callback);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate nint GetCurrentContext();
+
+    // Kept in a field: the native side holds only a pointer to it.
+    private readonly ButtonCallback _callback;
+    private readonly ButtonCallback? _previous;
+    private readonly Queue<bool> _edges = new();
+
+    private MouseButtonHook(nint window, SetButtonCallback set)
+    {
+        _callback = OnButton;
+        var previous = set(window, Marshal.GetFunctionPointerForDelegate(_callback));
+        _previous = previous == 0 ? null : Marshal.GetDelegateForFunctionPointer<ButtonCallback>(previous);
+    }
+
+    /// <summary>Left-button edges since the last call, oldest first: true a press, false a release.</summary>
+    public bool TryTakeEdge(out bool pressed) => _edges.TryDequeue(out pressed);
+
+    private void OnButton(nint window, int button, int action, int mods)
+    {
+        if (button == LeftButton && _edges.Count < 64) _edges.Enqueue(action == Press);
+        _previous?.Invoke(window, button, action, mods);
+    }
+
+    /// <summary>Chains onto the open window's button callback; null where the library's symbols cannot be found.</summary>
+    public static MouseButtonHook? TryInstall(Action<string> warn)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            if (FindLoaded("libraylib.so") is not { } path) return null;
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
+            if (symbols.Count != 3) return null;
+            var lib = NativeLibrary.Load(path);
+            var bias = NativeLibrary.GetExport(lib, "InitWindow") - (nint)symbols["InitWindow"];
+            var getContext = Marshal.GetDelegateForFunctionPointer<GetCurrentContext>(bias + (nint)symbols["glfwGetCurrentContext"]);
+            var set = Marshal.GetDelegateForFunctionPointer<SetButtonCallback>(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
+            var window = getContext();
+            return window == 0 ? null : new MouseButtonHook(window, set);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or ArgumentException)
+        {
+            warn($"quick clicks may be missed: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string? FindLoaded(string fileName)
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var slash = line.IndexOf('/');
+            if (slash >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal)) return line[slash..];
+        }
+        return null;
+    }
+}
+
+/// <summary>Looks up function symbols in an ELF64 shared object's full symbol table.</summary>
+internal static class ElfSymbols
+{
+    public static Dictionary<string, ulong> Read(string path, params string[] names)
+    {
+        var data = File.ReadAllBytes(path);
+        if (data.Length < 64 || data[0] != 0x7F || data[1] != (byte)'E' || data[2] != (byte)'L' || data[3] != (byte)'F' || data[4] != 2)
+            throw new InvalidDataException($"{path} is not a 64-bit ELF file");
+        var span = data.AsSpan();
+        var shoff = (long)BitConverter.ToUInt64(span[0x28..]);
+        var shentsize = BitConverter.ToUInt16(span[0x3A..]);
+        var shnum = BitConverter.ToUInt16(span[0x3C..]);
+        var found = new Dictionary<string, ulong>();
+        for (var i = 0; i < shnum; i++)
+        {
+            var sh = span[(int)(shoff + (long)i * shentsize)..];
+            if (BitConverter.ToUInt32(sh[4..]) != 2) continue; // SHT_SYMTAB
+            var offset = (long)BitConverter.ToUInt64(sh[0x18..]);
+            var size = (long)BitConverter.ToUInt64(sh[0x20..]);
+            var link = BitConverter.ToUInt32(sh[0x28..]);
+            var entsize = (long)BitConverter.ToUInt64(sh[0x38..]);
+            var str = span[(int)(shoff + link * shentsize)..];
+            var strOffset = (long)BitConverter.ToUInt64(str[0x18..]);
+            for (long s = offset; s + entsize <= offset + size; s += entsize)
+            {
+                var sym = span[(int)s..];
+                if ((sym[4] & 0xF) != 2) continue; // STT_FUNC
+                var nameAt = (int)(strOffset + BitConverter.ToUInt32(sym));
+                var end = span[nameAt..].IndexOf((byte)0);
+                var name = Encoding.ASCII.GetString(span.Slice(nameAt, end));
+                if (Array.IndexOf(names, name) >= 0) found[name] = BitConverter.ToUInt64(sym[8..]);
+            }
+        }
+        return found;
+    }
+}

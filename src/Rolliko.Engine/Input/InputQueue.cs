@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Rolliko.Engine;
+
+public enum InputKind : byte { PointerMove, PointerDown, PointerUp, Key }
+
+/// <summary>One thing a player (or the bot, a replay, a test) did between two frames.</summary>
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, Key Key = default)
+{
+    public static InputEvent Move(Vector2 p) => new(InputKind.PointerMove, p);
+    public static InputEvent Down => new(InputKind.PointerDown);
+    public static InputEvent Up => new(InputKind.PointerUp);
+    public static InputEvent KeyPress(Key key) => new(InputKind.Key, Key: key);
+}
+
+/// <summary>
+/// The one way input reaches the game: the window, the bot, a replay and tests all enqueue here, and the frame
+/// applies the events in order as its very first step, before the pointer is sampled.
+/// </summary>
+public sealed class InputQueue
+{
+    private readonly Queue<InputEvent> _events = new();
+
+    /// <summary>Each event as the frame applies it, with that frame's number (a recorder listens here).</summary>
+    public event Action<long, InputEvent>? Applied;
+
+    public int Count => _events.Count;
+
+    public void Enqueue(InputEvent e) => _events.Enqueue(e);
+
+    public void MoveTo(Vector2 position) => _events.Enqueue(InputEvent.Move(position));
+
+    public void Press(Vector2? at = null)
+    {
+        if (at is { } p) MoveTo(p);
+        _events.Enqueue(InputEvent.Down);
+    }
+
+    public void Release() => _events.Enqueue(InputEvent.Up);
+
+    /// <summary>A press and its release before the same frame: a quick click.</summary>
+    public void Click(Vector2? at = null)
+    {
+        Press(at);
+        Release();
+    }
+
+    public void PressKey(Key key) => _events.Enqueue(InputEvent.KeyPress(key));
+
+    public void Clear() => _events.Clear();
+
+    // Frame step 0.
+    internal void ApplyTo(PointerState pointer, long frame)
+    {
+        while (_events.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case InputKind.PointerMove: pointer.MoveTo(e.Position); break;
+                case InputKind.PointerDown: pointer.Press(); break;
+                case InputKind.PointerUp: pointer.Release(); break;
+                case InputKind.Key: pointer.PressKey(e.Key); break;
+            }
+            Applied?.Invoke(frame, e);
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>The sound switch: M, and the speaker controls; remembered between runs.</summary>
+public sealed class SoundSwitch : Behaviour
+{
+    public const string SettingKey = "soundMuted";
+    public const Key ToggleKey = Key.M;
+
+    public override void Awake() => Runtime.Audio.Muted = Settings.GetInt(SettingKey, 0) != 0;
+
+    public override void Update()
+    {
+        if (Input.KeyWentDown(ToggleKey)) Toggle();
+    }
+
+    public void Toggle()
+    {
+        Runtime.Audio.Muted = !Runtime.Audio.Muted;
+        Settings.SetInt(SettingKey, Runtime.Audio.Muted ? 1 : 0);
+    }
+}

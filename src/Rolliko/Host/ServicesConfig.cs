@@ -1,0 +1,105 @@
+using System.Text.Json;
+
+namespace Vantrel.Rolliko.Host;
+
+/// <summary>
+/// The services' identifiers, read from the file shipped beside the game. Checked at start: a bad game id or
+/// network name turns the ads off, bad share addresses turn sharing off, and each problem is one clear line.
+/// </summary>
+public sealed class ServicesConfig
+{
+    public const string FileName = "services.json";
+
+    public string GameId { get; private init; } = "";
+    public string AdNetwork { get; private init; } = "";
+    public string ShareContentUrl { get; private init; } = "";
+    public string SharePictureUrl { get; private init; } = "";
+
+    /// <summary>Why the ads or sharing are off; empty when everything checked out.</summary>
+    public IReadOnlyList<string> Problems { get; private init; } = [];
+    public bool AdsEnabled { get; private init; }
+    public bool ShareEnabled { get; private init; }
+
+    /// <summary>The file next to the game's own files.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    public static ServicesConfig Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Off($"{FileName}: cannot read '{path}' ({e.Message}); rewarded videos and sharing are off.");
+        }
+        return Parse(text, path);
+    }
+
+    public static ServicesConfig Parse(string json, string source = FileName)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            return Off($"{FileName}: '{source}' is not valid JSON ({e.Message}); rewarded videos and sharing are off.");
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+            return Off($"{FileName}: '{source}' must hold a JSON object; rewarded videos and sharing are off.");
+
+        var problems = new List<string>();
+        var gameId = Text(root, "ads", "gameId");
+        var network = Text(root, "ads", "network");
+        var content = Text(root, "share", "contentUrl");
+        var picture = Text(root, "share", "pictureUrl");
+
+        var ads = true;
+        if (!IsGameId(gameId))
+        {
+            problems.Add($"{FileName}: ads.gameId must be 7 decimal digits (got {Shown(gameId)}); rewarded videos are off.");
+            ads = false;
+        }
+        if (string.IsNullOrWhiteSpace(network))
+        {
+            problems.Add($"{FileName}: ads.network must name the ad network (got {Shown(network)}); rewarded videos are off.");
+            ads = false;
+        }
+        var share = true;
+        foreach (var (name, value) in new[] { ("share.contentUrl", content), ("share.pictureUrl", picture) })
+        {
+            if (IsWebAddress(value)) continue;
+            problems.Add($"{FileName}: {name} must be an http or https address (got {Shown(value)}); sharing is off.");
+            share = false;
+        }
+        return new ServicesConfig
+        {
+            GameId = ads ? gameId! : "",
+            AdNetwork = ads ? network! : "",
+            ShareContentUrl = share ? content! : "",
+            SharePictureUrl = share ? picture! : "",
+            Problems = problems,
+            AdsEnabled = ads,
+            ShareEnabled = share,
+        };
+    }
+
+    public static bool IsGameId(string? s)
+    {
+        if (s is not { Length: 7 }) return false;
+        foreach (var c in s) if (c is < '0' or > '9') return false;
+        return true;
+    }
+
+    private static bool IsWebAddress(string? s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
+
+    private static string? Text(JsonElement root, string section, string key) =>
+        root.TryGetProperty(section, out var sec) && sec.ValueKind == JsonValueKind.Object
+        && sec.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static string Shown(string? s) => s is null ? "nothing" : JsonSerializer.Serialize(s);
+
+    private static ServicesConfig Off(string problem) => new() { Problems = [problem] };
+}

@@ -1,0 +1,48 @@
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko.Testing;
+
+/// <summary>The game on the manual clock, for tests: steps the way a player acts.</summary>
+public sealed class HeadlessGame : HeadlessRunner
+{
+    private HeadlessGame(RollikoGame game, float frameDelta) : base(game.Runtime, frameDelta) => Game = game;
+
+    public RollikoGame Game { get; }
+    public RecordingView Events => new(Game.Analytics);
+
+    /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
+    public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false,
+        Host.RewardedVideoSettings? ads = null, Host.SocialNetworkSettings? social = null, string? servicesConfig = null)
+    {
+        var owns = dataFolder is null;
+        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
+        var game = RollikoGame.Create(new RollikoGameOptions
+        {
+            DataFolder = folder,
+            Seed = seed,
+            ConsoleLog = false,
+            FileLog = false,
+            AnalyticsFile = false,
+            Autoplay = autoplay,
+            SettingsDisk = settingsDisk,
+            Debug = debug,
+            Ads = ads ?? new(),
+            Social = social ?? new(),
+            ServicesConfigPath = servicesConfig,
+        });
+        var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
+        h.RunUntil(() => h.Scene.Name == until, 5f);
+        // Let the scene's first frame (Start hooks) run.
+        h.Frame();
+        return h;
+    }
+
+    public override void Frame() => Game.Frame(FrameDelta);
+
+    public override void Dispose()
+    {
+        Game.Analytics.Dispose();
+        Game.Social.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko.Tests;
+
+public class DiveBonusTests
+{
+    [Fact]
+    public void A_bubble_met_by_the_body_and_the_dive_strike_in_one_step_drains_the_meter_once()
+    {
+        using var g = HeadlessGame.Start();
+        g.Press("Start");
+        g.RunFor(0.25f);
+        g.Tap(new Vector2(540, 1500)); // dive: the strike area is on
+        Assert.True(g.Object("golpewbaixo").ActiveSelf);
+        var chef = g.Object("Player").Transform.Position;
+        // A bubble appearing over both the chef and the strike below it.
+        var bubble = g.Scene.Create("bubble");
+        bubble.Tag = "colisaobonus";
+        bubble.Transform.Position = chef + new Vector3(0, -0.5f, 0);
+        var trigger = bubble.AddComponent<CircleCollider2D>();
+        trigger.Radius = 1f;
+        trigger.IsTrigger = true;
+        g.RunFor(0.1f);
+        Assert.Equal(110f, g.Scene.FindComponent<Energy>()!.max_health);
+        Assert.Equal(0, g.Runtime.Log.ErrorCount);
+    }
+}
