@@ -114,8 +114,9 @@ internal static class SliceWiring
 
         var bar = s.Create(button.Name + "Bar", button);
         var fill = bar.AddComponent<FilledImage>();
-        fill.Anchor = at + new Vector2(0, 0.045f);
-        fill.Size = new Vector2(190, 30);
+        // Above the button, where the thumb does not cover it; the charged ring's "Let go!" takes its place.
+        fill.Anchor = at - new Vector2(0, 0.088f);
+        fill.Size = new Vector2(230, 34);
         fill.Roundness = 0.8f;
         fill.Color = Rgba.Hex(0x8fe3ff);
         fill.OutlineColor = GameArt.Ink;
@@ -133,6 +134,8 @@ internal static class SliceWiring
         look.Chef = chef.Root;
         look.Stance = chef.Stance1;
         look.FacesRight = right;
+        look.Bar = bar;
+        look.Charged = charged;
         return l;
     }
 }
@@ -145,6 +148,8 @@ public sealed class ChargeButtonLook : Behaviour
 {
     public GameObject Chef = null!;
     public GameObject Stance = null!;
+    public GameObject Bar = null!;
+    public GameObject Charged = null!;
     public bool FacesRight;
 
     public override void OnPointerDown()
@@ -156,14 +161,13 @@ public sealed class ChargeButtonLook : Behaviour
 
     public override void Update()
     {
+        // Charged: the empty bar gives way to "Let go!".
+        if (Charged.ActiveSelf && Bar.ActiveSelf) Bar.SetActive(false);
         if (GetComponent<LongClickButton>() is { IsHeld: true }) return;
         if (Chef.IsDestroyed || Chef.GetComponent<PlayerJump>() is not { isFalling: true }) return;
         GameObject.SetActive(false);
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var child = Transform.GetChild(i).GameObject;
-            if (child.GetComponent<FilledImage>() is not null || child.Name.StartsWith("barracheia", StringComparison.Ordinal)) child.SetActive(false);
-        }
+        Bar.SetActive(false);
+        Charged.SetActive(false);
     }
 }
 
