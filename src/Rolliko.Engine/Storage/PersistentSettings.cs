@@ -89,6 +89,12 @@ public sealed class PersistentSettings : IDisposable
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <summary>Every key and value as they stand now, in key order.</summary>
+    public List<KeyValuePair<string, int>> Snapshot()
+    {
+        lock (_gate) return new(_values);
+    }
+
     /// <summary>Takes effect at once; the file follows within about <see cref="WriteDelay"/>.</summary>
     public void SetInt(string key, int value)
     {
