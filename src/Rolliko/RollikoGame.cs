@@ -131,6 +131,14 @@ public sealed class RollikoGame : IDisposable
             Stats.Write(w);
             AutoPlayer?.Write(w);
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
+            // What the player last saw, and whether progress was reaching the disk.
+            w.WriteStartArray("screens");
+            if (Scene.Find("Canvas") is { } canvas)
+                foreach (var child in canvas.Transform.Children)
+                    if (child.GameObject.ActiveSelf) w.WriteStringValue(child.GameObject.Name);
+            w.WriteEndArray();
+            if (Runtime.Settings.SaveProblem is { } problem) w.WriteString("saveProblem", problem);
+            else w.WriteNull("saveProblem");
             extra?.Invoke(w);
             w.WriteEndObject();
         }
