@@ -40,6 +40,7 @@ public static class GameArt
         lib.Add(Star());
         lib.Add(Fireball());
         SushiArt.Register(lib);
+        TutorialArt.Register(lib);
     }
 
     /// <summary>The window's icon: the chef on a board against the night sky, on a rounded tile.</summary>
