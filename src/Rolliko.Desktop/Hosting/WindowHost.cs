@@ -43,7 +43,8 @@ internal static class WindowHost
         // No VSyncHint: the frame rate is whatever the game asks for.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var placement = new WindowKeeper(game.Runtime.Settings);
-        Raylib.InitWindow(placement.OpenWidth, placement.OpenHeight, Title);
+        // A watcher should never mistake a replay for a game they can play.
+        Raylib.InitWindow(placement.OpenWidth, placement.OpenHeight, replay is null ? Title : $"{Title}: replay of {Path.GetFileName(options.Replay)}{(options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "")}");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
