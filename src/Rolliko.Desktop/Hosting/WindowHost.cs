@@ -42,7 +42,8 @@ internal static class WindowHost
         // No VSyncHint: the frame rate is whatever the game asks for.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // A watcher should never mistake a replay for a game they can play.
-        Raylib.InitWindow(StartWidth, StartHeight, replay is null ? "Rolliko" : $"Rolliko: replay of {Path.GetFileName(options.Replay)}{(options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "")}");
+        var speedText = options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "";
+        Raylib.InitWindow(StartWidth, StartHeight, replay is null ? "Rolliko" : $"Rolliko: replay of {Path.GetFileName(options.Replay)}{speedText}");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
@@ -59,6 +60,7 @@ internal static class WindowHost
         }
 
         var renderer = new Renderer();
+        if (replay is not null) renderer.Badge = $"Replay{speedText}";
         var sounds = new SoundBank(options.Mute);
         var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
         var input = new RaylibInput(hook);
