@@ -31,6 +31,11 @@ internal static class Program
             // Its own method, so the headless path never loads the window library.
             return WindowHost.Run(options, stderr);
         }
+        catch (ReplayException e)
+        {
+            stderr.WriteLine($"{CommandLine.Program}: {e.Message}.");
+            return 1;
+        }
         catch (DataFolderInUseException e)
         {
             // One copy per data folder: two would overwrite each other's progress.

@@ -32,6 +32,7 @@ public sealed class GameLoop
 
         // 1. Sample input.
         _rt.Pointer.Sample();
+        _rt.Recorder?.Record(realDelta, _rt.Pointer);
         _rt.Ui.Sample();
 
         // 2. Scene load.

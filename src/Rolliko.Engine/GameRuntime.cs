@@ -85,12 +85,25 @@ public sealed class GameRuntime : IDisposable
     {
         if (paused == Paused) return;
         Paused = paused;
+        Recorder?.ApplicationPause(paused);
         if (paused) Settings.SaveNow();
         // Nothing typed or clicked while paused reaches the game, nor the tap that resumes.
         Input.Clear();
         Scene.BroadcastApplicationPause(paused);
         PauseChanged?.Invoke(paused);
     }
+
+    /// <summary>Records every frame's input; closed with the runtime.</summary>
+    public ReplayWriter? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            Log.ReplayFile = value?.FilePath;
+        }
+    }
+    private ReplayWriter? _recorder;
 
     internal void ReplaceScene(string name, Action<Scene> build)
     {
@@ -106,6 +119,7 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
+        _recorder?.Dispose();
         Settings.Dispose();
         _fileSink?.Dispose();
     }

@@ -59,9 +59,30 @@ public sealed class RollikoGame : IDisposable
     /// <summary>One frame of <paramref name="realDelta"/> seconds; scripted and bot input first.</summary>
     public void Frame(float realDelta)
     {
+        ReplayFrame none = default;
+        Step(realDelta, replaying: false, in none);
+    }
+
+    /// <summary>
+    /// One recorded frame of a replay: its pauses, then its input in place of anything the bot would press (the bot
+    /// still decides, so its counters follow the run), then the frame with the recorded delta.
+    /// </summary>
+    public void Frame(in ReplayFrame recorded)
+    {
+        ReplayInput.ApplyPauses(Runtime, in recorded);
+        Step(recorded.Delta, replaying: true, in recorded);
+    }
+
+    private void Step(float realDelta, bool replaying, in ReplayFrame recorded)
+    {
         if (Runtime.Paused) return;
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
+        if (replaying)
+        {
+            Runtime.Input.Clear();
+            ReplayInput.ApplyInput(Runtime, in recorded);
+        }
         Runtime.Loop.RunFrame(realDelta);
         // The stand-in services live beside the frame, as an outside service would: their callbacks come between
         // frames, and a paused application (no frames) pauses them too.
@@ -110,6 +131,14 @@ public sealed class RollikoGame : IDisposable
             Stats.Write(w);
             AutoPlayer?.Write(w);
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
+            // What the player last saw, and whether progress was reaching the disk.
+            w.WriteStartArray("screens");
+            if (Scene.Find("Canvas") is { } canvas)
+                foreach (var child in canvas.Transform.Children)
+                    if (child.GameObject.ActiveSelf) w.WriteStringValue(child.GameObject.Name);
+            w.WriteEndArray();
+            if (Runtime.Settings.SaveProblem is { } problem) w.WriteString("saveProblem", problem);
+            else w.WriteNull("saveProblem");
             extra?.Invoke(w);
             w.WriteEndObject();
         }

@@ -83,6 +83,25 @@ internal static class CommandLine
             CustomParser = ar => Int(ar, "--social-init-fails", 0, 1000),
         };
         var debug = new Option<bool>("--debug") { Description = "Developer keys: F5 clones the next level now, F6 jumps a level band" };
+        var record = new Option<string?>("--record")
+        {
+            Description = "Record this run's replay to this file [default: window runs record to replays/ in the data folder]",
+            HelpName = "file.rpl",
+            CustomParser = ar => Text(ar, "--record"),
+        };
+        var noRecord = new Option<bool>("--no-record") { Description = "Record no replay of this run" };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recorded run back, in the window or with --headless",
+            HelpName = "file.rpl",
+            CustomParser = ar => Text(ar, "--replay"),
+        };
+        var speed = new Option<double?>("--speed")
+        {
+            Description = "With --replay in the window: play this many times faster [default: 1]",
+            HelpName = "n",
+            CustomParser = ar => PositiveNumber(ar, "--speed"),
+        };
 
         // Validators read the raw token: asking for the value throws when the conversion failed.
         screenshot.Validators.Add(r =>
@@ -95,6 +114,7 @@ internal static class CommandLine
         var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
         {
             dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug, adOutcome, socialFails,
+            record, noRecord, replay, speed,
         };
 
         // "-headless" would otherwise be read as a bundle of short flags starting with -h, and show the help.
@@ -130,10 +150,20 @@ internal static class CommandLine
         var secondsValue = result.GetValue(seconds);
         var framesValue = result.GetValue(frames);
         var screenshotValue = result.GetValue(screenshot);
+        var replayValue = result.GetValue(replay);
+        var recordValue = result.GetValue(record);
         string? rule = null;
         if (secondsValue is not null && framesValue is not null)
             rule = "--seconds and --frames cannot be combined; give one of them.";
-        else if (isHeadless && secondsValue is null && framesValue is null)
+        else if (recordValue is not null && result.GetValue(noRecord))
+            rule = "--record and --no-record cannot be combined.";
+        else if (replayValue is not null && ReplayConflict(result, seed, fps, start, autoplay, record, debug, adOutcome, socialFails) is { } clash)
+            rule = $"--replay plays the recorded input and seed; it cannot be combined with {clash}.";
+        else if (replayValue is null && result.GetValue(speed) is not null)
+            rule = "--speed only applies to --replay.";
+        else if (replayValue is not null && isHeadless && result.GetValue(speed) is not null)
+            rule = "--speed is for watching a replay in the window; --headless plays it as fast as it can.";
+        else if (isHeadless && replayValue is null && secondsValue is null && framesValue is null)
             rule = "--headless needs --seconds or --frames (it would never stop otherwise).";
         else if (isHeadless && result.GetValue(fps) is < MinHeadlessFps)
             rule = $"--headless needs --fps {MinHeadlessFps} or more: a game frame lasts at most 1/{MinHeadlessFps} s, so fewer frames would not cover the time asked for.";
@@ -179,8 +209,19 @@ internal static class CommandLine
             AdOutcome = outcome,
             SocialInitFails = fails ?? 0,
             Debug = result.GetValue(debug),
+            Record = recordValue,
+            NoRecord = result.GetValue(noRecord),
+            Replay = replayValue,
+            Speed = result.GetValue(speed) ?? 1.0,
         };
         return new ParseOutcome(options, 0);
+    }
+
+    private static string? ReplayConflict(ParseResult r, params Option[] options)
+    {
+        foreach (var o in options)
+            if (r.GetResult(o) is { Implicit: false }) return o.Name;
+        return null;
     }
 
     private static string Last(ArgumentResult ar) => ar.Tokens.Count > 0 ? ar.Tokens[^1].Value : "";

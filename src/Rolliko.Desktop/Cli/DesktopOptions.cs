@@ -18,6 +18,13 @@ internal sealed record DesktopOptions
     public Vantrel.Rolliko.Host.AdOutcome AdOutcome { get; init; }
     public int SocialInitFails { get; init; }
     public bool Debug { get; init; }
+    /// <summary>Record the replay here; null: a window run records to replays/ in the data folder, a headless one not at all.</summary>
+    public string? Record { get; init; }
+    public bool NoRecord { get; init; }
+    /// <summary>Play this replay back instead of live input.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Window replay speed, 1 = as recorded.</summary>
+    public double Speed { get; init; } = 1.0;
 
     public const int DefaultHeadlessFps = 60;
 

@@ -1,4 +1,5 @@
 using Rolliko.Desktop.Cli;
+using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Hosting;
 
@@ -7,7 +8,9 @@ internal static class HeadlessHost
 {
     public static int Run(DesktopOptions options, TextWriter stderr)
     {
+        if (options.Replay is not null) return RunReplay(options, stderr);
         using var game = Session.CreateGame(options);
+        if (!Recording.Start(game, options, windowed: false, stderr)) return 1;
         var session = new Session(game, options);
         using (session.StopOnSignals())
         {
@@ -22,5 +25,27 @@ internal static class HeadlessHost
             }
         }
         return session.WriteReport(stderr);
+    }
+
+    /// <summary>Plays a replay's frames with their recorded deltas; --seconds or --frames may stop it early.</summary>
+    private static int RunReplay(DesktopOptions options, TextWriter stderr)
+    {
+        var (game, replay) = Recording.OpenReplay(options, stderr);
+        using (game)
+        {
+            var session = new Session(game, options);
+            using (session.StopOnSignals())
+            {
+                var cursor = replay.Frames();
+                while (cursor.HasMore && !session.StopRequested && !session.WindowedLimitReached())
+                {
+                    if (!cursor.TryNext(out var frame)) break;
+                    GameReplays.PlayFrame(game, in frame);
+                    while (game.Runtime.Audio.TryTake(out _)) { }
+                }
+            }
+            var code = session.WriteReport(stderr);
+            return replay.IsComplete ? code : 1;
+        }
     }
 }

@@ -4,6 +4,8 @@ using Rolliko.Desktop.Audio;
 using Rolliko.Desktop.Cli;
 using Rolliko.Desktop.Input;
 using Rolliko.Desktop.Rendering;
+using Rolliko.Engine;
+using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Hosting;
 
@@ -19,7 +21,15 @@ internal static class WindowHost
     public static int Run(DesktopOptions options, TextWriter stderr)
     {
         // The game first: a bad data folder fails before any window flashes up.
-        using var game = Session.CreateGame(options);
+        ReplayPacer? replay = null;
+        RollikoGame created;
+        if (options.Replay is not null)
+        {
+            var (player, file) = Recording.OpenReplay(options, stderr);
+            (created, replay) = (player, new ReplayPacer(player, file, options.Speed));
+        }
+        else created = Session.CreateGame(options);
+        using var game = created;
         var session = new Session(game, options);
 
         // The window library crashes inside window creation on an X server without OpenGL: ask first.
@@ -40,6 +50,12 @@ internal static class WindowHost
         Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
         // Esc belongs to the game; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Recorded from the first frame; not before the window is up, so a window that never opens leaves no empty replay.
+        if (!Recording.Start(game, options, windowed: true, stderr))
+        {
+            Raylib.CloseWindow();
+            return 1;
+        }
 
         var renderer = new Renderer();
         var sounds = new SoundBank(options.Mute);
@@ -54,7 +70,8 @@ internal static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !session.StopRequested)
             {
-                var want = options.Fps ?? (game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
+                // A replay keeps its own pace; the window only draws.
+                var want = options.Fps ?? (replay is null && game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
                 // Paused, nothing moves: no need to spin.
                 if (game.Runtime.Paused) want = Math.Min(want, PausedFrameRate);
                 if (want != appliedFps) { Raylib.SetTargetFPS(want); appliedFps = want; }
@@ -62,15 +79,26 @@ internal static class WindowHost
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(game.Runtime, box);
                 if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
-                // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
-                // focus there belongs to whatever drives it, and only P and Esc pause.
-                var watchFocus = options.Seconds is null && options.Frames is null;
-                var leaveFullscreen = pause.Update(game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
-                    input.TogglePause, input.Escape, input.AnyPress);
-                if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
-                session.BeforeFrame();
-                game.Frame(Raylib.GetFrameTime());
+                if (replay is not null)
+                {
+                    // The recorded input and pauses drive the game; the watcher's own clicks and keys do not.
+                    game.Runtime.Input.Clear();
+                    if (!replay.Advance(Raylib.GetFrameTime())) break;
+                }
+                else
+                {
+                    // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
+                    // focus there belongs to whatever drives it, and only P and Esc pause.
+                    var watchFocus = options.Seconds is null && options.Frames is null;
+                    var leaveFullscreen = pause.Update(game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
+                        input.TogglePause, input.Escape, input.AnyPress);
+                    if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+
+                    session.BeforeFrame();
+                    // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
+                    game.Frame(ReplayFormat.QuantizeDelta(Raylib.GetFrameTime()));
+                }
                 sounds.PlayQueued(game.Runtime.Audio);
 
                 renderer.Draw(game.Runtime);
@@ -85,6 +113,7 @@ internal static class WindowHost
             stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
             code = Math.Max(code, session.WriteReport(stderr, stats.Write));
+            if (replay is { Complete: false }) code = 1;
         }
         finally
         {

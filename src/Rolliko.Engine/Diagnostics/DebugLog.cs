@@ -22,9 +22,16 @@ public sealed class DebugLog
     public void LogWarning(string message) => Write(LogLevel.Warning, message);
     public void LogError(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>The replay this run is being recorded to; error lines name it, so a bug report can carry the run.</summary>
+    public string? ReplayFile { get; set; }
+
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) ErrorCount++;
+        if (level == LogLevel.Error)
+        {
+            ErrorCount++;
+            if (ReplayFile is { } replay) message += $" [replay of this run: {replay}]";
+        }
         else if (level == LogLevel.Warning) WarningCount++;
         var e = new LogEntry(level, LogText.Escape(message), _clock.TimeExact, DateTime.UtcNow);
         foreach (var s in _sinks)

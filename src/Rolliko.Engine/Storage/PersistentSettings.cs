@@ -64,8 +64,9 @@ public sealed class PersistentSettings : IDisposable
         _saveDisabled = !Load();
         if (lockProblem is not null && !_saveDisabled)
         {
-            // Most likely a read-only folder: the writer will fail too, and say so then.
-            _log.LogWarning(($"Cannot create the lock file in '{folder}': {lockProblem}. Another copy could use the same folder."));
+            // Whatever stops the lock file stops the saves too: say so now, not at the first save.
+            _failure = lockProblem;
+            _outages++;
         }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
         _writer.Start();
@@ -89,12 +90,17 @@ public sealed class PersistentSettings : IDisposable
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <summary>Every key and value as they stand now, in key order.</summary>
+    public List<KeyValuePair<string, int>> Snapshot()
+    {
+        lock (_gate) return new(_values);
+    }
+
     /// <summary>Takes effect at once; the file follows within about <see cref="WriteDelay"/>.</summary>
     public void SetInt(string key, int value)
     {
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old == value && !_kept.ContainsKey(key)) return;
             _values[key] = value;
             _kept.Remove(key);
             Changed(Stopwatch.GetTimestamp() + Ticks(WriteDelay));
@@ -193,7 +199,8 @@ public sealed class PersistentSettings : IDisposable
             Poll();
         }
         // The lock file stays: deleting it could let two later copies each lock a file of their own.
-        _lock?.Dispose();
+        try { _lock?.Dispose(); }
+        catch (IOException) { }
     }
 
     private void Changed(long due)
@@ -341,13 +348,18 @@ public sealed class PersistentSettings : IDisposable
         try
         {
             // FileShare.None is an exclusive lock on the open file, released by the system if the copy dies.
-            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a pid that cannot be written on a full disk must not fail again when the file closes.
+            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
-        catch (UnauthorizedAccessException e) { problem = e.Message; return null; }
-        catch (IOException e) when (e.HResult == 30) { problem = e.Message; return null; }
-        catch (IOException)
+        catch (IOException e) when (IsLockConflict(e))
         {
             throw new DataFolderInUseException(Path.GetFullPath(folder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only folder: nothing can be saved, which the player is told; the game still runs.
+            problem = Describe(e);
+            return null;
         }
         try
         {
@@ -359,6 +371,10 @@ public sealed class PersistentSettings : IDisposable
         catch (IOException) { /* the lock holds even if the note of who holds it could not be written */ }
         return lockFile;
     }
+
+    // EWOULDBLOCK on Linux and macOS; a sharing or lock violation on Windows.
+    private static bool IsLockConflict(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     /// <summary>Temporary files of this copy's name, or of a copy that is no longer running.</summary>
     private void RemoveStaleTemps()

@@ -35,11 +35,10 @@ public sealed class SaveProblemBanner : Behaviour
     /// <summary>A strip along the bottom of the canvas, over every screen.</summary>
     internal static void Build(Scene s, GameObject canvas)
     {
-        var host = UiKit.Group(s, canvas, "SaveProblemHost");
-        var strip = UiKit.Group(s, host, "SaveProblem", active: false);
+        var strip = UiKit.Group(s, canvas, "SaveProblem", active: false);
         UiKit.Panel(s, strip, "SaveProblemBackdrop", new Vector2(0.5f, 0.955f), new Vector2(1040, 110), Rgba.Hex(0x3a1020, 230), 0.3f);
         var label = UiKit.Text(s, strip, "SaveProblemText", "", new Vector2(0.5f, 0.955f), 38, Rgba.Hex(0xffd6dc), new Vector2(1000, 100));
-        var b = host.AddComponent<SaveProblemBanner>();
+        var b = canvas.AddComponent<SaveProblemBanner>();
         b.banner = strip;
         b.text = label;
     }

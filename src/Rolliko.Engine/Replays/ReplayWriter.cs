@@ -1,0 +1,205 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+
+namespace Rolliko.Engine;
+
+/// <summary>
+/// Records a run as it goes. The frame thread only appends a few bytes to a buffer; about once a second of real time
+/// the buffer goes to a writer thread that compresses it and appends it as one block, so a crash loses at most that second.
+/// A failing disk never reaches the game: recording stops with one warning.
+/// </summary>
+public sealed class ReplayWriter : IDisposable
+{
+    public const double BlockSeconds = 1.0;
+    private const int BufferSize = 16 * 1024;
+
+    private readonly record struct Block(byte[] Buffer, int Length, int Frames, bool Final);
+
+    private readonly object _gate = new();
+    private readonly Queue<Block> _queue = new(8);
+    private readonly Stack<byte[]> _free = new(8);
+    private readonly Thread _thread;
+    private readonly FileStream _file;
+    private readonly MemoryStream _compressed = new();
+    private readonly DeflateStream _deflate;
+    private readonly byte[] _blockHead = new byte[ReplayFormat.FramesBlockHead];
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    private byte[] _buf = new byte[BufferSize];
+    private int _len;
+    private int _blockFrames;
+    private double _blockSeconds;
+    private float _prevDelta = float.NaN;
+    private Vector2 _lastPosition = new(float.NaN, float.NaN);
+    private uint _appEvents;
+    private byte _appCount;
+    private bool _stopped;
+    private bool _finished;
+    private long _written;
+    private volatile string? _failure;
+
+    private ReplayWriter(string path, ReplayHeader header, DebugLog? log)
+    {
+        FilePath = Path.GetFullPath(path);
+        Log = log;
+        if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        _file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        try
+        {
+            _file.Write(ReplayFormat.EncodeHeader(header));
+            _file.Flush();
+        }
+        catch
+        {
+            _file.Dispose();
+            throw;
+        }
+        _deflate = new DeflateStream(_compressed, CompressionLevel.Optimal, leaveOpen: true);
+        for (var i = 0; i < 2; i++) _free.Push(new byte[BufferSize]);
+        _thread = new Thread(WriterLoop) { IsBackground = true, Name = "replay writer" };
+        _thread.Start();
+    }
+
+    /// <summary>Creates the file and writes its header now (start-up, not a frame); throws IOException and the like.</summary>
+    public static ReplayWriter Create(string path, ReplayHeader header, DebugLog? log = null) => new(path, header, log);
+
+    public string FilePath { get; }
+    public DebugLog? Log { get; }
+    public long Frames { get; private set; }
+    /// <summary>Recording stopped early (a write failed); the file holds what came before.</summary>
+    public bool Stopped => _stopped;
+
+    /// <summary>The application was paused or resumed; goes with the next frame.</summary>
+    public void ApplicationPause(bool paused)
+    {
+        if (_appCount >= ReplayFormat.MaxAppEventsPerFrame) return;
+        if (paused) _appEvents |= 1u << _appCount;
+        _appCount++;
+    }
+
+    /// <summary>Frame thread, right after input sampling: what this frame read.</summary>
+    public void Record(float realDelta, PointerState pointer)
+    {
+        if (_stopped) return;
+        var f = new ReplayFrame
+        {
+            Delta = realDelta,
+            WentDown = pointer.WentDown,
+            WentUp = pointer.WentUp,
+            Held = pointer.IsDown,
+            WentUpFirst = pointer.WentUpFirst,
+            AppEvents = _appEvents,
+            AppEventCount = _appCount,
+        };
+        if ((f.WentDown || f.WentUp) && pointer.Position != _lastPosition)
+        {
+            f.HasPosition = true;
+            f.Position = _lastPosition = pointer.Position;
+        }
+        foreach (var k in AllKeys)
+            if (pointer.KeyWentDown(k)) f.Keys |= 1u << (int)k;
+        Record(in f);
+    }
+
+    /// <summary>Appends one frame as given (tests and tools; the game goes through the pointer overload).</summary>
+    public void Record(in ReplayFrame frame)
+    {
+        if (_stopped) return;
+        _appEvents = 0;
+        _appCount = 0;
+        _len = ReplayFormat.EncodeFrame(_buf, _len, in frame, ref _prevDelta);
+        _blockFrames++;
+        Frames++;
+        _blockSeconds += Math.Clamp(frame.Delta, 0f, GameClock.MaxFrameDelta);
+        if (_blockSeconds >= BlockSeconds || _len > _buf.Length - ReplayFormat.MaxFrameBytes) HandOff(final: false);
+    }
+
+    private void HandOff(bool final)
+    {
+        if (_failure is { } why)
+        {
+            Stop(why);
+            if (!final) return;
+        }
+        lock (_gate)
+        {
+            _queue.Enqueue(new Block(_buf, _len, _blockFrames, final));
+            Monitor.Pulse(_gate);
+            _buf = _free.Count > 0 ? _free.Pop() : new byte[BufferSize];
+        }
+        _len = 0;
+        _blockFrames = 0;
+        _blockSeconds = 0;
+    }
+
+    private void Stop(string why)
+    {
+        if (_stopped) return;
+        _stopped = true;
+        Log?.LogWarning($"Recording the replay '{FilePath}' stopped: {why}. The file keeps what came before.");
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            Block b;
+            lock (_gate)
+            {
+                while (_queue.Count == 0) Monitor.Wait(_gate);
+                b = _queue.Dequeue();
+            }
+            if (_failure is null)
+            {
+                try { WriteBlock(b); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    _failure = e.Message;
+                }
+            }
+            lock (_gate) _free.Push(b.Buffer);
+            if (b.Final) return;
+        }
+    }
+
+    private void WriteBlock(Block b)
+    {
+        _deflate.Write(b.Buffer, 0, b.Length);
+        if (b.Final) _deflate.Dispose();
+        else _deflate.Flush();
+        var data = _compressed.GetBuffer().AsSpan(0, (int)_compressed.Length);
+        if (b.Frames > 0 || data.Length > 0)
+        {
+            _blockHead[0] = ReplayFormat.FramesBlock;
+            BinaryPrimitives.WriteInt32LittleEndian(_blockHead.AsSpan(1), b.Frames);
+            BinaryPrimitives.WriteInt32LittleEndian(_blockHead.AsSpan(5), data.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(9), Crc32.Compute(data));
+            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(13), Crc32.Compute(_blockHead.AsSpan(0, 13)));
+            _file.Write(_blockHead);
+            _file.Write(data);
+            _written += b.Frames;
+        }
+        _compressed.SetLength(0);
+        if (b.Final)
+        {
+            Span<byte> end = stackalloc byte[ReplayFormat.EndBlockSize];
+            end[0] = ReplayFormat.EndBlock;
+            BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
+            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.Compute(end[..5]));
+            _file.Write(end);
+        }
+        _file.Flush();
+    }
+
+    /// <summary>Writes what is left and the end mark, and closes the file.</summary>
+    public void Dispose()
+    {
+        if (_finished) return;
+        _finished = true;
+        HandOff(final: true);
+        _thread.Join();
+        _file.Dispose();
+        if (_failure is { } why) Stop(why);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Reflection;
+using Rolliko.Engine;
+using Vantrel.Rolliko.Host;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>Recording a run of the game, and building a game that plays one back.</summary>
+public static class GameReplays
+{
+    /// <summary>The game's version as players see it; a replay plays only on the version that recorded it.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    /// <summary>This exact build of the game and engine code (changes with any code change).</summary>
+    public static string BuildId { get; } =
+        typeof(RollikoGame).Module.ModuleVersionId.ToString("N")[..8] + "-" + typeof(GameRuntime).Module.ModuleVersionId.ToString("N")[..8];
+
+    private static string ReadVersion()
+    {
+        var v = typeof(RollikoGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? typeof(RollikoGame).Assembly.GetName().Version?.ToString() ?? "0";
+        var plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    /// <summary>Everything the game reads before its first frame. Call before the first frame.</summary>
+    public static ReplayHeader HeaderFor(RollikoGame game, ReplayHost host, int framesPerSecond) => new()
+    {
+        GameVersion = Version,
+        BuildId = BuildId,
+        Seed = game.Options.Seed,
+        Host = host,
+        FramesPerSecond = framesPerSecond,
+        Settings = game.Runtime.Settings.Snapshot(),
+        Options = OptionsOf(game),
+    };
+
+    /// <summary>The bot played: a replay runs it too, watching only, so its counters in the report follow the run.</summary>
+    public const string AutoplayOption = "autoplay";
+    public const string DebugOption = "debug";
+    public const string AdOutcomeOption = "adOutcome";
+    public const string SocialInitFailsOption = "socialInitFails";
+
+    // The command-line choices the game itself reads; each changes what happens, so a replay must start with them.
+    private static List<KeyValuePair<string, string>> OptionsOf(RollikoGame game)
+    {
+        var o = game.Options;
+        var list = new List<KeyValuePair<string, string>>();
+        if (game.AutoPlayer is not null) list.Add(new(AutoplayOption, "1"));
+        if (o.Debug) list.Add(new(DebugOption, "1"));
+        if (o.Ads.Outcome != AdOutcome.Player) list.Add(new(AdOutcomeOption, o.Ads.Outcome.ToString()));
+        if (o.Social.FailInits != 0) list.Add(new(SocialInitFailsOption, o.Social.FailInits.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return list;
+    }
+
+    private static RollikoGameOptions PlayerOptions(ReplayHeader h, bool consoleLog)
+    {
+        string? Get(string key)
+        {
+            foreach (var (k, v) in h.Options)
+                if (k == key) return v;
+            return null;
+        }
+        var outcome = AdOutcome.Player;
+        if (Get(AdOutcomeOption) is { } a && !Enum.TryParse(a, out outcome))
+            throw new ReplayException($"the replay asks for an ad outcome this build does not know ('{a}')");
+        var fails = 0;
+        if (Get(SocialInitFailsOption) is { } f && !int.TryParse(f, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out fails))
+            throw new ReplayException($"the replay's social-network setting is not a number ('{f}')");
+        return new RollikoGameOptions
+        {
+            DataFolder = null, Seed = h.Seed, ConsoleLog = consoleLog, FileLog = false, AnalyticsFile = false,
+            Autoplay = Get(AutoplayOption) is not null,
+            Debug = Get(DebugOption) is not null,
+            Ads = new RewardedVideoSettings { Outcome = outcome },
+            Social = new SocialNetworkSettings { FailInits = fails },
+        };
+    }
+
+    /// <summary>Starts recording to <paramref name="path"/>; the file is finished when the game is disposed.</summary>
+    public static ReplayWriter Record(RollikoGame game, string path, ReplayHost host, int framesPerSecond)
+    {
+        if (game.Clock.FrameCount > 0) throw new InvalidOperationException("A replay starts before the first frame.");
+        var w = ReplayWriter.Create(path, HeaderFor(game, host, framesPerSecond), game.Runtime.Log);
+        game.Runtime.Recorder = w;
+        return w;
+    }
+
+    /// <summary>
+    /// A game set up as the recorded one started: same seed, same stored settings; a bot only watches (its taps are in the file).
+    /// It keeps everything in memory, so playing a replay never touches the player's saves.
+    /// </summary>
+    public static RollikoGame CreatePlayer(Replay replay, bool consoleLog = true)
+    {
+        var h = replay.Header;
+        if (h.GameVersion != Version)
+            throw new ReplayException($"the replay was recorded by Rolliko {h.GameVersion}; this is Rolliko {Version}, and a replay plays only on the version that recorded it");
+        var game = RollikoGame.Create(PlayerOptions(h, consoleLog));
+        foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
+        return game;
+    }
+
+    /// <summary>A note when the replay comes from another build of this version (it may drift), else null.</summary>
+    public static string? BuildWarning(Replay replay) =>
+        replay.Header.BuildId.Length > 0 && replay.Header.BuildId != BuildId
+            ? $"the replay comes from another build of Rolliko {Version} ({replay.Header.BuildId}, this is {BuildId}); it may not play out the same"
+            : null;
+
+    /// <summary>Plays one recorded frame (see <see cref="RollikoGame.Frame(in ReplayFrame)"/>).</summary>
+    public static void PlayFrame(RollikoGame game, in ReplayFrame frame) => game.Frame(in frame);
+}

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Rolliko.Desktop.Cli;
+using Rolliko.Desktop.Hosting;
+
+namespace Rolliko.Desktop.Tests;
+
+public class ReplayCommandTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    /// <summary>The report without the fields that are not the game's: the window's own timings, wall times.</summary>
+    internal static string GameFields(string reportFile)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(reportFile));
+        var parts = new List<string>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Name != "window" && !p.Name.StartsWith("wall", StringComparison.OrdinalIgnoreCase)) parts.Add(p.ToString());
+        return string.Join("\n", parts);
+    }
+
+    private static void AssertNoStackTrace(GameProcess.Result r)
+    {
+        Assert.DoesNotContain("Exception", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void A_headless_recording_replays_headless_to_the_same_report_and_bad_copies_exit_1()
+    {
+        using var dir = new TempDir();
+        var rec = GameProcess.Run(["--headless", "--autoplay", "--seed", "5", "--seconds", "120", "--record", dir.File("a.rpl"),
+            "--report", dir.File("a.json"), "--data-dir", dir.File("data")], NoDisplay);
+        Assert.True(rec.ExitCode == 0, rec.Stderr);
+        // The same data folder: the first run changed the saves, and the replay must not care.
+        var play = GameProcess.Run(["--headless", "--replay", dir.File("a.rpl"), "--report", dir.File("b.json"), "--data-dir", dir.File("data")], NoDisplay);
+        Assert.True(play.ExitCode == 0, play.Stderr);
+        Assert.Equal(GameFields(dir.File("a.json")), GameFields(dir.File("b.json")));
+
+        var bytes = File.ReadAllBytes(dir.File("a.rpl"));
+        var rng = new Random(1);
+        var flipped = (byte[])bytes.Clone();
+        for (var i = 0; i < 3; i++) flipped[rng.Next(flipped.Length)] ^= (byte)rng.Next(1, 256);
+        var future = (byte[])bytes.Clone();
+        future[8] = 200;
+        var cases = new (string Name, byte[] Bytes, string Says)[]
+        {
+            ("cut.rpl", bytes[..rng.Next(1, bytes.Length - 1)], "cut short"),
+            ("flipped.rpl", flipped, "damaged"),
+            ("empty.rpl", [], "empty"),
+            ("future.rpl", future, "newer Rolliko"),
+        };
+        foreach (var (name, content, says) in cases)
+        {
+            File.WriteAllBytes(dir.File(name), content);
+            var r = GameProcess.Run(["--headless", "--replay", dir.File(name), "--report", dir.File(name + ".json"), "--data-dir", dir.File("data")], NoDisplay);
+            Assert.True(r.ExitCode == 1, $"{name}: exit {r.ExitCode}: {r.Stderr}");
+            Assert.Contains(says, r.Stderr);
+            Assert.Contains(name, r.Stderr);
+            AssertNoStackTrace(r);
+        }
+    }
+
+    [Theory]
+    [InlineData("--seed", "--replay", "a.rpl", "--seed", "3")]
+    [InlineData("--autoplay", "--replay", "a.rpl", "--autoplay")]
+    [InlineData("--start", "--replay", "a.rpl", "--start")]
+    [InlineData("--record", "--replay", "a.rpl", "--record", "b.rpl")]
+    [InlineData("--fps", "--replay", "a.rpl", "--headless", "--fps", "30")]
+    [InlineData("--speed", "--speed", "2")]
+    [InlineData("--speed", "--replay", "a.rpl", "--headless", "--speed", "2")]
+    [InlineData("--speed", "--replay", "a.rpl", "--speed", "0")]
+    [InlineData("--no-record", "--record", "a.rpl", "--no-record")]
+    [InlineData("--replay", "--replay")]
+    public void Replay_flags_that_do_not_fit_exit_2(string named, params string[] args)
+    {
+        var err = new StringWriter();
+        var outcome = CommandLine.Parse(args, new StringWriter(), err, () => "/data");
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(named, err.ToString());
+    }
+
+    [Fact]
+    public void A_headless_replay_needs_no_length_and_the_replay_flags_are_read()
+    {
+        var o = Assert.IsType<DesktopOptions>(CommandLine.Parse(["--headless", "--replay", "a.rpl"], new StringWriter(), new StringWriter(), () => "/d").Options);
+        Assert.Equal("a.rpl", o.Replay);
+        o = Assert.IsType<DesktopOptions>(CommandLine.Parse(["--replay", "a.rpl", "--speed", "4", "--seconds", "3"], new StringWriter(), new StringWriter(), () => "/d").Options);
+        Assert.Equal((4.0, 3.0), (o.Speed, o.Seconds));
+        o = Assert.IsType<DesktopOptions>(CommandLine.Parse(["--no-record"], new StringWriter(), new StringWriter(), () => "/d").Options);
+        Assert.True(o.NoRecord);
+    }
+
+    [Fact]
+    public void The_replays_folder_keeps_the_newest_recordings_and_leaves_other_files()
+    {
+        using var dir = new TempDir();
+        for (var i = 0; i < 25; i++) File.WriteAllText(dir.File($"202612{i + 1:00}-120000-seed{i}.rpl"), "");
+        File.WriteAllText(dir.File("for-the-bug-report.rpl"), "");
+        Recording.Rotate(dir.Path, 19);
+        var left = Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(20, left.Count);
+        Assert.Contains("for-the-bug-report.rpl", left);
+        Assert.Equal("20261207-120000-seed6.rpl", left[0]);
+    }
+
+}
+
+/// <summary>Clicks go to whatever window is on top: this one runs alone, after the tests that run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ClickedWindowCollection
+{
+    public const string Name = "clicked window";
+}
+
+[Collection(ClickedWindowCollection.Name)]
+public class ReplayWindowTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [WindowFact]
+    public void A_window_run_played_with_clicks_is_recorded_and_replays_headless_and_in_the_window_to_the_same_end()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click into the window (apt-get install xdotool)");
+        using var dir = new TempDir();
+        var run = RunWhile(["--seconds", "6", "--mute", "--report", dir.File("win.json"), "--data-dir", dir.File("data")],
+            () =>
+            {
+                var window = "";
+                var waited = Stopwatch.StartNew();
+                while (window.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(30))
+                    window = Xdotool("search", "--name", "^Rolliko$").Split('\n')[0];
+                Assert.NotEqual("", window);
+                Thread.Sleep(1000);
+                // Start, then taps on the play area: quick clicks, and short held presses.
+                for (var i = 0; i < 9; i++)
+                {
+                    if (i % 2 == 0) Xdotool("mousemove", "--window", window, "270", i == 0 ? "500" : "700", "click", "1");
+                    else
+                    {
+                        Xdotool("mousemove", "--window", window, "270", "700", "mousedown", "1");
+                        Thread.Sleep(60);
+                        Xdotool("mouseup", "1");
+                    }
+                    Thread.Sleep(i == 0 ? 600 : 350);
+                }
+            });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var recorded = Assert.Single(Directory.GetFiles(dir.File("data/replays"), "*.rpl"));
+        using (var doc = JsonDocument.Parse(File.ReadAllText(dir.File("win.json"))))
+            Assert.Contains(doc.RootElement.GetProperty("analytics").EnumerateArray(), e => e.TryGetProperty("status", out var s) && s.GetString() == "start");
+
+        var headless = GameProcess.Run(["--headless", "--replay", recorded, "--report", dir.File("headless.json"), "--data-dir", dir.File("data")], NoDisplay);
+        Assert.True(headless.ExitCode == 0, headless.Stderr);
+        Assert.Equal(ReplayCommandTests.GameFields(dir.File("win.json")), ReplayCommandTests.GameFields(dir.File("headless.json")));
+
+        var watched = GameProcess.Run(["--replay", recorded, "--speed", "8", "--mute", "--report", dir.File("watched.json"), "--data-dir", dir.File("data")]);
+        Assert.True(watched.ExitCode == 0, watched.Stderr);
+        Assert.Equal(ReplayCommandTests.GameFields(dir.File("win.json")), ReplayCommandTests.GameFields(dir.File("watched.json")));
+        // Watching a replay records nothing new.
+        Assert.Single(Directory.GetFiles(dir.File("data/replays"), "*.rpl"));
+    }
+
+    /// <summary>Starts the game and drives it with <paramref name="player"/> while it runs.</summary>
+    private static GameProcess.Result RunWhile(string[] args, Action player)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Rolliko.Desktop.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try { player(); }
+        finally
+        {
+            if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
+        }
+        return new GameProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return p.ExitCode == 0 ? output.Trim() : "";
+    }
+}
