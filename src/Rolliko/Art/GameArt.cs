@@ -40,6 +40,7 @@ public static class GameArt
         lib.Add(Star());
         lib.Add(Fireball());
         SushiArt.Register(lib);
+        TutorialArt.Register(lib);
     }
 
     private static SpriteDef Chef(string name, bool stance)

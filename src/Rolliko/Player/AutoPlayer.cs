@@ -53,7 +53,7 @@ public sealed class AutoPlayer(RollikoGame game)
         var scene = Game.Scene;
         if (scene.Name != Scenes.Main) return;
 
-        if (TryButton("Start") || TryButton("Continue")) return;
+        if (TryButton("Start") || TryButton("Continue") || TryButton("TutorialOK") || TryButton("TutorialOK2")) return;
         if (Game.IsShown("gameoverr") && TryButton("Restart")) return;
         _screenSince = null;
         if (_holding is { } held)
@@ -74,8 +74,15 @@ public sealed class AutoPlayer(RollikoGame game)
         if (chef.GetComponent<PlayerJump>() is not { Enabled: false, isFalling: false }) return false;
         // A slice out or a roll just cut: the jump is on its way back.
         if (scene.Find("cortando") is { ActiveSelf: true } || scene.Find("cortando2") is { ActiveSelf: true }) return false;
+        var rollComing = false;
         foreach (var b in scene.Behaviours)
+        {
             if (b is voltandogolpe && b.GameObject.ActiveInHierarchy) return false;
+            if (b is QuebraSushiLado { GameObject.ActiveInHierarchy: true } q && q.sushiquebra.ActiveInHierarchy) rollComing = true;
+        }
+        // A player charges once the roll is on its way, not the moment the board stops (the tutorial's second
+        // screen opens then).
+        if (!rollComing) return false;
         foreach (var name in ChargeButtons)
         {
             if (scene.Find(name) is not { ActiveInHierarchy: true } button || button.GetComponent<UiElement>() is not { } e) continue;
@@ -170,8 +177,10 @@ public sealed class AutoPlayer(RollikoGame game)
         var launch = LaunchSpeed(jump.upForce, body.Mass);
         var gravity = PlayerJump.LandingGravityScale * 9.81f;
         var jumpNow = false;
-        foreach (var b in scene.Behaviours)
+        var all = scene.Behaviours;
+        for (var i = 0; i < all.Count; i++)
         {
+            var b = all[i];
             if (b is boladefogovel { Enabled: true } ball && ball.GameObject.ActiveInHierarchy)
             {
                 if (FireballDue(ball, c, r, launch, gravity)) jumpNow = true;

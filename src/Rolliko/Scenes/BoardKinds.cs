@@ -151,16 +151,12 @@ internal static class BoardKinds
     /// A progress flag on a board's top, where the chef lands; tagged at run time. Its collider is a thin mat
     /// over the middle of the top, so the chef lands flat on it and drops onto the board once it is taken.
     /// </summary>
-    public const float MarkerMatSink = -0.055f;
-
     public static GameObject Marker(Scene s, GameObject board, string name, int order, bool half = false)
     {
         var m = Deco(s, board, name, "marker", new Vector2(0.45f, 0.55f), new Vector2(0.3f, 0.3f), order + 1);
         m.Transform.LocalPosition = new Vector3(half ? -BoardWidth / 4 : 0f, BoardHeight / 2 + 0.03f, 0);
         Mat(m, half ? BoardWidth / 2 : BoardWidth);
-        // Sunk into the top, its upper face a hair above the board's: a landing touches the flag and the board at
-        // once, so a flag never holds the next jump back while the chef settles from it onto the board.
-        m.Require<BoxCollider2D>().Offset = new Vector2(0, MarkerMatSink);
+        m.AddComponent<FlagMat>();
         return m;
     }
 

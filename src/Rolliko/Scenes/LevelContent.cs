@@ -112,9 +112,7 @@ internal static class LevelContent
                 {
                     var j = markersByStep[k][i];
                     var m = BoardKinds.Marker(s, board, Tags.Barras[j], order, half: kind == BoardKind.Jaws);
-                    // Flags of one board stand a little apart; their mats all lie level, met by the one landing.
                     m.Transform.LocalPosition += new Vector3(0f, i * 0.06f, 0);
-                    m.Require<BoxCollider2D>().Offset = new Vector2(0, BoardKinds.MarkerMatSink - i * 0.06f);
                     markerObjects[j].Add(m.Transform);
                 }
                 var plain = kind == BoardKind.Plain || (kind == BoardKind.DiveSushi && board == a);

@@ -16,11 +16,13 @@ public static class MainScene
         if (!s.Runtime.Sprites.TryGet("chef", out _)) GameArt.Register(s.Runtime.Sprites);
         var world = BuildWorld(s);
         var cameras = BuildCameras(s, world);
-        var levels = BuildTemplates(s);
         var canvas = s.Create("Canvas");
         var screens = Screens.Build(s, canvas);
         SaveProblemBanner.Build(s, canvas);
+        var tutorial = TutorialLevel.Build(s, canvas, world.Chef.Root);
+        var levels = BuildTemplates(s, tutorial.Level);
         var director = BuildDirector(s, world, levels, screens, cameras);
+        tutorial.StopWith(director.StopBoards);
         var rules = BuildChefRules(s, world, director, screens, cameras);
         // The slice: the chef's strikes and the charge buttons, then what the levels' sushi refers to.
         SliceWiring.Wire(s, world.Chef, screens.Botao1, screens.Botao2);
@@ -86,15 +88,12 @@ public static class MainScene
     }
 
     /// <summary>Level pattern templates, the first level the start control switches on, and the bonus cloud.</summary>
-    private static MainLevels BuildTemplates(Scene s)
+    private static MainLevels BuildTemplates(Scene s, GameObject firstLevel)
     {
         var templates = new Dictionary<Type, GameObject>();
         foreach (var t in PatternTimetables.Patterns)
             templates[t] = LevelContent.Template(s, t, "lvlplat_" + t.Name);
-        var lvltutorial = s.Create("lvltutorial");
-        LevelContent.Fill(s, lvltutorial, typeof(lvl1_8));
-        lvltutorial.SetActive(false);
-        return new MainLevels(templates, lvltutorial, BonusBoard(s));
+        return new MainLevels(templates, firstLevel, BonusBoard(s));
     }
 
     /// <summary>The game controller (level director, game-over driver, restart), the score keeper and the energy meter.</summary>

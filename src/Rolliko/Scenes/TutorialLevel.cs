@@ -1,0 +1,147 @@
+using System.Numerics;
+using Rolliko.Engine;
+using static Vantrel.Rolliko.UiKit;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>
+/// The tutorial level: its twenty boards, built with the level board kinds but slower, and its two instruction
+/// screens. The boards' start points are set so that the first screen opens as the jaws close in and the second
+/// while the chef stands on the sushi board, with the roll still to come.
+/// </summary>
+internal static class TutorialLevel
+{
+    /// <summary>Slower than the first band, so a first-time player has time to read the board.</summary>
+    public const float Speed = 3.8f;
+
+    /// <summary>How far from the tower's axis each step's boards start (the inner edge for the jaws).</summary>
+    private static readonly float[] StartX = [0, 7f, 7f, 7f, 3.6f, 7f, 6f, 6f, 0f, 7f, 7.5f];
+
+    public sealed record Parts(GameObject Level, GameObject JumpScreen, GameObject SliceScreen, Button JumpOk, Button SliceOk)
+    {
+        /// <summary>The object that comes on when the run ends also stops the tutorial.</summary>
+        public void StopWith(GameObject runEnd)
+        {
+            var stop = runEnd.AddComponent<TutorialStop>();
+            stop.Level = Level;
+            stop.Screens = [JumpScreen, SliceScreen];
+        }
+    }
+
+    public static Parts Build(Scene s, GameObject canvas, GameObject chef)
+    {
+        var root = s.Create("lvltutorial");
+        var level = root.AddComponent<lvlTUTORIAL>();
+        var markers = new List<Transform>[10];
+        for (var j = 0; j < 10; j++) markers[j] = new List<Transform>();
+        // Which step carries which of the ten markers: the boards the chef stands on, goal and sushi aside.
+        int[] markerStep = [1, 1, 2, 3, 3, 4, 5, 5, 6, 9];
+
+        var y = 0f;
+        var boards = new GameObject[11, 2];
+        for (var k = 1; k <= 10; k++)
+        {
+            var order = 10 + k * 4;
+            for (var v = 0; v < 2; v++)
+            {
+                var name = PlatformPattern.PlatName(k, v == 1);
+                var fromLeft = v == 0;
+                var board = k switch
+                {
+                    4 => BoardKinds.Half(s, root, name, y, fromLeft, Speed, order),
+                    7 => SushiKinds.SushiBoard(s, root, name, y, fromLeft, Speed, order),
+                    // The roll comes from the side the sushi board of step 7 (plat7B) came from.
+                    8 => SushiKinds.Roll(s, root, name, y, fromLeft: false, Speed, order),
+                    10 => BoardKinds.Board(s, root, name, y, fromLeft, Speed, order, goal: true),
+                    _ => BoardKinds.Board(s, root, name, y, fromLeft, Speed, order),
+                };
+                if (k != 8)
+                {
+                    var p = board.Transform.LocalPosition;
+                    board.Transform.LocalPosition = new Vector3(fromLeft ? -StartX[k] : StartX[k], p.Y, p.Z);
+                }
+                boards[k, v] = board;
+                // A closing pair carries its markers on one half only.
+                if (k == 4 && v == 1) continue;
+                var onBoard = 0;
+                for (var j = 0; j < 10; j++)
+                {
+                    if (markerStep[j] != k) continue;
+                    var m = BoardKinds.Marker(s, board, Tags.Barras[j], order, half: k == 4);
+                    m.Transform.LocalPosition += new Vector3(0f, onBoard++ * 0.06f, 0);
+                    markers[j].Add(m.Transform);
+                }
+            }
+            // The roll of step 8 is cut, not stood on: the tower does not rise for it.
+            if (k != 8) y += BoardKinds.BoardHeight;
+        }
+        BoardKinds.TeaCup(s, boards[5, 1], 10 + 5 * 4);
+
+        level.plat1 = boards[1, 0]; level.plat1B = boards[1, 1];
+        level.plat2 = boards[2, 0]; level.plat2B = boards[2, 1];
+        level.plat3 = boards[3, 0]; level.plat3B = boards[3, 1];
+        level.plat4 = boards[4, 0]; level.plat4B = boards[4, 1];
+        level.plat5 = boards[5, 0]; level.plat5B = boards[5, 1];
+        level.plat6 = boards[6, 0]; level.plat6B = boards[6, 1];
+        level.plat7 = boards[7, 0]; level.plat7B = boards[7, 1];
+        level.plat8 = boards[8, 0]; level.plat8B = boards[8, 1];
+        level.plat9 = boards[9, 0]; level.plat9B = boards[9, 1];
+        level.plat10 = boards[10, 0]; level.plat10B = boards[10, 1];
+        for (var j = 0; j < 10; j++) MarkerTagging.Wire(root.AddComponent(LevelContent.MarkerComponents[j]), markers[j]);
+        root.AddComponent<PatternCleanup>().After = 18.2f + destroyobjects.Seconds + 1f;
+
+        var jump = Screen(s, canvas, "tutorial", "TutorialOK", "Tap to jump",
+            "Boards slide in from the sides.", "Tap anywhere just before one reaches you, and land on it.", "hint_jump");
+        var slice = Screen(s, canvas, "tutorial2", "TutorialOK2", "Slice the sushi",
+            "On a sushi board you can't jump.", "Hold the knife button until it is full, then let go to cut the roll.", "hint_slice");
+        level.tutorial = jump.Screen;
+        level.tutorial2 = slice.Screen;
+        level.playeer = chef;
+
+        var manager = s.Create("tutorialmanager", canvas).AddComponent<tutorialmanager>();
+        manager.playeer = chef;
+        manager.tutorialui = jump.Screen;
+        manager.tutorialui2 = slice.Screen;
+        jump.Ok.onClick.AddListener(manager.turorialOK);
+        slice.Ok.onClick.AddListener(manager.turorialOK2);
+
+        root.SetActive(false);
+        return new Parts(root, jump.Screen, slice.Screen, jump.Ok, slice.Ok);
+    }
+
+    private static (GameObject Screen, Button Ok) Screen(Scene s, GameObject canvas, string name, string okName, string title, string line1, string line2, string picture)
+    {
+        var screen = Group(s, canvas, name, active: false);
+        // The frozen game stays visible behind, dimmed; the card keeps to the upper half so the chef and what is
+        // coming at him stay in view below it.
+        Panel(s, screen, name + "Dim", new Vector2(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 120), 0f);
+        Panel(s, screen, name + "Card", new Vector2(0.5f, 0.29f), new Vector2(940, 780), MainScene.Panel, 0.1f).OutlineColor = GameArt.Gold;
+        Text(s, screen, name + "Title", title, new Vector2(0.5f, 0.125f), 100, GameArt.Gold);
+        Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.235f), new Vector2(440, 330));
+        Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.335f), 46, Rgba.White, new Vector2(860, 64));
+        Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.375f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
+        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.445f), new Vector2(480, 130), MainScene.Good);
+        return (screen, ok);
+    }
+}
+
+/// <summary>
+/// On the run's end (the object that halts the boards comes on): the tutorial's timetable stops, so no
+/// instruction screen opens over the game-over screen, and a screen that came up in the same moment goes.
+/// </summary>
+public sealed class TutorialStop : Behaviour
+{
+    public GameObject Level = null!;
+    public GameObject[] Screens = [];
+
+    public override void Start()
+    {
+        if (Level.GetComponent<lvlTUTORIAL>() is { } timetable) Destroy(timetable);
+        foreach (var screen in Screens)
+        {
+            if (!screen.ActiveSelf) continue;
+            screen.SetActive(false);
+            Time.TimeScale = 1f;
+        }
+    }
+}
