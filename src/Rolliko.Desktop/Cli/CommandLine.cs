@@ -40,7 +40,7 @@ internal static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "No window: run on a manual clock as fast as possible (needs --seconds or --frames)" };
         var fps = new Option<int?>("--fps")
         {
-            Description = $"Headless: frames per game second [default: {DesktopOptions.DefaultHeadlessFps}]. Window: frame-rate cap",
+            Description = $"Headless: frames per game second, {MinHeadlessFps} or more [default: {DesktopOptions.DefaultHeadlessFps}]. Window: frame-rate cap",
             HelpName = "n",
             CustomParser = ar => Int(ar, "--fps", 1, MaxFps),
         };
@@ -77,6 +77,7 @@ internal static class CommandLine
             HelpName = "outcome",
             CustomParser = ar => Text(ar, "--ad-outcome"),
         };
+        var watchVideo = new Option<bool>("--watch-video") { Description = "At the first game over, watch the video to the end, then press Restart" };
         var socialFails = new Option<int?>("--social-init-fails")
         {
             Description = $"How many times the offline social network fails to initialise before it works [default: ${SocialNetworkSettings.FailInitsVariable} or 0]",
@@ -114,7 +115,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
         {
-            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug, adOutcome, socialFails,
+            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug, adOutcome, watchVideo, socialFails,
             record, noRecord, replay, speed,
         };
 
@@ -159,7 +160,7 @@ internal static class CommandLine
             rule = "--seconds and --frames cannot be combined; give one of them.";
         else if (recordValue is not null && result.GetValue(noRecord))
             rule = "--record and --no-record cannot be combined.";
-        else if (replayValue is not null && ReplayConflict(result, seed, fps, start, autoplay, record, debug, adOutcome, socialFails) is { } clash)
+        else if (replayValue is not null && ReplayConflict(result, seed, fps, start, autoplay, watchVideo, record, debug, adOutcome, socialFails) is { } clash)
             rule = $"--replay plays the recorded input and seed; it cannot be combined with {clash}.";
         else if (replayValue is null && result.GetValue(speed) is not null)
             rule = "--speed only applies to --replay.";
@@ -209,6 +210,7 @@ internal static class CommandLine
             Report = result.GetValue(report),
             Mute = result.GetValue(mute),
             AdOutcome = outcome,
+            WatchVideo = result.GetValue(watchVideo),
             SocialInitFails = fails ?? 0,
             Debug = result.GetValue(debug),
             Record = recordValue,
