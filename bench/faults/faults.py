@@ -423,7 +423,7 @@ def main():
     ap.add_argument("--only", default="kills,files,disks,copies,fuzz,probe")
     ap.add_argument("--kills", type=int, default=100)
     ap.add_argument("--fuzz", type=int, default=500)
-    ap.add_argument("--probe-seconds", type=int, default=900)
+    ap.add_argument("--probe-seconds", type=int, default=3600)
     ap.add_argument("--binary", default=DEFAULT_BINARY)
     ap.add_argument("--no-build", action="store_true")
     ap.add_argument("--seed", type=int, default=13)

@@ -79,6 +79,18 @@ public class CommandLineTests
         Assert.Contains("--help", err);
     }
 
+    [Theory]
+    [InlineData("--seed", "3\u001b[31m")]
+    [InlineData("-x\u001b]0;title\u0007")]
+    [InlineData("--x\ny")]
+    public void Control_characters_typed_on_the_command_line_are_echoed_escaped(params string[] args)
+    {
+        var (outcome, _, err) = Parse(args);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.DoesNotContain(err, c => c < ' ' && c != '\n' && c != '\r');
+        Assert.Equal(2, err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     [Fact]
     public void Several_bad_values_are_all_reported()
     {

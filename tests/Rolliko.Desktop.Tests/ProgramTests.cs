@@ -46,6 +46,36 @@ public class ProgramTests
     }
 
     [Fact]
+    public void An_x_server_without_opengl_gets_the_games_message_and_exit_1_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return; // CI has it; a bare machine may not
+        using var dir = new TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/Xvfb", ["-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var x = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            x.ErrorDataReceived += (_, _) => { };
+            x.BeginErrorReadLine();
+            var display = x.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrEmpty(display), "Xvfb did not start");
+            var r = GameProcess.Run(["--seconds", "1", "--data-dir", dir.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = ":" + display, ["WAYLAND_DISPLAY"] = null });
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("the window did not open", r.Stderr);
+            Assert.Contains("--headless", r.Stderr);
+        }
+        finally
+        {
+            x.Kill();
+            x.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void An_unwritable_report_path_is_found_before_the_run()
     {
         using var dir = new TempDir();

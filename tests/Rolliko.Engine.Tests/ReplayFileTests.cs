@@ -103,6 +103,22 @@ public sealed class ReplayFileTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_run_that_never_finishes_its_file_keeps_every_second_but_the_last()
+    {
+        var path = Path.Combine(_folder, "crash.rpl");
+        var w = ReplayWriter.Create(path, Header);
+        var f = new ReplayFrame { Delta = 1 / 60f };
+        // 3.5 s of frames and no end: as if the game died here.
+        for (var i = 0; i < 210; i++) w.Record(in f);
+        w.WaitForWrites();
+        var r = Replay.Parse(File.ReadAllBytes(path), "crash.rpl");
+        Assert.Contains("cut short", r.CutShort);
+        Assert.InRange(r.FrameCount, 180, 209);
+        w.Dispose();
+        Assert.Equal(210, Replay.Load(path).FrameCount);
+    }
+
     public static TheoryData<string, string> BadFiles() => new()
     {
         { "empty", "is empty" },

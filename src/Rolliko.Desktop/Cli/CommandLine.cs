@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Rolliko.Engine;
 using Vantrel.Rolliko.Host;
 
 namespace Rolliko.Desktop.Cli;
@@ -126,7 +127,7 @@ internal static class CommandLine
             var known = root.Options.Any(o => o.Name == meant);
             stderr.WriteLine(known
                 ? $"{Program}: unknown option '{a}': options start with two dashes ('{meant}')."
-                : $"{Program}: unknown option '{a}'.");
+                : $"{Program}: unknown option '{LogText.Escape(a)}'.");
             stderr.WriteLine("Run with --help to see the options.");
             return new ParseOutcome(null, ExitUsage);
         }
@@ -140,7 +141,8 @@ internal static class CommandLine
 
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) stderr.WriteLine($"{Program}: {e.Message}");
+            // The messages quote what was typed: escaped, so no control sequence reaches the terminal raw.
+            foreach (var e in result.Errors) stderr.WriteLine($"{Program}: {LogText.Escape(e.Message)}");
             stderr.WriteLine("Run with --help to see the options.");
             return new ParseOutcome(null, ExitUsage);
         }

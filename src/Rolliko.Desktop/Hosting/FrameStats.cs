@@ -9,11 +9,15 @@ namespace Rolliko.Desktop.Hosting;
 /// </summary>
 internal sealed class FrameStats
 {
+    private const int SettleFrames = 300;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private float[] _intervals = new float[8192];
     private int _count;
     private long _last;
     private double _firstFrameMs = -1;
+    private long _allocAt = -1;
+    private long _allocFrames;
+    private int _gen0At;
     private long _spriteSum;
     private int _spriteMax;
 
@@ -31,6 +35,9 @@ internal sealed class FrameStats
             _intervals[_count++] = (float)((now - _last) * 1000.0 / Stopwatch.Frequency);
         }
         _last = now;
+        // Allocation on the frame thread once the game has settled (the first seconds load things).
+        if (_count == SettleFrames) { _allocAt = GC.GetAllocatedBytesForCurrentThread(); _gen0At = GC.CollectionCount(0); }
+        else if (_count > SettleFrames) _allocFrames++;
         _spriteSum += sprites;
         _spriteMax = Math.Max(_spriteMax, sprites);
     }
@@ -56,6 +63,11 @@ internal sealed class FrameStats
             w.WriteNumber("worstMs", Math.Round(sorted[^1], 2));
             // Which interval: 0 is the one after the first frame.
             w.WriteNumber("worstAt", worstAt);
+        }
+        if (_allocFrames > 0)
+        {
+            w.WriteNumber("allocBytesPerFrame", Math.Round((GC.GetAllocatedBytesForCurrentThread() - _allocAt) / (double)_allocFrames, 1));
+            w.WriteNumber("gen0Collections", GC.CollectionCount(0) - _gen0At);
         }
         w.WriteNumber("spritesMean", _count + 1 > 0 ? Math.Round(_spriteSum / (double)(_count + 1), 1) : 0);
         w.WriteNumber("spritesMax", _spriteMax);

@@ -41,7 +41,8 @@ internal static class WindowHost
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Rolliko");
+        // A watcher should never mistake a replay for a game they can play.
+        Raylib.InitWindow(StartWidth, StartHeight, replay is null ? "Rolliko" : $"Rolliko: replay of {Path.GetFileName(options.Replay)}{(options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "")}");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");

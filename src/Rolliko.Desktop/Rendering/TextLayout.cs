@@ -16,6 +16,9 @@ internal sealed class TextLayout
         public float Width;
         public readonly List<string> Parts = new();
         public readonly List<float> Widths = new();
+        // Each line as the window library takes it (UTF-8, zero-terminated), made once per layout,
+        // so drawing a frame's labels converts nothing.
+        public readonly List<byte[]> Utf8 = new();
     }
 
     private readonly UiFont _font;
@@ -30,7 +33,7 @@ internal sealed class TextLayout
         if (!ReferenceEquals(scene, _scene)) { _cache.Clear(); _scene = scene; }
     }
 
-    public void Draw(Label label)
+    public unsafe void Draw(Label label)
     {
         var r = label.Rect;
         var size = label.FontSize;
@@ -45,7 +48,6 @@ internal sealed class TextLayout
 
         for (var i = 0; i < lines.Parts.Count; i++, y += lineStep)
         {
-            var text = lines.Parts[i];
             var w = lines.Widths[i];
             var x = label.Align switch
             {
@@ -54,14 +56,18 @@ internal sealed class TextLayout
                 _ => r.X + (r.Width - w) / 2f,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (label.Outline)
+            fixed (byte* p = lines.Utf8[i])
             {
-                for (var dy = -1; dy <= 1; dy++)
-                    for (var dx = -1; dx <= 1; dx++)
-                        if (dx != 0 || dy != 0)
-                            Raylib.DrawTextEx(font, text, at + new Vector2(dx * o, dy * o), size, spacing, outline);
+                var text = (sbyte*)p;
+                if (label.Outline)
+                {
+                    for (var dy = -1; dy <= 1; dy++)
+                        for (var dx = -1; dx <= 1; dx++)
+                            if (dx != 0 || dy != 0)
+                                Raylib.DrawTextEx(font, text, at + new Vector2(dx * o, dy * o), size, spacing, outline);
+                }
+                Raylib.DrawTextEx(font, text, at, size, spacing, color);
             }
-            Raylib.DrawTextEx(font, text, at, size, spacing, color);
         }
     }
 
@@ -77,9 +83,16 @@ internal sealed class TextLayout
         cached.Width = width;
         cached.Parts.Clear();
         cached.Widths.Clear();
+        cached.Utf8.Clear();
 
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
             Wrap(paragraph, size, width, cached);
+        foreach (var part in cached.Parts)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(part) + 1];
+            System.Text.Encoding.UTF8.GetBytes(part, bytes);
+            cached.Utf8.Add(bytes);
+        }
         return cached;
     }
 

@@ -2,42 +2,79 @@ using Raylib_cs;
 
 namespace Rolliko.Desktop.Rendering;
 
-/// <summary>The UI's typeface: DejaVu Sans Bold when the system has it, else the window library's own.</summary>
-internal sealed class UiFont : IDisposable
+/// <summary>
+/// The UI's typeface: DejaVu Sans Bold when the system has it, else the window library's own. The glyphs are
+/// rasterised on a worker thread from construction on (no graphics calls there); the texture is made on
+/// first use, on the frame thread, so neither the first frame nor the first frame with text waits for it all.
+/// </summary>
+internal sealed unsafe class UiFont : IDisposable
 {
     public const string DejaVuBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const int BaseSize = 128;
+    private const int GlyphPadding = 4;
 
-    private readonly string _path;
+    private readonly record struct Glyphs(IntPtr Infos, IntPtr Recs, int Count, Image Atlas);
+
+    private readonly Task<Glyphs?>? _glyphs;
     private bool _loaded;
     private bool _owned;
     private Font _font;
     private bool _trueType;
 
-    // Loaded on first use: the first frame (an empty boot screen) shows sooner without it.
-    public UiFont(string path = DejaVuBold) => _path = path;
+    public UiFont(string path = DejaVuBold)
+    {
+        if (File.Exists(path)) _glyphs = Task.Run(() => Rasterize(path));
+    }
 
     public Font Font { get { Load(); return _font; } }
     public bool IsTrueType { get { Load(); return _trueType; } }
+
+    // What the window library's own loader does short of the texture: glyph bitmaps, then one packed image.
+    private static Glyphs? Rasterize(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // Without a codepoint list only ASCII loads, and "ação" would draw as "a??o".
+        var cps = Codepoints();
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            var infos = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+            if (infos == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(infos, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+            return new Glyphs((IntPtr)infos, (IntPtr)recs, cps.Length, atlas);
+        }
+    }
 
     private void Load()
     {
         if (_loaded) return;
         _loaded = true;
-        if (File.Exists(_path))
+        if (_glyphs?.Result is { } g)
         {
-            // Without a codepoint list only ASCII loads, and "ação" would draw as "a??o".
-            var cps = Codepoints();
-            var f = Raylib.LoadFontEx(_path, BaseSize, cps, cps.Length);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            var tex = Raylib.LoadTextureFromImage(g.Atlas);
+            Raylib.UnloadImage(g.Atlas);
+            if (tex.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                _font = f;
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                _font = new Font
+                {
+                    BaseSize = BaseSize,
+                    GlyphCount = g.Count,
+                    GlyphPadding = GlyphPadding,
+                    Texture = tex,
+                    Recs = (Rectangle*)g.Recs,
+                    Glyphs = (GlyphInfo*)g.Infos,
+                };
                 _owned = true;
                 _trueType = true;
                 return;
             }
+            Raylib.UnloadFontData((GlyphInfo*)g.Infos, g.Count);
+            Raylib.MemFree((void*)g.Recs);
         }
         _font = Raylib.GetFontDefault();
     }
@@ -56,5 +93,12 @@ internal sealed class UiFont : IDisposable
     public void Dispose()
     {
         if (_owned) Raylib.UnloadFont(_font);
+        else if (!_loaded && _glyphs is { } t && t.Wait(TimeSpan.FromSeconds(5)) && t.Result is { } g)
+        {
+            // Never drawn: free what the worker made.
+            Raylib.UnloadImage(g.Atlas);
+            Raylib.UnloadFontData((GlyphInfo*)g.Infos, g.Count);
+            Raylib.MemFree((void*)g.Recs);
+        }
     }
 }

@@ -227,6 +227,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             var body = s.Body;
             var t = s.Object.Transform;
+            // A kinematic body at rest whose transform nobody moved since the last step has nothing to follow.
+            if (!s.Dynamic && t.Version == s.PosedVersion && body.LinearVelocity == AVec.Zero) continue;
             var p = t.Position;
             var target = new AVec(p.X, p.Y);
             if (s.Dynamic)

@@ -115,6 +115,15 @@ public sealed class ReplayWriter : IDisposable
         if (_blockSeconds >= BlockSeconds || _len > _buf.Length - ReplayFormat.MaxFrameBytes) HandOff(final: false);
     }
 
+    private long _blocksHanded, _blocksDone;
+
+    /// <summary>Blocks until every block handed off so far is on disk (tests; never the frame thread).</summary>
+    internal void WaitForWrites()
+    {
+        lock (_gate)
+            while (_blocksDone < _blocksHanded) Monitor.Wait(_gate);
+    }
+
     private void HandOff(bool final)
     {
         if (_failure is { } why)
@@ -125,7 +134,8 @@ public sealed class ReplayWriter : IDisposable
         lock (_gate)
         {
             _queue.Enqueue(new Block(_buf, _len, _blockFrames, final));
-            Monitor.Pulse(_gate);
+            _blocksHanded++;
+            Monitor.PulseAll(_gate);
             _buf = _free.Count > 0 ? _free.Pop() : new byte[BufferSize];
         }
         _len = 0;
@@ -158,7 +168,12 @@ public sealed class ReplayWriter : IDisposable
                     _failure = e.Message;
                 }
             }
-            lock (_gate) _free.Push(b.Buffer);
+            lock (_gate)
+            {
+                _free.Push(b.Buffer);
+                _blocksDone++;
+                Monitor.PulseAll(_gate);
+            }
             if (b.Final) return;
         }
     }

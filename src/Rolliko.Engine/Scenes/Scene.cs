@@ -7,6 +7,9 @@ public sealed class Scene
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours with a per-frame or per-step hook, in the same order: most have neither.
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _fixedUpdaters = new();
     private readonly List<Component> _awakeQueue = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<GameObject> _destroyQueue = new();
@@ -106,7 +109,7 @@ public sealed class Scene
     internal void Register(Component c)
     {
         c.Hooks = HookDiscovery.For(c.GetType());
-        if (c is Behaviour b) _behaviours.Add(b);
+        if (c is Behaviour b) AddBehaviour(b);
         switch (c)
         {
             case SpriteRenderer s: Sprites.Add(s); break;
@@ -115,6 +118,13 @@ public sealed class Scene
         }
         Physics.OnComponentAdded(c);
         if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    private void AddBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if ((b.Hooks & HookMask.Update) != 0) _updaters.Add(b);
+        if ((b.Hooks & HookMask.FixedUpdate) != 0) _fixedUpdaters.Add(b);
     }
 
     private void Activate(Component c)
@@ -224,7 +234,7 @@ public sealed class Scene
 
     internal void RunFixedUpdates()
     {
-        var list = _behaviours;
+        var list = _fixedUpdaters;
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -235,7 +245,7 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        var list = _behaviours;
+        var list = _updaters;
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -288,6 +298,8 @@ public sealed class Scene
         _destroyQueue.Clear();
         _objects.RemoveAll(static o => o.IsDestroyed);
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
         Sprites.RemoveAll(static s => s.IsDestroyed);
         UiElements.RemoveAll(static u => u.IsDestroyed);
         Cameras.RemoveAll(static c => c.IsDestroyed);
@@ -327,7 +339,7 @@ public sealed class Scene
                 _objects.Add(o);
                 foreach (var c in o.ComponentList)
                 {
-                    if (c is Behaviour b) _behaviours.Add(b);
+                    if (c is Behaviour b) AddBehaviour(b);
                     switch (c)
                     {
                         case SpriteRenderer s: Sprites.Add(s); break;

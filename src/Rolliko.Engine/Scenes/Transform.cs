@@ -8,6 +8,9 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private float _localRotation;
+    private Vector3 _worldPosition;
+    private float _worldRotation;
+    private int _worldAt = -1;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -37,12 +40,13 @@ public sealed class Transform
         get
         {
             if (Parent is null) return _localPosition;
-            var p = Parent.Position;
-            var r = Rotate(new Vector2(_localPosition.X, _localPosition.Y), Parent.Rotation);
-            return new Vector3(p.X + r.X, p.Y + r.Y, p.Z + _localPosition.Z);
+            if (_worldAt != Version) RefreshWorld();
+            return _worldPosition;
         }
         set
         {
+            // The same place again is no move (physics and drawing go by the version).
+            if (value == Position) return;
             if (Parent is null) { LocalPosition = value; return; }
             var p = Parent.Position;
             var r = Rotate(new Vector2(value.X - p.X, value.Y - p.Y), -Parent.Rotation);
@@ -52,7 +56,12 @@ public sealed class Transform
 
     public float Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation + _localRotation;
+        get
+        {
+            if (Parent is null) return _localRotation;
+            if (_worldAt != Version) RefreshWorld();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
     }
 
@@ -94,6 +103,19 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
+    // The world place is kept until this transform or an ancestor changes (both bump Version), so movers
+    // that read and write it every step do not walk the parent chain each time.
+    private void RefreshWorld()
+    {
+        var parent = Parent!;
+        var p = parent.Position;
+        var pr = parent.Rotation;
+        var r = Rotate(new Vector2(_localPosition.X, _localPosition.Y), pr);
+        _worldPosition = new Vector3(p.X + r.X, p.Y + r.Y, p.Z + _localPosition.Z);
+        _worldRotation = pr + _localRotation;
+        _worldAt = Version;
+    }
+
     private void Touch()
     {
         Version++;
@@ -103,6 +125,8 @@ public sealed class Transform
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0f) return v;
+        // A board turned half round, every step: the snapped result without the sine.
+        if (degrees == 180f) return new Vector2(v.X * -1f - v.Y * 0f, v.X * 0f + v.Y * -1f);
         var rad = degrees * (MathF.PI / 180f);
         var (s, c) = MathF.SinCos(rad);
         // Snap near-zero terms so a half turn reverses motion exactly.

@@ -35,6 +35,7 @@ public sealed class Player_NxtLvl : Behaviour
             barraprogcomple.SetActive(true);
             barraproglevel.SetActive(false);
             Playerjumpyy.Require<PlayerJump>().Enabled = false;
+            Playerjumpyy.GetComponent<JumpHold>()?.Hold();
             Director.Save();
             Destroy(contact.Other);
             Analytics.MatchCompleted(GameObject.Scene!);
@@ -72,6 +73,7 @@ public sealed class Player_NxtLvl : Behaviour
         barraproglevel.SetActive(true);
         Director.spawnns();
         Playerjumpyy.Require<PlayerJump>().Enabled = true;
+        Playerjumpyy.GetComponent<JumpHold>()?.Release();
         Director.Save();
         Director.barraprogressaoprxlvl();
     }

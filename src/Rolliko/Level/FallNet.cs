@@ -4,13 +4,14 @@ using Rolliko.Engine;
 namespace Vantrel.Rolliko;
 
 /// <summary>
-/// A hazard net that keeps two boards below the highest surface the chef has stood on. A chef that falls off
-/// the tower meets it and is knocked out like by any <see cref="Tags.GO"/> hazard, instead of standing below the boards for good.
+/// A hazard net half a board below the highest surface the chef has stood on. The tower only grows, so a chef
+/// below that is off it: he meets the net at once and is knocked out like by any <see cref="Tags.GO"/> hazard,
+/// instead of standing on a lower board or the counter while the rest of the level docks away from him.
 /// </summary>
 public sealed class FallNet : Behaviour
 {
     public GameObject Chef = null!;
-    public float Drop = 2 * BoardKinds.BoardHeight - 0.05f;
+    public float Drop = BoardKinds.BoardHeight / 2;
     private float _highest = float.NegativeInfinity;
 
     public override void FixedUpdate()

@@ -18,10 +18,12 @@ public abstract class DockingMover : Behaviour
 
     public override void FixedUpdate()
     {
-        Transform.Translate(speed * Time.FixedDeltaTime, 0f);
-        var p = Transform.Position;
-        var x = Math.Clamp(p.X, MinX, MaxX);
-        Transform.Position = new Vector3(x, p.Y, p.Z);
+        // The step along the board's own axis and the clamp make one write: a docked board stays untouched.
+        var t = Transform;
+        var d = Transform.Rotate(new Vector2(speed * Time.FixedDeltaTime, 0f), t.Rotation);
+        var p = t.Position;
+        var x = Math.Clamp(p.X + d.X, MinX, MaxX);
+        t.Position = new Vector3(x, p.Y + d.Y, p.Z);
         // Tested on the value written: under a turned parent the read-back can miss 0 by a rounding error.
         // Negative zero compares equal to 0 here as it should.
         if (x == 0f)

@@ -176,8 +176,10 @@ public sealed class AutoPlayer(RollikoGame game)
         var launch = LaunchSpeed(jump.upForce, body.Mass);
         var gravity = PlayerJump.LandingGravityScale * 9.81f;
         var jumpNow = false;
-        foreach (var b in scene.Behaviours)
+        var all = scene.Behaviours;
+        for (var i = 0; i < all.Count; i++)
         {
+            var b = all[i];
             if (b is boladefogovel { Enabled: true } ball && ball.GameObject.ActiveInHierarchy)
             {
                 if (FireballDue(ball, c, r, launch, gravity)) jumpNow = true;

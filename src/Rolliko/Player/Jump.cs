@@ -17,6 +17,7 @@ public sealed class PlayerJump : Behaviour
     public GameObject playerposicao2 = null!;
     public GameObject efeitoHOLD = null!;
     private Body2D m_Rigidbody = null!;
+    private JumpHold? hold;
 
     public const float LandingGravityScale = 1.8f;
 
@@ -24,6 +25,7 @@ public sealed class PlayerJump : Behaviour
     {
         anim = Require<Animator>();
         rb2d = Require<Body2D>();
+        hold = GetComponent<JumpHold>();
         isFalling = false;
     }
 
@@ -31,6 +33,7 @@ public sealed class PlayerJump : Behaviour
     {
         if (isFalling) return;
         if (!Input.WentDown) return;
+        if (hold is { Holding: true }) return;
         efeitoHOLD.SetActive(false);
         playeer.Require<SpriteRenderer>().Enabled = true;
         golpewbaixo.SetActive(false);

@@ -11,9 +11,16 @@ public sealed class LandingPoseGuard : Behaviour
 {
     public GameObject Pose = null!;
     public GameObject[] OtherPictures = [];
+    // Hidden on the start screen is not a dive: nothing is drawn until the run has drawn the chef once.
+    private bool _drawnOnce;
 
     public override void Update()
     {
+        if (!_drawnOnce)
+        {
+            if (GetComponent<SpriteRenderer>() is not { Enabled: true }) return;
+            _drawnOnce = true;
+        }
         if (GetComponent<PlayerJump>() is not { isFalling: false } || GetComponent<SpriteRenderer>() is not { Enabled: false }) return;
         if (Pose.ActiveSelf) return;
         foreach (var p in OtherPictures) if (p.ActiveSelf) return;

@@ -245,6 +245,8 @@ public static class MainScene
         scorer.Bonusener = control.Meter;
         c.AddComponent<SquashOnLanding>();
         c.AddComponent<ChefFooting>();
+        c.AddComponent<JumpHold>();
+        c.AddComponent<EdgeKnock>();
         var guard = c.AddComponent<LandingPoseGuard>();
         guard.Pose = chef.DiveStrike2;
         guard.OtherPictures = [chef.DiveStrike, chef.Stance1, chef.Stance2, chef.SlicePose, chef.SlicePose1, chef.Crouch];

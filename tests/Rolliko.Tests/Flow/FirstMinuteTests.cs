@@ -74,6 +74,61 @@ public class FirstMinuteTests
         public override void OnApplicationPause(bool paused) => Heard.Add(paused);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_the_goal_to_Continue_no_tap_jumps_and_Continue_itself_is_no_take_off(bool quickContinue)
+    {
+        using var g = HeadlessGame.Start(seed: 3, autoplay: true);
+        var bot = g.Game.AutoPlayer!;
+        Assert.True(g.RunUntil(() => g.Events.Names().Contains("progression:complete:match"), 120f), "the bot did not reach the goal");
+        bot.Enabled = false;
+        var chef = g.Object("Player");
+        var counter = chef.AddComponent<FlapCounter>();
+        var flaps = 0;
+        // The plate goes and the chef drops onto the board's own top; taps all through the finish and the panel.
+        for (var i = 0; i < 12 && !g.Game.IsShown("LEVELUPUI"); i++) { g.Tap(PlayArea); g.RunFor(0.1f); }
+        Assert.True(g.RunUntil(() => g.Game.IsShown("LEVELUPUI"), 3f));
+        g.Tap(PlayArea);
+        g.Click(PlayArea);
+        Assert.Equal(flaps, counter.Flaps);
+
+        if (quickContinue) g.Click(Center(g, "Continue"));
+        else g.Press("Continue");
+        g.RunFor(0.5f);
+        Assert.Equal(flaps, counter.Flaps);
+        Assert.True(g.Object("CameraRig").Require<CameraFollow2D>().Enabled, "the camera stopped following");
+        // And the next tap is a jump again.
+        Assert.True(chef.Require<PlayerJump>() is { Enabled: true, isFalling: false });
+        g.Tap(PlayArea);
+        Assert.Equal(flaps + 1, counter.Flaps);
+    }
+
+    /// <summary>Take-offs, as the chef's animator sees them.</summary>
+    private sealed class FlapCounter : Behaviour
+    {
+        private int _seen;
+        public int Flaps;
+
+        public override void Update()
+        {
+            var a = GetComponent<Animator>()!;
+            if (a.TriggerCount != _seen && a.LastTrigger == Triggers.Flap) Flaps++;
+            _seen = a.TriggerCount;
+        }
+    }
+
+    [Fact]
+    public void Nothing_of_the_chef_is_drawn_on_the_start_screen()
+    {
+        using var g = HeadlessGame.Start();
+        g.RunFor(3f);
+        var chef = g.Object("Player");
+        Assert.False(chef.Require<SpriteRenderer>().Enabled);
+        foreach (var picture in new[] { "golpewbaixo", "golpewbaixo2", "playerposicao1", "playerposicao2", "efeitoslvls", "efeitoslvls2" })
+            Assert.False(g.Object(picture).ActiveInHierarchy, picture + " is drawn under the title");
+    }
+
     [Fact]
     public void The_debug_keys_do_nothing_without_the_debug_flag()
     {

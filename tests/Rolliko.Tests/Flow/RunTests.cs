@@ -105,13 +105,29 @@ public class FallTests
     }
 
     [Fact]
-    public void The_net_waits_two_boards_below_where_the_chef_stands()
+    public void The_net_waits_half_a_board_below_where_the_chef_stands()
     {
         using var g = HeadlessGame.Start();
         var net = g.Object("FallNet");
         var chef = g.Object("Player");
         g.RunFor(0.5f);
-        Assert.InRange(net.Transform.Position.Y + 0.1f, -1.41f, -1.3f);
+        Assert.InRange(net.Transform.Position.Y + 0.1f, -0.36f, -0.34f);
         Assert.True(chef.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(2.4f)]  // over the counter, beside the tower
+    [InlineData(5f)]    // beside everything
+    public void A_chef_off_the_tower_is_knocked_out_at_once_wherever_he_lands(float x)
+    {
+        using var g = HeadlessGame.Start(seed: 2, autoplay: true);
+        var chef = g.Object("Player");
+        Assert.True(g.RunUntil(() => ChefBuilder.TryGetFooting(chef, out var s) && s > 1f, 30f), "the bot did not climb");
+        g.Game.AutoPlayer!.Enabled = false;
+        var p = chef.Transform.Position;
+        chef.Transform.Position = new System.Numerics.Vector3(x, p.Y, p.Z);
+        var t = g.Clock.TimeExact;
+        Assert.True(g.RunUntil(() => g.Events.Names().Contains("design:PlayerDeathCause:GO"), 2f), "the chef stands off the tower");
+        Assert.True(g.Clock.TimeExact - t < 0.5, "the knock-out came late");
     }
 }

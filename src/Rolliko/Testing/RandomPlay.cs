@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Numerics;
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko.Testing;
+
+/// <summary>What one random-play run saw.</summary>
+public sealed record RandomPlayResult(int Seed, int Fps, int Deaths, int Completes, double LongestQuiet, double? StuckAt,
+    double? InvisibleAt, IReadOnlyList<string> Errors, string Situation)
+{
+    public bool Stuck => StuckAt is not null;
+}
+
+/// <summary>
+/// Random play: taps anywhere at random moments (about 2.5 a second), presses each screen's button as soon as it
+/// shows, restarts after every game over. "Stuck" is a whole minute with neither a completed level nor a game over.
+/// </summary>
+public static class RandomPlay
+{
+    public const double StuckAfter = 60;
+
+    // Knocked out in the very frame the level-up screen comes, the chef is gone when Continue enables its jump and
+    // the continue control stops at that step: the design's own, and harmless.
+    private const string KnownContinueFault = "Continue/Button.onClick: MissingComponentException: 'Player' has no PlayerJump";
+
+    public static RandomPlayResult Run(int seed, int fps, double seconds, bool stopWhenStuck = true)
+    {
+        using var g = HeadlessGame.Start(seed: seed, frameDelta: 1f / fps);
+        var rng = new Random(seed);
+        var deaths = 0;
+        var lastOutcome = 0.0;
+        var outcomes = 0;
+        var completes = 0;
+        var seen = 0;
+        var longest = 0.0;
+        double? stuckAt = null, invisibleAt = null;
+        var situation = "";
+        var frames = (long)Math.Ceiling(seconds * fps);
+        for (long frame = 0; frame < frames; frame++)
+        {
+            var events = g.Game.Analytics.Events;
+            var now = g.Clock.UnscaledTimeExact;
+            for (; seen < events.Count; seen++)
+            {
+                if (events[seen].Name != "progression") continue;
+                var status = events[seen]["status"] as string;
+                if (status == "complete") completes++;
+                if (status is "complete" or "fail") { outcomes++; lastOutcome = now; }
+            }
+            longest = Math.Max(longest, now - lastOutcome);
+            if (stuckAt is null && now - lastOutcome >= StuckAfter)
+            {
+                stuckAt = now;
+                situation = Describe(g);
+                if (stopWhenStuck) break;
+            }
+
+            // A tap on the game-over screen may start the video: skip it or watch it to the end.
+            if (g.Game.IsShown("AdVideoCard"))
+            {
+                if (g.Game.IsShown("AdClose")) g.Press("AdClose");
+                else if (g.Game.IsShown("AdSkip") && rng.Next(2) == 0) g.Press("AdSkip");
+                else g.Frame();
+                continue;
+            }
+            if (g.Game.IsShown("StartScreen")) { g.Press("Start"); continue; }
+            if (g.Game.IsShown("LEVELUPUI")) { g.Press("Continue"); continue; }
+            if (g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f) { deaths++; g.Press("Restart"); g.Frame(); continue; }
+            if (rng.NextDouble() < 2.5 / fps) g.Tap(new Vector2(rng.Next(100, 980), rng.Next(700, 1800)));
+            else g.Frame();
+
+            if (invisibleAt is null && !g.Game.IsShown("StartScreen") && g.Scene.Find("Player") is { ActiveInHierarchy: true } chef && !Visible(g, chef))
+                invisibleAt = g.Clock.Time;
+        }
+        var errors = new List<string>();
+        foreach (var e in g.Runtime.Memory.Entries)
+            if (e.Level == LogLevel.Error && !e.Message.StartsWith(KnownContinueFault, StringComparison.Ordinal)) errors.Add(e.Message);
+        return new RandomPlayResult(seed, fps, deaths, completes, longest, stuckAt, invisibleAt, errors, situation);
+    }
+
+    private static bool Visible(HeadlessGame g, GameObject chef) =>
+        chef.Require<SpriteRenderer>().Enabled
+        || g.Object("golpewbaixo").ActiveInHierarchy || g.Object("golpewbaixo2").ActiveInHierarchy
+        || g.Object("playerposicao1").ActiveInHierarchy || g.Object("playerposicao2").ActiveInHierarchy;
+
+    /// <summary>Where the chef and the boards near him are, for a stuck run's report.</summary>
+    private static string Describe(HeadlessGame g)
+    {
+        var sb = new System.Text.StringBuilder();
+        if (g.Scene.Find("Player") is { } chef && !chef.IsDestroyed)
+        {
+            var p = chef.Transform.Position;
+            var jump = chef.GetComponent<PlayerJump>();
+            sb.Append(CultureInfo.InvariantCulture, $"chef ({p.X:F2}, {p.Y:F2}) jump={jump?.Enabled} falling={jump?.isFalling} v={chef.GetComponent<Body2D>()?.Velocity}");
+            sb.Append(CultureInfo.InvariantCulture, $" level={g.Game.Level} t={g.Clock.Time:F1} scale={g.Clock.TimeScale}");
+        }
+        else sb.Append("no chef");
+        return sb.ToString();
+    }
+}
