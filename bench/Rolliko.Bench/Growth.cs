@@ -10,7 +10,9 @@ namespace Rolliko.Bench;
 /// heap after a full collection (mean of six samples over the minute). The count at one instant depends on
 /// which pattern happens to be out, hence the means. A band's patterns are bigger the higher the level, so
 /// --from-level 60 starts in the top band, where minute 5 and minute 60 draw from the same patterns.
-/// Usage: Rolliko.Bench growth [--minutes 60] [--seed 1] [--from-level N] [--names]
+/// The bot rarely dies; --restart-every S restarts the run every S seconds the way the restart control does,
+/// as a player who keeps losing would.
+/// Usage: Rolliko.Bench growth [--minutes 60] [--seed 1] [--from-level N] [--restart-every S] [--names]
 /// </summary>
 public static class Growth
 {
@@ -20,11 +22,13 @@ public static class Growth
         var minutes = 60;
         var seed = 1;
         var fromLevel = 0;
+        var restartEvery = 0;
         for (var i = 1; i + 1 < args.Length; i++)
         {
             if (args[i] == "--minutes") minutes = int.Parse(args[i + 1], inv);
             if (args[i] == "--seed") seed = int.Parse(args[i + 1], inv);
             if (args[i] == "--from-level") fromLevel = int.Parse(args[i + 1], inv);
+            if (args[i] == "--restart-every") restartEvery = int.Parse(args[i + 1], inv);
         }
         var names = Array.IndexOf(args, "--names") > 0;
         var folder = Directory.CreateTempSubdirectory("rolliko-growth-").FullName;
@@ -43,7 +47,7 @@ public static class Growth
             game.Runtime.Settings.SetInt(spawnLVLS.NextLevelKey, fromLevel + 1);
         }
         var marks = new SortedSet<int> { 1, 5, 10, 20, 30, 45, 60, minutes };
-        Console.WriteLine(fromLevel > 0 ? $"headless autoplay from level {fromLevel}, seed {seed}" : $"headless autoplay from level 1, seed {seed}");
+        Console.WriteLine($"headless autoplay from level {(fromLevel > 0 ? fromLevel : 1)}, seed {seed}" + (restartEvery > 0 ? $", a restart every {restartEvery} s" : ""));
         Console.WriteLine(string.Create(inv, $"{"minute",7}{"objects",9}{"(most)",8}{"behaviours",12}{"bodies",8}{"routines",10}{"heap KB",10}{"level",7}{"restarts",10}{"wall s",8}"));
         var sw = Stopwatch.StartNew();
         long frame = 0;
@@ -59,6 +63,11 @@ public static class Growth
             {
                 game.Frame(1f / 60f);
                 while (game.Runtime.Audio.TryTake(out _)) { }
+                if (restartEvery > 0 && frame > 0 && frame % (restartEvery * 60L) == 0)
+                {
+                    game.Runtime.Clock.TimeScale = 1f;
+                    game.Runtime.Scenes.Load(Scenes.Main);
+                }
                 if (frame < from || frame % 60 != 0) continue;
                 var n = game.Scene.Objects.Count;
                 objSum += n;

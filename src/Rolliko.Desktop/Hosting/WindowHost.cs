@@ -20,6 +20,15 @@ internal static class WindowHost
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Run(DesktopOptions options, TextWriter stderr)
     {
+        // Its glyphs rasterise on a worker meanwhile; disposed by the renderer, or here if no window opens.
+        var font = new UiFont();
+        Renderer? renderer = null;
+        try { return Run(options, stderr, font, ref renderer); }
+        finally { if (renderer is null) font.Dispose(); }
+    }
+
+    private static int Run(DesktopOptions options, TextWriter stderr, UiFont font, ref Renderer? renderer)
+    {
         // The game first: a bad data folder fails before any window flashes up.
         ReplayPacer? replay = null;
         RollikoGame created;
@@ -58,7 +67,7 @@ internal static class WindowHost
             return 1;
         }
 
-        var renderer = new Renderer();
+        renderer = new Renderer(font);
         var sounds = new SoundBank(options.Mute);
         var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
         var input = new RaylibInput(hook);

@@ -41,11 +41,12 @@ internal sealed class Renderer : IDisposable
             : a.Index.CompareTo(b.Index);
     }
 
-    public Renderer()
+    /// <param name="font">Made early by the caller so its glyphs rasterise while the window opens; owned from here on.</param>
+    public Renderer(UiFont? font = null)
     {
         _target = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _font = new UiFont();
+        _font = font ?? new UiFont();
         _text = new TextLayout(_font);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
     }

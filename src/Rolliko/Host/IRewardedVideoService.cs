@@ -27,7 +27,12 @@ public sealed class RewardedVideoOff : IRewardedVideoService
     private readonly List<IRewardedVideoListener> _listeners = new();
 
     public bool IsReady(string placementId) => false;
-    public void AddListener(IRewardedVideoListener listener) => _listeners.Add(listener);
+    public void AddListener(IRewardedVideoListener listener)
+    {
+        // Listeners of unloaded scenes would keep those scenes alive.
+        _listeners.RemoveAll(static l => l is global::Rolliko.Engine.Component { IsAlive: false });
+        _listeners.Add(listener);
+    }
     public void Initialize(string gameId, bool testMode) { }
 
     public void Show(string placementId)

@@ -98,6 +98,8 @@ public sealed class RewardedVideoStandIn : IRewardedVideoService
 
     public void AddListener(IRewardedVideoListener listener)
     {
+        // Each load of the scene adds its controller: the dead ones go now, or each would hold its whole scene.
+        _listeners.RemoveAll(static l => l is Component { IsAlive: false });
         if (!_listeners.Contains(listener)) _listeners.Add(listener);
     }
 
