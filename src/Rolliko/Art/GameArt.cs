@@ -34,6 +34,10 @@ public static class GameArt
         lib.Add(Floor());
         lib.Add(Puff());
         lib.Add(Sparkle());
+        lib.Add(Impact());
+        lib.Add(Speaker("speaker", on: true));
+        lib.Add(Speaker("speaker_off", on: false));
+        lib.Add(Arrow());
         lib.Add(Knife());
         lib.Add(Lantern());
         lib.Add(Cloud());
@@ -183,6 +187,44 @@ public static class GameArt
         var d = new SpriteDef("sparkle", 120, 120);
         AddStar(d, 60, 60, 58, 12, Gold);
         AddStar(d, 60, 60, 30, 8, Rgba.White);
+        return d;
+    }
+
+    /// <summary>Where a knock-out came from: a red burst.</summary>
+    private static SpriteDef Impact()
+    {
+        var d = new SpriteDef("impact", 120, 120);
+        AddStar(d, 60, 60, 58, 10, Rgba.Hex(0xe8433a));
+        AddStar(d, 60, 60, 34, 8, Rgba.Hex(0xffd166));
+        d.Add(new ArtCircle(60, 60, 12, Rgba.White));
+        return d;
+    }
+
+    private static SpriteDef Speaker(string name, bool on)
+    {
+        var d = new SpriteDef(name, 100, 100);
+        d.Add(new ArtCircle(50, 50, 48, Ink)).Add(new ArtCircle(50, 50, 44, Rgba.Hex(0x3d2f63)));
+        d.Add(new ArtRect(20, 40, 16, 20, 0.2f, Rice));
+        d.Add(new ArtTriangle(new(34, 40), new(54, 22), new(54, 78), Rice)).Add(new ArtTriangle(new(34, 40), new(54, 78), new(34, 60), Rice));
+        if (on)
+        {
+            d.Add(new ArtRing(56, 50, 10, 15, -50, 50, Gold));
+            d.Add(new ArtRing(56, 50, 20, 25, -50, 50, Gold));
+        }
+        else
+        {
+            d.Add(new ArtLine(new(62, 36), new(84, 64), 7, Rgba.Hex(0xff6b5c)));
+            d.Add(new ArtLine(new(84, 36), new(62, 64), 7, Rgba.Hex(0xff6b5c)));
+        }
+        return d;
+    }
+
+    /// <summary>From one level to the next, on the level-up panel.</summary>
+    private static SpriteDef Arrow()
+    {
+        var d = new SpriteDef("arrow", 120, 80);
+        d.Add(new ArtRect(6, 28, 70, 24, 0.5f, Rice));
+        d.Add(new ArtTriangle(new(64, 6), new(116, 40), new(64, 74), Rice));
         return d;
     }
 

@@ -21,3 +21,19 @@ public sealed class SoundSwitch : Behaviour
         Settings.SetInt(SettingKey, Runtime.Audio.Muted ? 1 : 0);
     }
 }
+
+/// <summary>The speaker control: shows whether sound is on, and a click flips the switch.</summary>
+public sealed class SoundButton : Behaviour
+{
+    public const string OnSprite = "speaker";
+    public const string OffSprite = "speaker_off";
+
+    public GameObject Switch = null!;
+
+    public void Toggle() => Switch.Require<SoundSwitch>().Toggle();
+
+    public override void Update()
+    {
+        if (GetComponent<Image>() is { } img) img.Sprite = Runtime.Audio.Muted ? OffSprite : OnSprite;
+    }
+}

@@ -30,6 +30,7 @@ public sealed class EdgeKnock : Behaviour
         if (feet >= surface - Tolerance && !(rising && feet < surface)) return;
         if (Side(contact.Other) is not { } side) return;
         GetComponent<gameoverplayer>()?.OnCollisionEnter(new Contact(contact.Collider, side));
+        GetComponent<DeathWitness>()?.Saw(side);
     }
 
     /// <summary>The hazard side of the board the top belongs to, the one nearest the chef.</summary>

@@ -247,6 +247,7 @@ public static class MainScene
         c.AddComponent<ChefFooting>();
         c.AddComponent<JumpHold>();
         c.AddComponent<EdgeKnock>();
+        c.AddComponent<DeathWitness>().Report = control.Controller;
         var guard = c.AddComponent<LandingPoseGuard>();
         guard.Pose = chef.DiveStrike2;
         guard.OtherPictures = [chef.DiveStrike, chef.Stance1, chef.Stance2, chef.SlicePose, chef.SlicePose1, chef.Crouch];
@@ -273,6 +274,25 @@ public static class MainScene
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         control.Controller.AddComponent<SoundSwitch>();
+        foreach (var speaker in new[] { screens.StartSound, screens.HudSound })
+        {
+            var b = speaker.GameObject.AddComponent<SoundButton>();
+            b.Switch = control.Controller;
+            speaker.onClick.AddListener(b.Toggle);
+        }
+
+        // Why the run ended: a burst where the hit came from, a word at once, a line on the game-over screen.
+        var hit = s.Create("HitMarker");
+        BoardKinds.Picture(hit, "impact", new Vector2(1.1f, 1.1f), Vector2.Zero, SortingLayers.Effects, 50);
+        hit.SetActive(false);
+        var report = control.Controller.AddComponent<DeathReport>();
+        report.HitMarker = hit;
+        report.HitCaption = screens.HitCaption;
+        report.GameOverLine = screens.GameOverCause;
+        report.GameOverScreen = screens.GameOverScreen;
+        var best = control.Controller.AddComponent<NewBest>();
+        best.Keeper = control.ScoreKeeper;
+        best.Badge = screens.NewBestBadge;
         control.Controller.AddComponent<DebugKeys>();
     }
 

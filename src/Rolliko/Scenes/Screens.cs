@@ -17,6 +17,9 @@ internal sealed class Screens
     public GameObject BarLevel = null!, BarComplete = null!, EnergyBar = null!, ScorePanel = null!, BestPanel = null!, LevelCaption = null!;
     public GameObject Um = null!, Dois = null!, Tres = null!, Quatro = null!, Cinco = null!, MaisDez = null!;
     public GameObject Botao1 = null!, Botao2 = null!;
+    public Label GameOverCause = null!, HitCaption = null!;
+    public GameObject NewBestBadge = null!;
+    public Button StartSound = null!, HudSound = null!;
 
     private static readonly Rgba White = Rgba.White;
     private static readonly Rgba Gold = GameArt.Gold;
@@ -29,6 +32,9 @@ internal sealed class Screens
         x.BuildHud(s, canvas);
         x.BuildLevelUp(s, canvas);
         x.BuildGameOver(s, canvas);
+        // The word at the moment of a knock-out; outside the in-run interface, which goes a second later.
+        x.HitCaption = Text(s, canvas, "HitCaption", "", A(0.5f, 0.3f), 76, Rgba.Hex(0xff6b5c), new Vector2(1000, 110));
+        x.HitCaption.GameObject.SetActive(false);
         return x;
     }
 
@@ -45,6 +51,7 @@ internal sealed class Screens
         StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.455f), 52, Gold);
         StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
+        StartSound = SoundToggle(s, StartScreen, "StartSound");
     }
 
     private void BuildHud(Scene s, GameObject canvas)
@@ -85,6 +92,7 @@ internal sealed class Screens
         Cinco = Popup(s, Hud, "cinco", "+4", 0f);
         MaisDez = Popup(s, Hud, "maisdez", "+10", 0f);
 
+        HudSound = SoundToggle(s, Hud, "HudSound");
         Botao1 = SliceButton(s, Hud, "botao1", A(0.2f, 0.88f), flip: false);
         Botao2 = SliceButton(s, Hud, "botao2", A(0.8f, 0.88f), flip: true);
     }
@@ -106,17 +114,30 @@ internal sealed class Screens
     private void BuildGameOver(Scene s, GameObject canvas)
     {
         GameOverScreen = Group(s, canvas, "gameoverr", active: false);
-        Panel(s, GameOverScreen, "GameOverPanel", A(0.5f, 0.42f), new Vector2(900, 1080), MainScene.Panel, 0.12f).OutlineColor = MainScene.Accent;
-        Text(s, GameOverScreen, "GameOverTitle", "Game over", A(0.5f, 0.22f), 120, MainScene.Accent);
+        Panel(s, GameOverScreen, "GameOverPanel", A(0.5f, 0.39f), new Vector2(900, 1010), MainScene.Panel, 0.12f).OutlineColor = MainScene.Accent;
+        Text(s, GameOverScreen, "GameOverTitle", "Game over", A(0.5f, 0.2f), 120, MainScene.Accent);
+        GameOverCause = Text(s, GameOverScreen, "GameOverCause", "", A(0.5f, 0.255f), 48, White, new Vector2(860, 64));
         Text(s, GameOverScreen, "GoScoreCaption", "Score", A(0.32f, 0.3f), 48, Dim, new Vector2(400, 60));
         ShowScoreGameOver = Text(s, GameOverScreen, "showscore1", "0", A(0.32f, 0.35f), 100, White, new Vector2(400, 120));
         Text(s, GameOverScreen, "GoBestCaption", "Best", A(0.68f, 0.3f), 48, Dim, new Vector2(400, 60));
         ShowBestGameOver = Text(s, GameOverScreen, "showhiscoree1", "0", A(0.68f, 0.35f), 100, Gold, new Vector2(400, 120));
-        BarraProg2 = Bar(s, GameOverScreen, "BarraProg2", A(0.5f, 0.44f), new Vector2(480, 40), MainScene.Good);
-        LevelBadge(s, GameOverScreen, "GoFrom", A(0.2f, 0.44f), out ShowLvlGo1, "showlvlGO1", MainScene.Accent, 120);
-        LevelBadge(s, GameOverScreen, "GoTo", A(0.8f, 0.44f), out ShowLvlGo2, "showlvlGO2", Rgba.Hex(0x5a4a8a), 120);
-        Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.5f), 44, Dim);
-        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.6f), new Vector2(560, 160), MainScene.Accent);
+        NewBestBadge = Group(s, GameOverScreen, "NewBest", active: false);
+        var badge = Panel(s, NewBestBadge, "NewBestPill", A(0.5f, 0.397f), new Vector2(360, 72), Gold, 1f);
+        badge.OutlineColor = GameArt.Ink;
+        Text(s, NewBestBadge, "NewBestText", "New best!", A(0.5f, 0.397f), 50, GameArt.Ink, new Vector2(360, 72)).Outline = false;
+        BarraProg2 = Bar(s, GameOverScreen, "BarraProg2", A(0.5f, 0.445f), new Vector2(480, 40), MainScene.Good);
+        LevelBadge(s, GameOverScreen, "GoFrom", A(0.2f, 0.445f), out ShowLvlGo1, "showlvlGO1", MainScene.Accent, 120);
+        LevelBadge(s, GameOverScreen, "GoTo", A(0.8f, 0.445f), out ShowLvlGo2, "showlvlGO2", Rgba.Hex(0x5a4a8a), 120);
+        // Where the start screen's Start is: two taps in one place start the next run.
+        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
+        Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.59f), 44, Dim);
+    }
+
+    /// <summary>The speaker in the top corner: sound on or off, the same switch as M.</summary>
+    private static Button SoundToggle(Scene s, GameObject parent, string name)
+    {
+        var img = Picture(s, parent, name, SoundButton.OnSprite, A(0.915f, 0.118f), new Vector2(110, 110));
+        return img.GameObject.AddComponent<Button>();
     }
 
     private static void LevelBadge(Scene s, GameObject parent, string name, Vector2 at, out Label label, string labelName, Rgba color, float size = 110)

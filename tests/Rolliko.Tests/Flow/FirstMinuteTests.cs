@@ -130,6 +130,76 @@ public class FirstMinuteTests
     }
 
     [Fact]
+    public void A_board_that_hits_the_chef_shows_where_at_once_and_the_game_over_screen_names_it()
+    {
+        using var g = Ready();
+        // Nobody jumps: the first board's side knocks the chef out.
+        Assert.True(g.RunUntil(() => g.Events.Names().Any(n => n.StartsWith("design:PlayerDeathCause")), 20f));
+        Assert.Equal(["design:PlayerDeathCause:GO"], g.Events.Names().Where(n => n.StartsWith("design")));
+        Assert.True(g.Object("HitMarker").ActiveInHierarchy);
+        Assert.True(g.Game.IsShown("HitCaption"));
+        Assert.Equal("Ouch! A board's edge", g.Label("HitCaption"));
+        Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 2f));
+        g.Frame();
+        Assert.False(g.Game.IsShown("HitCaption"));
+        Assert.Equal("Knocked out by a board's edge", g.Label("GameOverCause"));
+    }
+
+    [Fact]
+    public void A_fall_is_named_as_a_fall()
+    {
+        using var g = Ready();
+        var chef = g.Object("Player");
+        chef.Transform.Position = new Vector3(5f, chef.Transform.Position.Y, 0);
+        Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 5f));
+        Assert.Equal("You fell off the tower", g.Label("GameOverCause"));
+        // The net sits under the chef, where he fell.
+        Assert.InRange(g.Object("HitMarker").Transform.Position.X, 4.5f, 5.5f);
+    }
+
+    [Fact]
+    public void New_best_shows_only_when_the_run_beat_the_stored_best_and_Restart_sits_where_Start_is()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "rolliko-best-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = HeadlessGame.Start(seed: 3, dataFolder: folder, autoplay: true))
+            {
+                Assert.True(g.RunUntil(() => g.Game.Score >= 2, 60f));
+                g.Game.AutoPlayer!.Enabled = false;
+                Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 30f));
+                Assert.True(g.Game.IsShown("NewBest"));
+                Assert.Equal(Center(g, "Restart"), Center(g, "Start"));
+                Assert.Equal(g.Object("Restart").Require<UiElement>().Size, g.Object("Start").Require<UiElement>().Size);
+            }
+            using var again = HeadlessGame.Start(seed: 3, dataFolder: folder);
+            again.Press("Start");
+            Assert.True(again.RunUntil(() => again.Game.IsShown("gameoverr"), 30f));
+            Assert.False(again.Game.IsShown("NewBest"));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("StartSound", false)]
+    [InlineData("HudSound", true)]
+    public void The_speaker_switches_the_sound_and_shows_it(string control, bool inRun)
+    {
+        using var g = inRun ? Ready() : HeadlessGame.Start();
+        var speaker = g.Object(control).Require<Image>();
+        Assert.Equal(SoundButton.OnSprite, speaker.Sprite);
+        g.Press(control);
+        Assert.True(g.Runtime.Audio.Muted);
+        Assert.Equal(SoundButton.OffSprite, speaker.Sprite);
+        Assert.Equal(1, g.Runtime.Settings.GetInt(SoundSwitch.SettingKey, 0));
+        g.Click(Center(g, control));
+        Assert.False(g.Runtime.Audio.Muted);
+    }
+
+    [Fact]
     public void The_debug_keys_do_nothing_without_the_debug_flag()
     {
         using var g = HeadlessGame.Start();
