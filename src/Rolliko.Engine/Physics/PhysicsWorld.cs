@@ -168,7 +168,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 var (a, b, trigger) = _entered[i];
                 if (trigger != wantTrigger) continue;
-                // A hook earlier in this dispatch destroyed one of the two shapes (a bubble taken through the chef's
+                // A hook earlier in this dispatch destroyed one of the two shapes (a pickup taken through a compound
                 // body): the same shape must not pay again through the body's other collider. Both sides of the
                 // contact already under way still hear it.
                 if (a.ShapeDestroyed || b.ShapeDestroyed) continue;
