@@ -21,22 +21,11 @@ public interface IRewardedVideoService
     void Show(string placementId);
 }
 
-/// <summary>Ads are off (no valid game id): never ready, and a show asked for anyway fails.</summary>
+/// <summary>Ads are off (no valid game id): nothing is ever ready, so the button never becomes clickable.</summary>
 public sealed class RewardedVideoOff : IRewardedVideoService
 {
-    private readonly List<IRewardedVideoListener> _listeners = new();
-
     public bool IsReady(string placementId) => false;
-    public void AddListener(IRewardedVideoListener listener)
-    {
-        // Listeners of unloaded scenes would keep those scenes alive.
-        _listeners.RemoveAll(static l => l is global::Rolliko.Engine.Component { IsAlive: false });
-        _listeners.Add(listener);
-    }
+    public void AddListener(IRewardedVideoListener listener) { }
     public void Initialize(string gameId, bool testMode) { }
-
-    public void Show(string placementId)
-    {
-        foreach (var l in _listeners.ToArray()) l.OnVideoFinished(placementId, AdShowResult.Failed);
-    }
+    public void Show(string placementId) { }
 }

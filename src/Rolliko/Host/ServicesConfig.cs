@@ -99,7 +99,7 @@ public sealed class ServicesConfig
         root.TryGetProperty(section, out var sec) && sec.ValueKind == JsonValueKind.Object
         && sec.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static string Shown(string? s) => s is null ? "nothing" : JsonSerializer.Serialize(s);
+    private static string Shown(string? s) => s is null ? "nothing" : "\"" + JsonEncodedText.Encode(s) + "\"";
 
     private static ServicesConfig Off(string problem) => new() { Problems = [problem] };
 }

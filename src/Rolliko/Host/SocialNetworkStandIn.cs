@@ -167,7 +167,7 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
         Open(new Dialog("app_request", () => { })
         {
             Title = title,
-            Body = message + "\n\nPick friends to invite on the next screen.",
+            Body = message + "\n\nYour friends who play get this invitation.",
             Confirm = "Send",
         });
     }
