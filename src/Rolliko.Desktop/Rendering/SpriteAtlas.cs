@@ -5,20 +5,23 @@ using Rolliko.Engine;
 namespace Rolliko.Desktop.Rendering;
 
 /// <summary>
-/// Every vector sprite rasterised once into one texture, at the resolution it is drawn at (twice over, so the
-/// mipmapped texture smooths its edges). <see cref="Prepare"/> readies a scene's sprites at the sizes its
+/// Every vector sprite rasterised once into one texture, at the resolution it is drawn at: drawn twice as big
+/// into a scratch strip and averaged down two to one, which smooths its edges as mipmaps would, without a
+/// mipmap chain to build or hold. <see cref="Prepare"/> readies a scene's sprites at the sizes its
 /// cameras, templates and screens will draw them, before its first frame; a sprite later drawn bigger than
 /// that is added on its own in the free room left, and only a full atlas is rebuilt whole.
 /// The texture is as big as what it holds, plus a little room to grow.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
-    /// <summary>Texels per canvas pixel.</summary>
+    /// <summary>Raster pixels per canvas pixel; the texture keeps one texel per canvas pixel.</summary>
     public const float Supersample = 2f;
+    /// <summary>Texture rows rasterised per scratch strip (twice as many raster rows).</summary>
+    private const int StripRows = 1024;
     /// <summary>Before a sprite has been drawn: the world's 120 px per unit, as if the def were in world units (at most <see cref="DefaultSide"/>).</summary>
     public const float DefaultCanvasPixelsPerUnit = 120f;
-    /// <summary>Longest side of one sprite: a 2048 texture still holds it with its padding.</summary>
-    public const int MaxSide = 2048 - 2 * Pad;
+    /// <summary>Longest raster side of one sprite: a strip still holds it with its padding.</summary>
+    public const int MaxSide = 2048 - 4 * Pad;
     private const float DefaultSide = 256f;
     public const int MaxWidth = 4096;
     public const int MaxHeight = 4096;
@@ -28,6 +31,7 @@ internal sealed class SpriteAtlas : IDisposable
     private const float Steps = 4f;
     private const string FallbackName = "\0fallback";
 
+    // Source: where it sits in the texture; Scale: raster pixels per def unit (Supersample times the texels).
     private readonly record struct Entry(SpriteDef Def, Rectangle Source, float Scale);
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -35,6 +39,7 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, float> _wanted = new(StringComparer.Ordinal);
     private readonly List<SpriteDef> _defs = new();
     private readonly List<SpriteDef> _grown = new();
+    private readonly List<Entry> _placed = new();
     private readonly SpriteDef _fallback = new SpriteDef(FallbackName, 1f, 1f).Add(new ArtRect(0f, 0f, 1f, 1f, 0.3f, Rgba.White));
     private RenderTexture2D _target;
     private int _builtCount = -1;
@@ -130,8 +135,8 @@ internal sealed class SpriteAtlas : IDisposable
         foreach (var def in _grown)
         {
             var scale = ScaleFor(def);
-            var w = def.Width * scale;
-            var h = def.Height * scale;
+            var w = def.Width * scale / Supersample;
+            var h = def.Height * scale / Supersample;
             var cw = (int)MathF.Ceiling(w);
             var ch = (int)MathF.Ceiling(h);
             if (x + cw + Pad > _width) { x = Pad; y += shelf + Pad; shelf = 0; }
@@ -142,16 +147,8 @@ internal sealed class SpriteAtlas : IDisposable
         }
         (_shelfX, _shelfY, _shelfH) = (x, y, shelf);
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var e in placed)
-        {
-            _entries[e.Def.Name] = e;
-            ShapeRasterizer.Draw(e.Def, new Vector2(e.Source.X, Height - (e.Source.Y + e.Source.Height)), e.Scale);
-        }
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        Finish();
+        foreach (var e in placed) _entries[e.Def.Name] = e;
+        Rasterize(placed);
         Appends += placed.Count;
         return true;
     }
@@ -175,20 +172,15 @@ internal sealed class SpriteAtlas : IDisposable
         var texHeight = Math.Min(MaxHeight, RoundUp(height + Headroom, 8));
         _width = width;
         _target = Raylib.LoadRenderTexture(width, texHeight);
-        var atlasHeight = _target.Texture.Height;
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Blank);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var def in _defs)
-        {
-            var e = _entries[def.Name];
-            var drawY = atlasHeight - (e.Source.Y + e.Source.Height);
-            ShapeRasterizer.Draw(def, new Vector2(e.Source.X, drawY), e.Scale);
-        }
-        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        Finish();
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        _placed.Clear();
+        foreach (var def in _defs) _placed.Add(_entries[def.Name]);
+        Rasterize(_placed);
 
         _builtCount = count;
         _dirty = false;
@@ -196,14 +188,62 @@ internal sealed class SpriteAtlas : IDisposable
         Builds++;
     }
 
-    private void Finish()
+    /// <summary>
+    /// Draws <paramref name="entries"/> (already placed, in free texture space) at twice their size into a
+    /// scratch strip, a band of rows at a time, and copies each down two to one into its place: the copy at
+    /// exactly half size averages each 2×2 block.
+    /// </summary>
+    private void Rasterize(List<Entry> entries)
     {
-        var tex = _target.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        _target.Texture = tex;
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        if (entries.Count == 0) return;
+        entries.Sort(static (a, b) => a.Source.Y.CompareTo(b.Source.Y));
+        var k = (int)Supersample;
+        var scratch = Raylib.LoadRenderTexture(_width * k, StripRows * k);
+        Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
+        var scratchRows = StripRows * k;
+        var first = 0;
+        while (first < entries.Count)
+        {
+            // A band starts at its first sprite's padding and takes every sprite that fits in it whole.
+            var y0 = (int)entries[first].Source.Y - Pad;
+            var last = first;
+            while (last + 1 < entries.Count && Bottom(entries[last + 1]) + Pad - y0 <= StripRows) last++;
+
+            Raylib.BeginTextureMode(scratch);
+            Raylib.ClearBackground(Color.Blank);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            for (var i = first; i <= last; i++)
+            {
+                var e = entries[i];
+                // Scratch rows are stored bottom-up like every render texture: row r is drawn at height - r.
+                var top = (e.Source.Y - y0 + e.Source.Height) * k;
+                ShapeRasterizer.Draw(e.Def, new Vector2(e.Source.X * k, scratchRows - top), e.Scale);
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+
+            Raylib.BeginTextureMode(_target);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            for (var i = first; i <= last; i++)
+            {
+                var e = entries[i];
+                var x = (int)e.Source.X;
+                var y = (int)e.Source.Y;
+                var w = (int)MathF.Ceiling(e.Source.Width) + 1;
+                var h = (int)MathF.Ceiling(e.Source.Height) + 1;
+                // Rows y..y+h of the texture from scratch rows 2(y-y0)..; both bottom-up, hence the flips.
+                var src = new Rectangle(x * k, (y - y0) * k, w * k, -h * k);
+                var dst = new Rectangle(x, Height - (y + h), w, h);
+                Raylib.DrawTexturePro(scratch.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            first = last + 1;
+        }
+        Raylib.UnloadRenderTexture(scratch);
     }
+
+    private static int Bottom(Entry e) => (int)MathF.Ceiling(e.Source.Y + e.Source.Height);
 
     private static readonly int[] Widths = [1024, 1536, 2048, 3072, MaxWidth];
 
@@ -233,8 +273,8 @@ internal sealed class SpriteAtlas : IDisposable
         foreach (var def in _defs)
         {
             var scale = ScaleFor(def) * shrink;
-            var w = def.Width * scale;
-            var h = def.Height * scale;
+            var w = def.Width * scale / Supersample;
+            var h = def.Height * scale / Supersample;
             var cw = (int)MathF.Ceiling(w);
             var ch = (int)MathF.Ceiling(h);
             if (cw + 2 * Pad > width) { height = int.MaxValue; return false; }
