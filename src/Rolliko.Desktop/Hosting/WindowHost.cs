@@ -16,6 +16,7 @@ internal static class WindowHost
     public const int StartHeight = 960;
     public const int DefaultFrameRate = 60;
     public const int PausedFrameRate = 30;
+    public const string Title = "Rolliko";
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Run(DesktopOptions options, TextWriter stderr)
@@ -50,14 +51,17 @@ internal static class WindowHost
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var placement = new WindowKeeper(game.Runtime.Settings);
         // A watcher should never mistake a replay for a game they can play.
-        Raylib.InitWindow(StartWidth, StartHeight, replay is null ? "Rolliko" : $"Rolliko: replay of {Path.GetFileName(options.Replay)}{(options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "")}");
+        Raylib.InitWindow(placement.OpenWidth, placement.OpenHeight, replay is null ? Title : $"{Title}: replay of {Path.GetFileName(options.Replay)}{(options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "")}");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
             return 1;
         }
-        Raylib.SetWindowMinSize(StartWidth / 4, StartHeight / 4);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIcon.Apply();
+        placement.Restore();
         // Esc belongs to the game; closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Recorded from the first frame; not before the window is up, so a window that never opens leaves no empty replay.
@@ -88,7 +92,12 @@ internal static class WindowHost
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Poll(game.Runtime, box);
-                if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
+                placement.Track();
+                if (input.ToggleFullscreen)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    placement.Keep();
+                }
 
                 if (replay is not null)
                 {
@@ -120,6 +129,7 @@ internal static class WindowHost
                 if (session.WindowedLimitReached()) break;
             }
 
+            placement.Keep();
             stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
             if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
             code = Math.Max(code, session.WriteReport(stderr, stats.Write));

@@ -69,6 +69,8 @@ internal sealed class Renderer : IDisposable
         var camera = ActiveCamera(scene);
         var bg = camera?.Background ?? Rgba.Black;
         Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, (byte)255));
+        if (camera?.BackgroundTop is { } top)
+            Raylib.DrawRectangleGradientV(0, 0, CanvasWidth, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
         if (camera is not null) DrawWorld(runtime, camera);
         DrawUi(runtime);
         if (runtime.Paused) DrawPaused();

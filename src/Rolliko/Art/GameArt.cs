@@ -47,6 +47,32 @@ public static class GameArt
         TutorialArt.Register(lib);
     }
 
+    /// <summary>The window's icon: the chef on a board against the night sky, on a rounded tile.</summary>
+    public static SpriteDef Icon()
+    {
+        var d = new SpriteDef("icon", 128, 128);
+        d.Add(new ArtRect(2, 2, 124, 124, 0.35f, Sky));
+        d.Add(new ArtCircle(100, 26, 9, Rgba.Hex(0xfff3c4)));
+        d.Add(new ArtRect(14, 100, 100, 16, 0.5f, WoodDark)).Add(new ArtRect(14, 98, 100, 12, 0.5f, Wood));
+        // The chef, scaled into the tile above the board.
+        var chef = Chef("chef", false);
+        const float s = 0.75f, ox = 26.5f, oy = 10f;
+        foreach (var shape in chef.Shapes)
+        {
+            d.Add(shape switch
+            {
+                ArtRect r => r with { X = ox + r.X * s, Y = oy + r.Y * s, W = r.W * s, H = r.H * s },
+                ArtCircle c => c with { X = ox + c.X * s, Y = oy + c.Y * s, R = c.R * s },
+                ArtEllipse e => e with { X = ox + e.X * s, Y = oy + e.Y * s, Rx = e.Rx * s, Ry = e.Ry * s },
+                ArtRing g => g with { X = ox + g.X * s, Y = oy + g.Y * s, Inner = g.Inner * s, Outer = g.Outer * s },
+                ArtLine l => l with { A = new Vector2(ox, oy) + l.A * s, B = new Vector2(ox, oy) + l.B * s, Thickness = l.Thickness * s },
+                ArtTriangle t => t with { A = new Vector2(ox, oy) + t.A * s, B = new Vector2(ox, oy) + t.B * s, C = new Vector2(ox, oy) + t.C * s },
+                _ => shape,
+            });
+        }
+        return d;
+    }
+
     private static SpriteDef Chef(string name, bool stance)
     {
         var d = new SpriteDef(name, 100, 120);

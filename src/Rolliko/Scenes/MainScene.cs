@@ -23,6 +23,7 @@ public static class MainScene
         var levels = BuildTemplates(s, tutorial.Level);
         var director = BuildDirector(s, world, levels, screens, cameras);
         tutorial.StopWith(director.StopBoards);
+        BackdropBuilder.Build(s, cameras, director.Controller);
         var rules = BuildChefRules(s, world, director, screens, cameras);
         // The slice: the chef's strikes and the charge buttons, then what the levels' sushi refers to.
         SliceWiring.Wire(s, world.Chef, screens.Botao1, screens.Botao2);
@@ -83,7 +84,6 @@ public static class MainScene
         var startCam = cameraa1.AddComponent<Camera2D>();
         startCam.HalfHeight = 6.8f;
         startCam.Background = GameArt.Sky;
-        Backdrop(s, rig);
         return new MainCameras(rig, cameraa1, cameraa2);
     }
 
@@ -323,28 +323,5 @@ public static class MainScene
         trig.IsTrigger = true;
         bubble.AddComponent<BubblePop>();
         return t;
-    }
-
-    private static void Backdrop(Scene s, GameObject camera)
-    {
-        var root = s.Create("Backdrop");
-        var b = root.AddComponent<Backdrop>();
-        b.Camera = camera;
-        var rng = new Random(5);
-        for (var i = 0; i < 14; i++)
-        {
-            var o = s.Create("decor" + i, root);
-            var kind = i % 3;
-            var (sprite, size) = kind switch
-            {
-                0 => ("lantern", new Vector2(0.6f, 1f)),
-                1 => ("cloud", new Vector2(2.4f, 1.1f)),
-                _ => ("star", new Vector2(0.35f, 0.35f)),
-            };
-            var x = (float)(rng.NextDouble() * 8 - 4);
-            if (kind == 0) x = i % 2 == 0 ? -3.8f : 3.8f;
-            o.Transform.Position = new Vector3(x, -4 + i * 1.75f, 0);
-            BoardKinds.Picture(o, sprite, size, Vector2.Zero, SortingLayers.Background, i);
-        }
     }
 }
