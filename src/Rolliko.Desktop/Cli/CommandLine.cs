@@ -77,6 +77,7 @@ internal static class CommandLine
             HelpName = "outcome",
             CustomParser = ar => Text(ar, "--ad-outcome"),
         };
+        var watchVideo = new Option<bool>("--watch-video") { Description = "At the first game over, watch the video to the end, then press Restart" };
         var socialFails = new Option<int?>("--social-init-fails")
         {
             Description = $"How many times the offline social network fails to initialise before it works [default: ${SocialNetworkSettings.FailInitsVariable} or 0]",
@@ -114,7 +115,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Rolliko: a small arcade game. Tap, Space or click to jump.")
         {
-            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug, adOutcome, socialFails,
+            dataDir, seed, headless, fps, seconds, frames, start, autoplay, screenshot, report, mute, debug, adOutcome, watchVideo, socialFails,
             record, noRecord, replay, speed,
         };
 
@@ -209,6 +210,7 @@ internal static class CommandLine
             Report = result.GetValue(report),
             Mute = result.GetValue(mute),
             AdOutcome = outcome,
+            WatchVideo = result.GetValue(watchVideo),
             SocialInitFails = fails ?? 0,
             Debug = result.GetValue(debug),
             Record = recordValue,

@@ -13,6 +13,7 @@ internal sealed class Session
     private readonly RollikoGame _game;
     private readonly DesktopOptions _options;
     private bool _startPending;
+    private readonly WatchVideoScript? _watchVideo;
     private volatile bool _stopRequested;
 
     public Session(RollikoGame game, DesktopOptions options)
@@ -20,6 +21,7 @@ internal sealed class Session
         _game = game;
         _options = options;
         _startPending = options.Start;
+        if (options.WatchVideo) _watchVideo = new WatchVideoScript(game);
     }
 
     public RollikoGame Game => _game;
@@ -31,6 +33,7 @@ internal sealed class Session
     public void BeforeFrame()
     {
         if (_startPending && _game.IsShown(StartScreen) && _game.QueueTapOn(StartControl)) _startPending = false;
+        _watchVideo?.BeforeFrame();
     }
 
     /// <summary>Windowed stop rule: frames run, or game-clock seconds fed in (real deltas, clamped, unscaled).</summary>

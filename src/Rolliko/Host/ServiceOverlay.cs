@@ -49,8 +49,11 @@ internal sealed class ServiceOverlay
 
     public Image Picture(string name, string sprite, Vector2 anchor, Vector2 size) => UiKit.Picture(Scene, Root, name, sprite, anchor, size);
 
+    /// <summary>Gone at once (no longer drawn or pressed), removed at the end of the frame.</summary>
     public void Close()
     {
-        if (!Root.IsDestroyed) Root.Destroy();
+        if (Root.IsDestroyed) return;
+        Root.SetActive(false);
+        Root.Destroy();
     }
 }

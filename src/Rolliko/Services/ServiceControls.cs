@@ -6,7 +6,7 @@ using static Vantrel.Rolliko.UiKit;
 namespace Vantrel.Rolliko;
 
 /// <summary>The services' part of the main scene: the video button and its controller, the social controller and the Friends panel.</summary>
-internal static class ServiceControls
+public static class ServiceControls
 {
     public const string VideoButton = "VideoButton";
     public const string FriendsButton = "FriendsButton";
@@ -17,7 +17,7 @@ internal static class ServiceControls
 
     private static Vector2 A(float x, float y) => new(x, y);
 
-    public static void Build(Scene s, GameObject canvas, GameObject controller, GameObject startScreen, GameObject gameOverScreen)
+    internal static void Build(Scene s, GameObject canvas, GameObject controller, GameObject startScreen, GameObject gameOverScreen)
     {
         // Its words promise nothing: a watched video changes nothing in the game.
         var video = Button(s, gameOverScreen, VideoButton, "Watch a video", A(0.5f, 0.765f), new Vector2(520, 116), Rgba.Hex(0x5a4a8a));

@@ -220,6 +220,26 @@ public class SocialTests
     }
 
     [Fact]
+    public void In_the_game_restarts_keep_one_controller_and_each_load_or_resume_is_one_activation()
+    {
+        using var g = HeadlessGame.Start(social: new SocialNetworkSettings { InitDelay = 0.1 });
+        g.RunFor(0.2f);
+        var first = SocialSDKController.instance;
+        Assert.Equal(1, g.Game.Social.Activations);
+        g.Press("Start");
+        Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f, 30f));
+        g.Press("Restart");
+        g.Frame();
+        Assert.Same(first, g.Scene.Behaviours.OfType<SocialSDKController>().Single(c => c.IsAlive));
+        Assert.Equal(2, g.Game.Social.Activations);
+
+        g.Pause();
+        Assert.Equal(2, g.Game.Social.Activations);
+        g.Resume();
+        Assert.Equal(3, g.Game.Social.Activations);
+    }
+
+    [Fact]
     public void A_failed_initialisation_logs_the_error_and_the_next_resume_tries_again()
     {
         using var g = HeadlessGame.Start(social: new SocialNetworkSettings { InitDelay = 0.2, FailInits = 1 });

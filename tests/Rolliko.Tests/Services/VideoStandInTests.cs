@@ -7,11 +7,17 @@ namespace Vantrel.Rolliko.Tests;
 /// <summary>The whole game with the offline advertising service: the button on the game-over screen and the video card.</summary>
 public class VideoStandInTests
 {
-    private static HeadlessGame DeadGame(AdOutcome outcome = AdOutcome.Player, string? config = null)
+    private static HeadlessGame DeadGame(AdOutcome outcome = AdOutcome.Player, string? config = null, int scoreFirst = 0)
     {
-        var g = HeadlessGame.Start(ads: new RewardedVideoSettings { Outcome = outcome, ReadyDelay = 1, VideoLength = 6, SkipAfter = 2 }, servicesConfig: config);
+        var g = HeadlessGame.Start(ads: new RewardedVideoSettings { Outcome = outcome, ReadyDelay = 1, VideoLength = 6, SkipAfter = 2 },
+            servicesConfig: config, autoplay: scoreFirst > 0);
         g.Press("Start");
-        // Nobody jumps: the first board knocks the chef out.
+        if (scoreFirst > 0)
+        {
+            // The bot scores a little, then nobody jumps and the next board knocks the chef out.
+            Assert.True(g.RunUntil(() => g.Game.Score >= scoreFirst, 60f), "the bot did not score");
+            g.Game.AutoPlayer!.Enabled = false;
+        }
         Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 30f), "no game over");
         return g;
     }
@@ -22,8 +28,9 @@ public class VideoStandInTests
     [Fact]
     public void A_run_that_dies_watches_the_video_to_the_end_and_restarts_reports_the_ad_and_keeps_score_and_best()
     {
-        using var g = DeadGame();
+        using var g = DeadGame(scoreFirst: 3);
         Assert.True(g.RunUntil(() => g.Clock.TimeScale == 0f, 5f), "the game-over freeze");
+        Assert.True(g.Game.Score >= 3 && g.Game.Best >= 3);
         Assert.True(g.Object(ServiceControls.VideoButton).Require<Button>().interactable);
         var before = State(g);
 
@@ -53,7 +60,8 @@ public class VideoStandInTests
         Assert.Equal("reward_received", ad.GetProperty("action").GetString());
         Assert.Equal("video", ad.GetProperty("placement").GetString());
         Assert.InRange(ad.GetProperty("duration").GetInt64(), 6000L, 8000L);
-        Assert.Equal(before.Score, root.GetProperty("score").GetInt32());
+        // The restarted run starts from nothing; the best is the one the dead run set.
+        Assert.Equal(0, root.GetProperty("score").GetInt32());
         Assert.Equal(before.Best, root.GetProperty("best").GetInt32());
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
     }
