@@ -53,7 +53,8 @@ internal static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var placement = new WindowKeeper(game.Runtime.Settings);
         // A watcher should never mistake a replay for a game they can play.
-        Raylib.InitWindow(placement.OpenWidth, placement.OpenHeight, replay is null ? Title : $"{Title}: replay of {Path.GetFileName(options.Replay)}{(options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "")}");
+        var speedText = options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "";
+        Raylib.InitWindow(placement.OpenWidth, placement.OpenHeight, replay is null ? Title : $"{Title}: replay of {Path.GetFileName(options.Replay)}{speedText}");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
@@ -72,6 +73,7 @@ internal static class WindowHost
         }
 
         renderer = new Renderer(font);
+        if (replay is not null) renderer.Badge = $"Replay{speedText}";
         var sounds = new SoundBank(options.Mute);
         var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
         var input = new RaylibInput(hook);

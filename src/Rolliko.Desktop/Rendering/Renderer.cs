@@ -74,6 +74,7 @@ internal sealed class Renderer : IDisposable
         if (camera is not null) DrawWorld(runtime, camera);
         DrawUi(runtime);
         if (runtime.Paused) DrawPaused();
+        if (Badge is not null) DrawBadge();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
@@ -329,6 +330,25 @@ internal sealed class Renderer : IDisposable
         Size = new Vector2(1000, 120),
         Color = new Rgba(255, 236, 180, 255),
     };
+
+    /// <summary>A line along the bottom edge that is no part of the game ("Replay 4x"); null draws none.</summary>
+    public string? Badge { get; set; }
+
+    private readonly Label _badge = new()
+    {
+        FontSize = 48,
+        Anchor = new Vector2(0.5f, 0.975f),
+        Size = new Vector2(1000, 80),
+        Color = new Rgba(255, 236, 180, 255),
+    };
+
+    private void DrawBadge()
+    {
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.DrawRectangle(0, CanvasHeight - 96, CanvasWidth, 96, new Color(10, 12, 28, 150));
+        _badge.Text = Badge!;
+        _text.Draw(_badge);
+    }
 
     private void DrawPaused()
     {
