@@ -101,4 +101,17 @@ public class GeometryTests
         Assert.Equal((true, true, false), (p.WentDown, p.WentUp, p.IsDown));
         Assert.Equal(new Vector2(7, 8), p.Position);
     }
+
+    [Fact]
+    public void The_UI_font_is_the_first_of_its_system_list_that_exists_and_none_means_the_built_in_one()
+    {
+        var list = UiFont.Candidates();
+        Assert.NotEmpty(list);
+        if (OperatingSystem.IsLinux()) Assert.Equal(UiFont.DejaVuBold, list[0]);
+        Assert.Equal(list[^1], UiFont.Find(list, p => p == list[^1]));
+        Assert.Equal(list[1], UiFont.Find(list, p => p == list[1] || p == list[^1]));
+        Assert.Null(UiFont.Find(list, _ => false));
+        using var none = new UiFont(null);
+        Assert.Null(none.Path);
+    }
 }

@@ -76,6 +76,8 @@ internal static class WindowHost
         if (replay is not null) renderer.Badge = $"Replay{speedText}";
         var sounds = new SoundBank(options.Mute);
         var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
+        if (font.Path is null)
+            game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
         var input = new RaylibInput(hook);
         var pause = new PauseControl();
         var stats = new FrameStats();

@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Rolliko.Desktop.Rendering;
 
 /// <summary>
-/// The UI's typeface: DejaVu Sans Bold when the system has it, else the window library's own. The glyphs are
+/// The UI's typeface: the first bold sans of a short list per system (<see cref="Candidates"/>), else the window
+/// library's own, which the caller warns about once. The glyphs are
 /// rasterised on a worker thread from construction on (no graphics calls there); the texture is made on
 /// first use, on the frame thread, so neither the first frame nor the first frame with text waits for it all.
 /// </summary>
@@ -21,9 +22,48 @@ internal sealed unsafe class UiFont : IDisposable
     private Font _font;
     private bool _trueType;
 
-    public UiFont(string path = DejaVuBold)
+    public UiFont() : this(Find(Candidates(), File.Exists)) { }
+
+    public UiFont(string? path)
     {
-        if (File.Exists(path)) _glyphs = Task.Run(() => Rasterize(path));
+        Path = path;
+        if (path is not null && File.Exists(path)) _glyphs = Task.Run(() => Rasterize(path));
+    }
+
+    /// <summary>The font file in use; null when none was found and the built-in font draws the text.</summary>
+    public string? Path { get; }
+
+    private static readonly string[] WindowsFonts = ["segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf"];
+
+    /// <summary>Bold sans fonts that ship with each desktop system, most wanted first.</summary>
+    public static IReadOnlyList<string> Candidates()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
+            return [.. WindowsFonts.Select(f => System.IO.Path.Combine(fonts, f))];
+        }
+        if (OperatingSystem.IsMacOS())
+            return
+            [
+                "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
+                "/System/Library/Fonts/Supplemental/Verdana Bold.ttf", "/System/Library/Fonts/Supplemental/Tahoma Bold.ttf",
+            ];
+        return
+        [
+            DejaVuBold, "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf", "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
+            "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf", "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+            "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        ];
+    }
+
+    public static string? Find(IEnumerable<string> candidates, Func<string, bool> exists)
+    {
+        foreach (var c in candidates)
+            if (exists(c)) return c;
+        return null;
     }
 
     public Font Font { get { Load(); return _font; } }

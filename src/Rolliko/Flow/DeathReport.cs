@@ -3,13 +3,6 @@ using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
-/// <summary>What a hazard is called when it knocks the chef out; hazards without one are named by their kind.</summary>
-[NotPlacedYet]
-public sealed class KnockoutCause : Behaviour
-{
-    public string Cause = "a hazard";
-}
-
 /// <summary>
 /// Why the run ended, readable at once: a burst where the hit came from and a word on the screen at the moment
 /// of the hit, then one line on the game-over screen. The death rules and their events stay as they are.
@@ -19,6 +12,7 @@ public sealed class DeathReport : Behaviour
     public const string Fall = "the fall";
     public const string Edge = "a board's edge";
     public const string Wasabi = "the wasabi ball";
+    public const string Roll = "the sushi roll";
 
     public GameObject HitMarker = null!;
     public Label HitCaption = null!;
@@ -28,12 +22,17 @@ public sealed class DeathReport : Behaviour
 
     public string? Cause { get; private set; }
 
+    /// <summary>The hazard named by what carries it: the net, a wasabi ball, a board, a crossing roll.</summary>
     public static string CauseOf(GameObject hazard)
     {
-        if (hazard.GetComponent<KnockoutCause>() is { } named) return named.Cause;
         if (hazard.GetComponent<FallNet>() is not null) return Fall;
-        if (hazard.GetComponent<boladefogovel>() is not null) return Wasabi;
-        if (hazard.Transform.Parent?.GameObject.GetComponent<DockingMover>() is not null) return Edge;
+        for (var t = hazard.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.GameObject;
+            if (o.GetComponent<boladefogovel>() is not null) return Wasabi;
+            if (o.GetComponent<DockingMover>() is not null) return Edge;
+            if (o.GetComponent<PlatMove2>() is not null) return Roll;
+        }
         return "a hazard";
     }
 

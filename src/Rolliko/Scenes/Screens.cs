@@ -24,6 +24,7 @@ internal sealed class Screens
     private static readonly Rgba White = Rgba.White;
     private static readonly Rgba Gold = GameArt.Gold;
     private static readonly Rgba Dim = Rgba.Hex(0xcfc6e6);
+    private static readonly Rgba Plate = Rgba.Hex(0x140f26, 150);
 
     public static Screens Build(Scene s, GameObject canvas)
     {
@@ -51,7 +52,7 @@ internal sealed class Screens
         StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.455f), 52, Gold);
         StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
-        StartSound = SoundToggle(s, StartScreen, "StartSound");
+        StartSound = SoundToggle(s, StartScreen, "StartSound", A(0.915f, 0.045f));
     }
 
     private void BuildHud(Scene s, GameObject canvas)
@@ -60,6 +61,8 @@ internal sealed class Screens
         ScorePanel = Group(s, Hud, "ScorePanel");
         ShowScore = Text(s, ScorePanel, "showscore", "0", A(0.5f, 0.085f), 150, White);
         BestPanel = Group(s, Hud, "BestPanel");
+        // Dark plates keep the small words readable over the lanterns that drift behind them.
+        Panel(s, BestPanel, "BestPlate", A(0.86f, 0.049f), new Vector2(240, 136), Plate, 0.35f);
         Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(260, 50));
         ShowBest = Text(s, BestPanel, "showhiscoree", "0", A(0.86f, 0.065f), 64, Gold, new Vector2(260, 80));
         LevelCaption = Group(s, Hud, "LevelCaption");
@@ -81,6 +84,7 @@ internal sealed class Screens
         Text(s, BarComplete, "CompleteText", "Level complete!", A(0.5f, 0.2f), 52, Gold);
 
         EnergyBar = Group(s, Hud, "EnergyBar");
+        Panel(s, EnergyBar, "ComboPlate", A(0.07f, 0.342f), new Vector2(140, 415), Plate, 0.35f);
         Text(s, EnergyBar, "EnergyCaption", "COMBO", A(0.07f, 0.255f), 30, Dim, new Vector2(150, 40));
         EnergyFill = Bar(s, EnergyBar, "EnergyFill", A(0.07f, 0.36f), new Vector2(40, 300), Rgba.Hex(0x8fe3ff), 1f);
         EnergyFill.Direction = FillDirection.BottomToTop;
@@ -92,7 +96,7 @@ internal sealed class Screens
         Cinco = Popup(s, Hud, "cinco", "+4", 0f);
         MaisDez = Popup(s, Hud, "maisdez", "+10", 0f);
 
-        HudSound = SoundToggle(s, Hud, "HudSound");
+        HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
         Botao1 = SliceButton(s, Hud, "botao1", A(0.2f, 0.88f), flip: false);
         Botao2 = SliceButton(s, Hud, "botao2", A(0.8f, 0.88f), flip: true);
     }
@@ -102,12 +106,18 @@ internal sealed class Screens
         LevelUpScreen = Group(s, canvas, "LEVELUPUI", active: false);
         Panel(s, LevelUpScreen, "LevelUpPanel", A(0.5f, 0.42f), new Vector2(900, 1000), MainScene.Panel, 0.12f).OutlineColor = Gold;
         Text(s, LevelUpScreen, "LevelUpTitle", "Level up!", A(0.5f, 0.24f), 120, Gold);
+        // The director writes "Level N" here; the panel shows it as the level just finished.
         ShowLvl6 = Text(s, LevelUpScreen, "showlvl6", "Level 1", A(0.5f, 0.31f), 64, Dim);
+        ShowLvl6.Color = ShowLvl6.Color.WithAlpha(0);
+        var done = Text(s, LevelUpScreen, "LevelDoneLine", "Level 1 complete", A(0.5f, 0.31f), 64, Dim);
+        done.GameObject.AddComponent<LevelDoneLine>().Source = ShowLvl6;
         LevelBadge(s, LevelUpScreen, "LvlFrom", A(0.33f, 0.4f), out ShowLvl4, "showlvl4", MainScene.Accent, 150);
-        Text(s, LevelUpScreen, "Arrow", ">", A(0.5f, 0.4f), 100, White, new Vector2(120, 120));
+        Picture(s, LevelUpScreen, "Arrow", "arrow", A(0.5f, 0.4f), new Vector2(120, 80));
         LevelBadge(s, LevelUpScreen, "LvlTo", A(0.67f, 0.4f), out ShowLvl5, "showlvl5", MainScene.Good, 150);
-        Text(s, LevelUpScreen, "ScoreCaption", "Score", A(0.5f, 0.48f), 48, Dim);
-        ShowScoreLevelUp = Text(s, LevelUpScreen, "showscore2", "0", A(0.5f, 0.53f), 96, White);
+        Text(s, LevelUpScreen, "LvlFromCaption", "done", A(0.33f, 0.445f), 36, Dim, new Vector2(200, 46));
+        Text(s, LevelUpScreen, "LvlToCaption", "next", A(0.67f, 0.445f), 36, Dim, new Vector2(200, 46));
+        Text(s, LevelUpScreen, "ScoreCaption", "Score", A(0.5f, 0.49f), 48, Dim);
+        ShowScoreLevelUp = Text(s, LevelUpScreen, "showscore2", "0", A(0.5f, 0.535f), 96, White);
         ContinueButton = Button(s, LevelUpScreen, "Continue", "Continue", A(0.5f, 0.62f), new Vector2(560, 160), MainScene.Good);
     }
 
@@ -134,9 +144,9 @@ internal sealed class Screens
     }
 
     /// <summary>The speaker in the top corner: sound on or off, the same switch as M.</summary>
-    private static Button SoundToggle(Scene s, GameObject parent, string name)
+    private static Button SoundToggle(Scene s, GameObject parent, string name, Vector2 at)
     {
-        var img = Picture(s, parent, name, SoundButton.OnSprite, A(0.915f, 0.118f), new Vector2(110, 110));
+        var img = Picture(s, parent, name, SoundButton.OnSprite, at, new Vector2(110, 110));
         return img.GameObject.AddComponent<Button>();
     }
 
