@@ -20,7 +20,7 @@ public static class ServiceControls
     internal static void Build(Scene s, GameObject canvas, GameObject controller, GameObject startScreen, GameObject gameOverScreen)
     {
         // Its words promise nothing: a watched video changes nothing in the game.
-        var video = Button(s, gameOverScreen, VideoButton, "Watch a video", A(0.5f, 0.765f), new Vector2(520, 116), Rgba.Hex(0x5a4a8a));
+        var video = Button(s, gameOverScreen, VideoButton, "Watch a video", A(0.5f, 0.712f), new Vector2(520, 110), Rgba.Hex(0x5a4a8a));
         var ads = controller.AddComponent<RewardedAdsController>();
         ads.GameId = s.Runtime.Services.Get<ServicesConfig>().GameId;
         ads.MyButton = video;
@@ -64,6 +64,7 @@ public sealed class FriendsPanel : Behaviour
     public GameObject LoginButton = null!, LogoutButton = null!;
 
     public const string Connecting = "Friends network: connecting…";
+    public const string Unavailable = "Friends network: not available for now";
     public const string Hint = "Log in, then tap Show friends.";
 
     private int _shown = -1;
@@ -73,10 +74,11 @@ public sealed class FriendsPanel : Behaviour
         var social = Services.Get<ISocialNetwork>();
         var controller = SocialSDKController.instance;
         var answers = controller?.FriendsAnswers ?? 0;
-        var state = (social.IsInitialized ? 1 : 0) | (social.IsLoggedIn ? 2 : 0) | (answers << 2);
+        var failed = !social.IsInitialized && controller is { InitFailed: true };
+        var state = (social.IsInitialized ? 1 : 0) | (social.IsLoggedIn ? 2 : 0) | (failed ? 4 : 0) | (answers << 3);
         if (state == _shown) return;
         _shown = state;
-        Network.Text = social.IsInitialized ? "Friends network: connected" : Connecting;
+        Network.Text = social.IsInitialized ? "Friends network: connected" : failed ? Unavailable : Connecting;
         Status.Text = social.IsLoggedIn ? "Logged in" : "Not logged in";
         LoginButton.SetActive(!social.IsLoggedIn);
         LogoutButton.SetActive(social.IsLoggedIn);

@@ -29,6 +29,8 @@ public sealed class SocialSDKController : Behaviour
     public IReadOnlyList<string> Friends => _friends;
     /// <summary>Usable friends answers so far; the panel redraws its list when this moves.</summary>
     public int FriendsAnswers { get; private set; }
+    /// <summary>The last initialisation came back without the service (the next resume tries again).</summary>
+    public bool InitFailed { get; private set; }
 
     private ISocialNetwork Social => _runtime.Services.Get<ISocialNetwork>();
 
@@ -48,6 +50,7 @@ public sealed class SocialSDKController : Behaviour
 
     private void InitCallback()
     {
+        InitFailed = !Social.IsInitialized;
         if (Social.IsInitialized) Social.ActivateApp();
         else _runtime.Log.LogError(InitFailedLine);
     }

@@ -247,6 +247,9 @@ public class SocialTests
         Assert.False(g.Game.Social.IsInitialized);
         Assert.Equal(1, g.Runtime.Memory.Count(SocialSDKController.InitFailedLine, LogLevel.Error));
         Assert.Equal(0, g.Game.Social.Activations);
+        g.Press(ServiceControls.FriendsButton);
+        g.Frame();
+        Assert.Equal(FriendsPanel.Unavailable, g.Label("FriendsNetwork"));
 
         g.Runtime.SetApplicationPaused(true);
         g.Runtime.SetApplicationPaused(false);
