@@ -160,7 +160,7 @@ internal static class CommandLine
             rule = "--seconds and --frames cannot be combined; give one of them.";
         else if (recordValue is not null && result.GetValue(noRecord))
             rule = "--record and --no-record cannot be combined.";
-        else if (replayValue is not null && ReplayConflict(result, seed, fps, start, autoplay, record, debug, adOutcome, socialFails) is { } clash)
+        else if (replayValue is not null && ReplayConflict(result, seed, fps, start, autoplay, watchVideo, record, debug, adOutcome, socialFails) is { } clash)
             rule = $"--replay plays the recorded input and seed; it cannot be combined with {clash}.";
         else if (replayValue is null && result.GetValue(speed) is not null)
             rule = "--speed only applies to --replay.";
