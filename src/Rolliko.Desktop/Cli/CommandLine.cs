@@ -40,7 +40,7 @@ internal static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "No window: run on a manual clock as fast as possible (needs --seconds or --frames)" };
         var fps = new Option<int?>("--fps")
         {
-            Description = $"Headless: frames per game second [default: {DesktopOptions.DefaultHeadlessFps}]. Window: frame-rate cap",
+            Description = $"Headless: frames per game second, {MinHeadlessFps} or more [default: {DesktopOptions.DefaultHeadlessFps}]. Window: frame-rate cap",
             HelpName = "n",
             CustomParser = ar => Int(ar, "--fps", 1, MaxFps),
         };

@@ -54,7 +54,7 @@ public sealed class AutoPlayer(RollikoGame game)
         if (scene.Name != Scenes.Main) return;
 
         if (TryButton("Start") || TryButton("Continue") || TryButton("TutorialOK") || TryButton("TutorialOK2")) return;
-        if (Game.IsShown("gameoverr") && TryButton("Restart")) { Restarts++; return; }
+        if (Game.IsShown("gameoverr") && TryButton("Restart")) return;
         _screenSince = null;
         if (_holding is { } held)
         {
@@ -152,6 +152,7 @@ public sealed class AutoPlayer(RollikoGame game)
         if (now - _screenSince < ScreenDwell) return true;
         _screenSince = null;
         Tap(e.Rect.Center);
+        if (name == "Restart") Restarts++; // counted once per press, not per frame of the wait before it
         _cooldown = 10;
         return true;
     }

@@ -156,6 +156,7 @@ internal static class BoardKinds
         var m = Deco(s, board, name, "marker", new Vector2(0.45f, 0.55f), new Vector2(0.3f, 0.3f), order + 1);
         m.Transform.LocalPosition = new Vector3(half ? -BoardWidth / 4 : 0f, BoardHeight / 2 + 0.03f, 0);
         Mat(m, half ? BoardWidth / 2 : BoardWidth);
+        m.AddComponent<FlagMat>();
         return m;
     }
 

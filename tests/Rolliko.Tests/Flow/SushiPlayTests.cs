@@ -100,3 +100,21 @@ public class SushiPlayTests
         Assert.Equal(0, g.Runtime.Log.ErrorCount);
     }
 }
+
+public class FlagLandingTests
+{
+    [Theory]
+    [InlineData(true)]   // the tutorial's first flag
+    [InlineData(false)]  // a pattern's
+    public void Landing_on_a_flag_leaves_the_next_jump_ready_at_once(bool tutorial)
+    {
+        using var g = HeadlessGame.Start(seed: 1, autoplay: true);
+        if (!tutorial) MainSceneEdits.ReplaceFirstLevel(g.Scene, typeof(lvl1_8));
+        g.Frame();
+        // The first flag taken is the first board's (the bot starts the run).
+        Assert.True(g.RunUntil(() => g.Label("showsporcentagem") != "0", 20f));
+        var jump = g.Object("Player").Require<PlayerJump>();
+        Assert.False(jump.isFalling);
+        Assert.True(jump.Enabled); // the flag's mat and the board's top are met by the one landing
+    }
+}
