@@ -85,6 +85,8 @@ public sealed class tutorialmanager : Behaviour
     public void turorialOK()
     {
         playeer.Require<PlayerJump>().Enabled = true;
+        // The press that closes the screen belongs to its control, not to a take-off (a quick click is both).
+        playeer.GetComponent<JumpHold>()?.Release();
         tutorialui.SetActive(false);
         Time.TimeScale = 1f;
     }

@@ -152,8 +152,12 @@ public sealed class RewardedVideoStandIn : IRewardedVideoService
             _pending.Clear();
             foreach (var (placement, result) in due) Deliver(l => l.OnVideoFinished(placement, result!.Value));
         }
-        if (_show is not { } show) return;
+        if (_show is { } show) TickShow(show);
+    }
 
+    // Its own method: the callbacks' closure over the show is made only while one runs, not every frame.
+    private void TickShow(Playback show)
+    {
         if (show.View is null || !show.View.IsUpIn(_runtime.Scene)) Build(show, _runtime.Scene);
         if (!show.StartedSent)
         {

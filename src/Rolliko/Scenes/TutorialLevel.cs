@@ -75,7 +75,6 @@ internal static class TutorialLevel
             // The roll of step 8 is cut, not stood on: the tower does not rise for it.
             if (k != 8) y += BoardKinds.BoardHeight;
         }
-        BoardKinds.TeaCup(s, boards[5, 1], 10 + 5 * 4);
 
         level.plat1 = boards[1, 0]; level.plat1B = boards[1, 1];
         level.plat2 = boards[2, 0]; level.plat2B = boards[2, 1];

@@ -12,8 +12,8 @@ public sealed record RandomPlayResult(int Seed, int Fps, int Deaths, int Complet
 }
 
 /// <summary>
-/// Random play: taps anywhere at random moments (about 2.5 a second), presses each screen's button as soon as it
-/// shows, restarts after every game over. "Stuck" is a whole minute with neither a completed level nor a game over.
+/// Random play: taps anywhere at random moments (about 2.5 a second), presses each screen's button (Start, the
+/// tutorial's OKs, Continue, the video's close or skip) as soon as it shows, restarts after every game over. "Stuck" is a whole minute with neither a completed level nor a game over.
 /// </summary>
 public static class RandomPlay
 {
@@ -64,6 +64,9 @@ public static class RandomPlay
                 continue;
             }
             if (g.Game.IsShown("StartScreen")) { g.Press("Start"); continue; }
+            // The tutorial's two instruction screens freeze the game until their OK.
+            if (g.Game.IsShown("TutorialOK")) { g.Press("TutorialOK"); continue; }
+            if (g.Game.IsShown("TutorialOK2")) { g.Press("TutorialOK2"); continue; }
             if (g.Game.IsShown("LEVELUPUI")) { g.Press("Continue"); continue; }
             if (g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f) { deaths++; g.Press("Restart"); g.Frame(); continue; }
             if (rng.NextDouble() < 2.5 / fps) g.Tap(new Vector2(rng.Next(100, 980), rng.Next(700, 1800)));

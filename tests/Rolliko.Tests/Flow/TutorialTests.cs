@@ -209,3 +209,37 @@ public class TutorialRunTests
         Assert.True(g.RunUntil(() => g.Game.Level == 2 && g.Clock.TimeScale == 1f, 10f));
     }
 }
+
+public class TutorialControlTests
+{
+    /// <summary>Plays with the bot until the first screen is up, then takes its hands off.</summary>
+    private static HeadlessGame AtFirstScreen(int seed)
+    {
+        var g = HeadlessGame.Start(seed: seed, autoplay: true);
+        Assert.True(g.RunUntil(() => g.Game.IsShown("tutorial"), 30f), "the first screen never opened");
+        g.Game.AutoPlayer!.Enabled = false;
+        g.Frame();
+        return g;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_screens_OK_gives_the_jump_back_without_taking_off(bool quickClick)
+    {
+        using var g = AtFirstScreen(seed: 2);
+        var ok = g.Object("TutorialOK").Require<UiElement>().Rect.Center;
+        if (quickClick)
+        {
+            g.Runtime.Input.Click(ok);
+            g.Frame();
+        }
+        else g.Press("TutorialOK");
+        g.RunFor(0.2f);
+        Assert.False(g.Game.IsShown("tutorial"));
+        Assert.Equal(1f, g.Clock.TimeScale);
+        var jump = g.Object("Player").Require<PlayerJump>();
+        Assert.True(jump.Enabled, "the jump is not back");
+        Assert.False(jump.isFalling, "OK's own press made the chef jump");
+    }
+}
