@@ -4,15 +4,15 @@ using Rolliko.Engine;
 namespace Rolliko.Desktop.Input;
 
 /// <summary>
-/// Turns the pointer's sources (mouse, touch, Space) into the engine's press and release edges: one press when the
+/// Turns the pointer's sources (mouse, touch, Space, a gamepad's button) into the engine's press and release edges: one press when the
 /// first source goes down, one release when the last lets go. Sources report edges in the order they happened, so a
 /// press and release that came between two frames reach the game as both.
 /// </summary>
 internal sealed class PointerFeed
 {
-    public enum Source { Mouse, Touch, Key }
+    public enum Source { Mouse, Touch, Key, Pad }
 
-    private readonly bool[] _held = new bool[3];
+    private readonly bool[] _held = new bool[4];
     private bool _down;
     private Vector2? _last;
 
@@ -21,17 +21,20 @@ internal sealed class PointerFeed
     /// <summary>The pointer's place this frame; only real movement moves it, so a scripted tap keeps its place.</summary>
     public void MoveTo(InputQueue input, Vector2 canvasPosition)
     {
+        // A gamepad press keeps the pointer on the control it aimed at until it lets go, so its release clicks there.
+        if (_held[(int)Source.Pad]) return;
         if (_last != canvasPosition) input.MoveTo(canvasPosition);
         _last = canvasPosition;
     }
 
-    public void Edge(InputQueue input, Source source, bool down)
+    /// <summary><paramref name="at"/>: where a press lands when its source has no place of its own on screen.</summary>
+    public void Edge(InputQueue input, Source source, bool down, Vector2? at = null)
     {
         _held[(int)source] = down;
-        var any = _held[0] || _held[1] || _held[2];
+        var any = _held[0] || _held[1] || _held[2] || _held[3];
         if (any == _down) return;
         _down = any;
-        if (_last is { } p && any) input.MoveTo(p);
+        if ((at ?? _last) is { } p && any) input.MoveTo(p);
         if (any) input.Press();
         else input.Release();
     }

@@ -4,10 +4,11 @@ using Rolliko.Engine;
 
 namespace Rolliko.Desktop.Input;
 
-/// <summary>What the window's mouse, touch and keyboard mean for the game; read once per frame into the input queue.</summary>
-internal sealed class RaylibInput(MouseButtonHook? mouseHook)
+/// <summary>What the window's mouse, touch, keyboard and gamepads mean for the game; read once per frame into the input queue.</summary>
+internal sealed class RaylibInput(MouseButtonHook? mouseHook, IGamepad? gamepad = null)
 {
     private readonly PointerFeed _pointer = new();
+    private readonly GamepadFeed _pad = new(gamepad ?? new RaylibGamepad());
 
     public bool ToggleFullscreen { get; private set; }
     public bool TogglePause { get; private set; }
@@ -68,6 +69,8 @@ internal sealed class RaylibInput(MouseButtonHook? mouseHook)
             if (!spaceDown) _pointer.Edge(input, PointerFeed.Source.Key, false);
         }
         else _pointer.Level(input, PointerFeed.Source.Key, spaceDown);
+        sawPress |= _pad.Poll(runtime, _pointer, out var padPause);
+        TogglePause |= padPause;
         AnyPress = sawPress;
     }
 }
