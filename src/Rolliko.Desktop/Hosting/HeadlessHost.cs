@@ -40,7 +40,7 @@ internal static class HeadlessHost
                 while (cursor.HasMore && !session.StopRequested && !session.WindowedLimitReached())
                 {
                     if (!cursor.TryNext(out var frame)) break;
-                    GameReplays.PlayFrame(game, in frame);
+                    game.Frame(in frame);
                     while (game.Runtime.Audio.TryTake(out _)) { }
                 }
             }
