@@ -133,10 +133,15 @@ public sealed class PersistentSettings : IDisposable
     /// </summary>
     public void Poll()
     {
-        var outages = _outages;
-        if (outages == _outagesLogged) return;
-        _outagesLogged = outages;
-        if (_failure is { } reason)
+        if (_outages == _outagesLogged) return;
+        string? reason;
+        // Both together: the writer changes them as a pair under the lock.
+        lock (_gate)
+        {
+            _outagesLogged = _outages;
+            reason = _failure;
+        }
+        if (reason is not null)
         {
             _problem = reason;
             _log?.LogError(($"Cannot save settings to '{_path}': {reason}. The game keeps them in memory and keeps trying."));

@@ -34,9 +34,9 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
     public const string CancelControl = "SocialCancel";
 
     public static readonly string BuiltInFriends = """
-        {"data":[{"id":"1001","name":"Aiko"},{"id":"1002","name":"Bruno"},{"id":"1003","name":"Chiara"},{"id":"1004","name":"Dmitri"}],"summary":{"total_count":4}}
+        {"data":[{"id":"1001","name":"Aiko"},{"id":"1002","name":"Bruno"},{"id":"1003","name":"Chiara"},{"id":"1004","name":"Dmitri"}]}
         """;
-    public const string LoggedOutAnswer = """{"error":{"message":"Log in to see your friends.","code":190}}""";
+    public const string LoggedOutAnswer = """{"error":"Log in to see your friends."}""";
 
     private readonly GameRuntime _runtime;
     private readonly JsonLinesFile? _file;
@@ -175,8 +175,8 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
     public void Query(string path, SocialQueryMethod method, Action<SocialQueryResult> callback)
     {
         Record("query", w => { w.WriteString("path", path); w.WriteString("method", method.ToString().ToUpperInvariant()); });
-        var answer = !IsInitialized ? """{"error":{"message":"The service is not initialised.","code":1}}"""
-            : path != "/me/friends" || method != SocialQueryMethod.Get ? """{"error":{"message":"Unknown path.","code":2500}}"""
+        var answer = !IsInitialized ? """{"error":"The service is not initialised."}"""
+            : path != "/me/friends" || method != SocialQueryMethod.Get ? """{"error":"Unknown path."}"""
             : !IsLoggedIn ? LoggedOutAnswer
             : _friendsAnswer;
         After(Settings.AnswerDelay, () =>

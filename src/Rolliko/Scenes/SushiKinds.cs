@@ -81,7 +81,7 @@ internal static class SushiKinds
             // The cut faces each other: the back half shows its face forward.
             r.FlipX = side > 0;
             var fall = h.AddComponent<FallingPiece>();
-            fall.Velocity = new Vector2(dir * 0.6f + side * 1.6f, 2.2f + i * 0.4f);
+            fall.Velocity = new Vector2(dir * 1.2f + side * 1.4f, 2.2f + i * 0.4f);
             fall.Spin = -side * 260f;
         }
         var flash = BoardKinds.Deco(s, halves, "flash", "sparkle", new Vector2(1.4f, 1.4f), Vector2.Zero, order + 4);
@@ -198,17 +198,23 @@ public sealed class FallingPiece : Behaviour
     public float Spin;
     public float Gravity = 14f;
     private Vector2 _v;
+    private Vector3 _at;
     private float _t;
 
-    public override void Start() => _v = Velocity;
+    public override void Start()
+    {
+        _v = Velocity;
+        _at = Transform.Position;
+    }
 
     public override void Update()
     {
         var dt = Time.DeltaTime;
         _t += dt;
         _v.Y -= Gravity * dt;
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X + _v.X * dt, p.Y + _v.Y * dt, p.Z);
+        // Its own way through the world: the roll it came from slides on without it.
+        _at += new Vector3(_v.X * dt, _v.Y * dt, 0f);
+        Transform.Position = _at;
         Transform.Rotation += Spin * dt;
         if (GetComponent<SpriteRenderer>() is { } r)
             r.Tint = Rgba.White.WithAlpha((byte)(255 * Math.Clamp(1f - _t / SushiKinds.HalvesFallTime, 0f, 1f)));

@@ -12,8 +12,9 @@ public sealed record RandomPlayResult(int Seed, int Fps, int Deaths, int Complet
 }
 
 /// <summary>
-/// Random play: taps anywhere at random moments (about 2.5 a second), presses each screen's button (Start, the
-/// tutorial's OKs, Continue, the video's close or skip) as soon as it shows, restarts after every game over. "Stuck" is a whole minute with neither a completed level nor a game over.
+/// Random play: taps anywhere at random moments (about 2.5 a second), now and then holds a shown charge button for
+/// 0.2 to 1.2 s, presses each screen's button (Start, the tutorial's OKs, Continue, the video's close or skip) as
+/// soon as it shows, restarts after every game over. "Stuck" is a whole minute with neither a completed level nor a game over.
 /// </summary>
 public static class RandomPlay
 {
@@ -35,6 +36,7 @@ public static class RandomPlay
         var longest = 0.0;
         double? stuckAt = null, invisibleAt = null;
         var situation = "";
+        double? holdUntil = null;
         var frames = (long)Math.Ceiling(seconds * fps);
         for (long frame = 0; frame < frames; frame++)
         {
@@ -69,6 +71,20 @@ public static class RandomPlay
             if (g.Game.IsShown("TutorialOK2")) { g.Press("TutorialOK2"); continue; }
             if (g.Game.IsShown("LEVELUPUI")) { g.Press("Continue"); continue; }
             if (g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f) { deaths++; g.Press("Restart"); g.Frame(); continue; }
+            // A shown charge button is now and then held for a while, then let go: a slice.
+            if (holdUntil is { } until)
+            {
+                if (now >= until) { holdUntil = null; g.PointerUp(); }
+                else g.Frame();
+                continue;
+            }
+            var button = g.Game.IsShown("botao1") ? "botao1" : g.Game.IsShown("botao2") ? "botao2" : null;
+            if (button is not null && rng.NextDouble() < 1.5 / fps)
+            {
+                holdUntil = now + 0.2 + rng.NextDouble();
+                g.PointerDown(g.Object(button).Require<UiElement>().Rect.Center);
+                continue;
+            }
             if (rng.NextDouble() < 2.5 / fps) g.Tap(new Vector2(rng.Next(100, 980), rng.Next(700, 1800)));
             else g.Frame();
 
@@ -81,10 +97,17 @@ public static class RandomPlay
         return new RandomPlayResult(seed, fps, deaths, completes, longest, stuckAt, invisibleAt, errors, situation);
     }
 
-    private static bool Visible(HeadlessGame g, GameObject chef) =>
-        chef.Require<SpriteRenderer>().Enabled
-        || g.Object("golpewbaixo").ActiveInHierarchy || g.Object("golpewbaixo2").ActiveInHierarchy
-        || g.Object("playerposicao1").ActiveInHierarchy || g.Object("playerposicao2").ActiveInHierarchy;
+    // The chef's own picture or one of the poses that stand in for it (dive, landing, stances, crouch, slices).
+    private static readonly string[] Poses =
+        ["golpewbaixo", "golpewbaixo2", "playerposicao1", "playerposicao2", "Abaixado", "playercortandoarte", "playercortandoarte1"];
+
+    private static bool Visible(HeadlessGame g, GameObject chef)
+    {
+        if (chef.Require<SpriteRenderer>().Enabled) return true;
+        foreach (var p in Poses)
+            if (g.Scene.Find(p) is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
 
     /// <summary>Where the chef and the boards near him are, for a stuck run's report.</summary>
     private static string Describe(HeadlessGame g)

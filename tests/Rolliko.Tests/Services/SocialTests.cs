@@ -165,12 +165,12 @@ public class SocialTests
     [InlineData("{}")]
     [InlineData("{\"data\":[{\"name\":\"Ai")]
     [InlineData("")]
-    [InlineData("{\"error\":{\"message\":\"Log in first\"}}")]
+    [InlineData("{\"error\":\"Log in first\"}")]
     public void A_friends_answer_that_is_no_object_with_data_is_a_warning_and_changes_nothing(string raw)
     {
         using var r = new Rig(initialized: true);
         r.Controller.GetFriends();
-        r.Social.QueryCallback!(new SocialQueryResult("""{"data":[{"id":"1","name":"Aiko"},{"id":"2"}],"paging":{}}"""));
+        r.Social.QueryCallback!(new SocialQueryResult("""{"data":[{"id":"1","name":"Aiko"},{"id":"2"}]}"""));
         Assert.Equal(["Aiko"], r.Controller.Friends);
         var warnings = r.H.Runtime.Log.WarningCount;
 
