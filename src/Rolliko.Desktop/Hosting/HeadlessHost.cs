@@ -1,5 +1,4 @@
 using Rolliko.Desktop.Cli;
-using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Hosting;
 
