@@ -45,6 +45,7 @@ public sealed class PersistentSettings : IDisposable
     private volatile string? _failure;
     private volatile int _outages;
     private int _outagesLogged;
+    private long _attempts;
     private bool _problemShown;
     private string? _problem;
 
@@ -178,8 +179,10 @@ public sealed class PersistentSettings : IDisposable
             if (_saveDisabled) return false;
             _dueAt = Math.Min(_dueAt, Stopwatch.GetTimestamp());
             Monitor.PulseAll(_gate);
-            var seenOutages = _outages;
-            while (_version != _written && _outages == seenOutages)
+            // Done when the newest values are written, or when an attempt made since this call failed (an
+            // outage already under way counts: the retry is pulled forward above, not waited out).
+            var seenAttempts = _attempts;
+            while (_version != _written && (_attempts == seenAttempts || _failure is null))
             {
                 var left = end - Stopwatch.GetTimestamp();
                 if (left <= 0) return false;
@@ -254,6 +257,7 @@ public sealed class PersistentSettings : IDisposable
             var failure = TryWrite(buffer);
             lock (_gate)
             {
+                _attempts++;
                 if (failure is null)
                 {
                     _written = Math.Max(_written, version);
