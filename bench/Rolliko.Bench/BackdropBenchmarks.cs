@@ -34,8 +34,11 @@ public class BackdropBenchmarks
 
     private Transform _rig = null!;
 
-    // The view climbs a little every frame, as in play, so every piece is placed again.
-    private void Climb() => _rig.LocalPosition += new System.Numerics.Vector3(0, 0.01f, 0);
+    private int _step;
+
+    // The view climbs a little every frame, as in play, so every piece is placed again; it starts over every
+    // thousand steps, so the height stays where a float still sees a centimetre.
+    private void Climb() => _rig.LocalPosition = new System.Numerics.Vector3(0, 120f + (_step++ % 1000) * 0.01f, 0);
 
     [Benchmark(Description = "Main scene frame, view climbing (1/60 s)")]
     public void Frame()

@@ -57,6 +57,7 @@ try
     Row("frame interval median (ms)", g, b, "medianMs");
     Row("frame interval p99 (ms)", g, b, "p99Ms");
     Row("frame interval worst (ms)", g, b, "worstMs");
+    Row("worst after the first second (ms)", g, b, "worstAfterFirstSecondMs");
     Line("worst / median", g.GetProperty("worstMs").GetDouble() / g.GetProperty("medianMs").GetDouble(),
         b.GetProperty("worstMs").GetDouble() / b.GetProperty("medianMs").GetDouble());
     Row("peak RSS (MB)", g, b, "peakRssMb");
@@ -172,6 +173,7 @@ internal static class Bare
         jw.WriteNumber("medianMs", sorted.Length > 0 ? sorted[sorted.Length / 2] : 0);
         jw.WriteNumber("p99Ms", sorted.Length > 0 ? sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))] : 0);
         jw.WriteNumber("worstMs", sorted.Length > 0 ? sorted[^1] : 0);
+        jw.WriteNumber("worstAfterFirstSecondMs", intervals.Count > 60 ? intervals.Skip(60).Max() : 0);
         jw.WriteNumber("peakRssMb", Math.Round(PeakRssKb() / 1024.0, 1));
         jw.WriteEndObject();
         return 0;

@@ -89,5 +89,8 @@ public class GamepadTests
         r.Press();
         // In play no screen control is the main one: the press lands in the middle, where a tap is only a tap.
         Assert.Equal(GamepadFeed.PlayPoint, GamepadFeed.Aim(g.Scene));
+        // An instruction screen of the tutorial: the button goes to its OK.
+        g.Object("tutorial").SetActive(true);
+        Assert.Equal(g.Object("TutorialOK").Require<UiElement>().Rect.Center, GamepadFeed.Aim(g.Scene));
     }
 }

@@ -10,6 +10,7 @@ namespace Rolliko.Desktop.Hosting;
 internal sealed class FrameStats
 {
     private const int SettleFrames = 300;
+    private const int LoadFrames = 60;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private float[] _intervals = new float[8192];
     private int _count;
@@ -55,6 +56,9 @@ internal sealed class FrameStats
         w.WriteNumber("intervals", _count);
         if (_count > 0)
         {
+            // After the first second: what play feels like once the scenes are built.
+            var later = 0f;
+            for (var i = LoadFrames; i < _count; i++) later = Math.Max(later, _intervals[i]);
             var sorted = _intervals[.._count];
             Array.Sort(sorted);
             var worstAt = Array.IndexOf(_intervals, sorted[^1], 0, _count);
@@ -63,6 +67,7 @@ internal sealed class FrameStats
             w.WriteNumber("worstMs", Math.Round(sorted[^1], 2));
             // Which interval: 0 is the one after the first frame.
             w.WriteNumber("worstAt", worstAt);
+            if (_count > LoadFrames) w.WriteNumber("worstAfterFirstSecondMs", Math.Round(later, 2));
         }
         if (_allocFrames > 0)
         {

@@ -120,6 +120,8 @@ internal static class TutorialLevel
         Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.335f), 46, Rgba.White, new Vector2(860, 64));
         Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.375f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
         var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.445f), new Vector2(480, 130), MainScene.Good);
+        // A gamepad's press closes the screen.
+        ok.IsDefault = true;
         return (screen, ok);
     }
 }

@@ -14,9 +14,17 @@ public sealed class BubblePop : Behaviour
 
     public override void OnTriggerEnter(Contact contact)
     {
-        if (contact.Other.Tag != Tags.Player) return;
+        // The chef takes a bubble with any part of him: his body, or a strike area of the dive or the slice.
+        if (!OfChef(contact.Other)) return;
         if (GetComponent<SpriteRenderer>() is { } s) s.Enabled = false;
         Runtime.Audio.Play(Cues.Score);
+    }
+
+    private static bool OfChef(GameObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.Tag == Tags.Player) return true;
+        return false;
     }
 
     public override void Update()
