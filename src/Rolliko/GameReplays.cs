@@ -104,7 +104,4 @@ public static class GameReplays
         replay.Header.BuildId.Length > 0 && replay.Header.BuildId != BuildId
             ? $"the replay comes from another build of Rolliko {Version} ({replay.Header.BuildId}, this is {BuildId}); it may not play out the same"
             : null;
-
-    /// <summary>Plays one recorded frame (see <see cref="RollikoGame.Frame(in ReplayFrame)"/>).</summary>
-    public static void PlayFrame(RollikoGame game, in ReplayFrame frame) => game.Frame(in frame);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Rolliko.Desktop.Cli;
 using Rolliko.Desktop.Hosting;
@@ -7,7 +6,7 @@ namespace Rolliko.Desktop.Tests;
 
 public class ReplayCommandTests
 {
-    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+    internal static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     /// <summary>The report without the fields that are not the game's: the window's own timings, wall times.</summary>
     internal static string GameFields(string reportFile)
@@ -119,32 +118,26 @@ public sealed class ClickedWindowCollection
 [Collection(ClickedWindowCollection.Name)]
 public class ReplayWindowTests
 {
-    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-
     [WindowFact]
     public void A_window_run_played_with_clicks_is_recorded_and_replays_headless_and_in_the_window_to_the_same_end()
     {
         WindowFactAttribute.EnsureDisplay();
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click into the window (apt-get install xdotool)");
         using var dir = new TempDir();
-        var run = RunWhile(["--seconds", "6", "--mute", "--report", dir.File("win.json"), "--data-dir", dir.File("data")],
-            () =>
+        var run = GameProcess.Run(["--seconds", "6", "--mute", "--report", dir.File("win.json"), "--data-dir", dir.File("data")],
+            whileRunning: game =>
             {
-                var window = "";
-                var waited = Stopwatch.StartNew();
-                while (window.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(30))
-                    window = Xdotool("search", "--name", "^Rolliko$").Split('\n')[0];
-                Assert.NotEqual("", window);
+                var window = WindowScript.FindWindow(game);
                 Thread.Sleep(1000);
                 // Start, then taps on the play area: quick clicks, and short held presses.
                 for (var i = 0; i < 9; i++)
                 {
-                    if (i % 2 == 0) Xdotool("mousemove", "--window", window, "270", i == 0 ? "500" : "700", "click", "1");
+                    if (i % 2 == 0) WindowScript.Xdotool("mousemove", "--window", window, "270", i == 0 ? "500" : "700", "click", "1");
                     else
                     {
-                        Xdotool("mousemove", "--window", window, "270", "700", "mousedown", "1");
+                        WindowScript.Xdotool("mousemove", "--window", window, "270", "700", "mousedown", "1");
                         Thread.Sleep(60);
-                        Xdotool("mouseup", "1");
+                        WindowScript.Xdotool("mouseup", "1");
                     }
                     Thread.Sleep(i == 0 ? 600 : 350);
                 }
@@ -154,7 +147,7 @@ public class ReplayWindowTests
         using (var doc = JsonDocument.Parse(File.ReadAllText(dir.File("win.json"))))
             Assert.Contains(doc.RootElement.GetProperty("analytics").EnumerateArray(), e => e.TryGetProperty("status", out var s) && s.GetString() == "start");
 
-        var headless = GameProcess.Run(["--headless", "--replay", recorded, "--report", dir.File("headless.json"), "--data-dir", dir.File("data")], NoDisplay);
+        var headless = GameProcess.Run(["--headless", "--replay", recorded, "--report", dir.File("headless.json"), "--data-dir", dir.File("data")], ReplayCommandTests.NoDisplay);
         Assert.True(headless.ExitCode == 0, headless.Stderr);
         Assert.Equal(ReplayCommandTests.GameFields(dir.File("win.json")), ReplayCommandTests.GameFields(dir.File("headless.json")));
 
@@ -163,36 +156,5 @@ public class ReplayWindowTests
         Assert.Equal(ReplayCommandTests.GameFields(dir.File("win.json")), ReplayCommandTests.GameFields(dir.File("watched.json")));
         // Watching a replay records nothing new.
         Assert.Single(Directory.GetFiles(dir.File("data/replays"), "*.rpl"));
-    }
-
-    /// <summary>Starts the game and drives it with <paramref name="player"/> while it runs.</summary>
-    private static GameProcess.Result RunWhile(string[] args, Action player)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Rolliko.Desktop.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        try { player(); }
-        finally
-        {
-            if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
-        }
-        return new GameProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return p.ExitCode == 0 ? output.Trim() : "";
     }
 }

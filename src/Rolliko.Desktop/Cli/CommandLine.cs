@@ -129,8 +129,7 @@ internal static class CommandLine
             stderr.WriteLine(known
                 ? $"{Program}: unknown option '{a}': options start with two dashes ('{meant}')."
                 : $"{Program}: unknown option '{LogText.Escape(a)}'.");
-            stderr.WriteLine("Run with --help to see the options.");
-            return new ParseOutcome(null, ExitUsage);
+            return UsageError(stderr);
         }
 
         // @file expansion off: a stray "@x" is an error, not a file read.
@@ -144,8 +143,7 @@ internal static class CommandLine
         {
             // The messages quote what was typed: escaped, so no control sequence reaches the terminal raw.
             foreach (var e in result.Errors) stderr.WriteLine($"{Program}: {LogText.Escape(e.Message)}");
-            stderr.WriteLine("Run with --help to see the options.");
-            return new ParseOutcome(null, ExitUsage);
+            return UsageError(stderr);
         }
 
         // Rules across options come after the per-option errors; a command validator would hide those.
@@ -192,8 +190,7 @@ internal static class CommandLine
         if (rule is not null)
         {
             stderr.WriteLine($"{Program}: {rule}");
-            stderr.WriteLine("Run with --help to see the options.");
-            return new ParseOutcome(null, ExitUsage);
+            return UsageError(stderr);
         }
 
         var options = new DesktopOptions
@@ -219,6 +216,13 @@ internal static class CommandLine
             Speed = result.GetValue(speed) ?? 1.0,
         };
         return new ParseOutcome(options, 0);
+    }
+
+    // Every usage error ends the same way, after its own lines.
+    private static ParseOutcome UsageError(TextWriter stderr)
+    {
+        stderr.WriteLine("Run with --help to see the options.");
+        return new ParseOutcome(null, ExitUsage);
     }
 
     private static string? ReplayConflict(ParseResult r, params Option[] options)

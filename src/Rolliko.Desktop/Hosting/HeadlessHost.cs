@@ -1,5 +1,4 @@
 using Rolliko.Desktop.Cli;
-using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Hosting;
 
@@ -40,7 +39,7 @@ internal static class HeadlessHost
                 while (cursor.HasMore && !session.StopRequested && !session.WindowedLimitReached())
                 {
                     if (!cursor.TryNext(out var frame)) break;
-                    GameReplays.PlayFrame(game, in frame);
+                    game.Frame(in frame);
                     while (game.Runtime.Audio.TryTake(out _)) { }
                 }
             }

@@ -31,7 +31,7 @@ internal sealed class ReplayPacer(RollikoGame game, Replay replay, double speed)
             if (_budget < due) return true;
             _budget -= due;
             _hasNext = false;
-            GameReplays.PlayFrame(game, in _next);
+            game.Frame(in _next);
         }
         _budget = 0;
         return true;

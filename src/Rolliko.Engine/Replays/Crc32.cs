@@ -17,11 +17,9 @@ internal static class Crc32
         return t;
     }
 
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
-
-    public static uint Append(uint crc, ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data)
     {
-        var c = ~crc;
+        var c = ~0u;
         foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
         return ~c;
     }

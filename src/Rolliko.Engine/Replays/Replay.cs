@@ -10,6 +10,9 @@ public sealed class Replay
     /// <summary>Larger than any real recording (an hour is well under 2 MB); refuses to read a stray huge file.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
 
+    // Throws on bytes that are not UTF-8, so a damaged header is caught rather than read as replacement characters.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly byte[] _frames;
 
     private Replay(ReplayHeader header, byte[] frames, int frameCount, string? cut)
@@ -168,7 +171,7 @@ public sealed class Replay
         var n = BinaryPrimitives.ReadUInt16LittleEndian(p[at..]);
         at += 2;
         if (at + n > p.Length) return false;
-        try { s = new UTF8Encoding(false, true).GetString(p.Slice(at, n)); }
+        try { s = StrictUtf8.GetString(p.Slice(at, n)); }
         catch (DecoderFallbackException) { return false; }
         at += n;
         return true;

@@ -37,6 +37,8 @@ public sealed class ReplayWriter : IDisposable
     private bool _stopped;
     private bool _finished;
     private long _written;
+    // Under _gate: blocks given to the writer thread, and those it has finished.
+    private long _blocksHanded, _blocksDone;
     private volatile string? _failure;
 
     private ReplayWriter(string path, ReplayHeader header, DebugLog? log)
@@ -114,8 +116,6 @@ public sealed class ReplayWriter : IDisposable
         _blockSeconds += Math.Clamp(frame.Delta, 0f, GameClock.MaxFrameDelta);
         if (_blockSeconds >= BlockSeconds || _len > _buf.Length - ReplayFormat.MaxFrameBytes) HandOff(final: false);
     }
-
-    private long _blocksHanded, _blocksDone;
 
     /// <summary>Blocks until every block handed off so far is on disk (tests; never the frame thread).</summary>
     internal void WaitForWrites()

@@ -45,6 +45,7 @@ public sealed class PersistentSettings : IDisposable
     private volatile string? _failure;
     private volatile int _outages;
     private int _outagesLogged;
+    private long _attempts;
     private bool _problemShown;
     private string? _problem;
 
@@ -103,7 +104,7 @@ public sealed class PersistentSettings : IDisposable
         {
             _values[key] = value;
             _kept.Remove(key);
-            Changed(Stopwatch.GetTimestamp() + Ticks(WriteDelay));
+            Changed();
         }
     }
 
@@ -113,7 +114,7 @@ public sealed class PersistentSettings : IDisposable
         {
             _values.Clear();
             _kept.Clear();
-            Changed(Stopwatch.GetTimestamp() + Ticks(WriteDelay));
+            Changed();
         }
     }
 
@@ -144,12 +145,12 @@ public sealed class PersistentSettings : IDisposable
         if (reason is not null)
         {
             _problem = reason;
-            _log?.LogError(($"Cannot save settings to '{_path}': {reason}. The game keeps them in memory and keeps trying."));
+            _log?.LogError($"Cannot save settings to '{_path}': {reason}. The game keeps them in memory and keeps trying.");
         }
         else
         {
             _problem = null;
-            _log?.Log(($"Settings are saved again to '{_path}'."));
+            _log?.Log($"Settings are saved again to '{_path}'.");
         }
     }
 
@@ -178,12 +179,14 @@ public sealed class PersistentSettings : IDisposable
             if (_saveDisabled) return false;
             _dueAt = Math.Min(_dueAt, Stopwatch.GetTimestamp());
             Monitor.PulseAll(_gate);
-            var seenOutages = _outages;
-            while (_version != _written && _outages == seenOutages)
+            // Done when the newest values are written, or when an attempt made since this call failed (an
+            // outage already under way counts: the retry is pulled forward above, not waited out).
+            var seenAttempts = _attempts;
+            while (_version != _written && (_attempts == seenAttempts || _failure is null))
             {
                 var left = end - Stopwatch.GetTimestamp();
                 if (left <= 0) return false;
-                Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(1, left * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+                Monitor.Wait(_gate, Span(left));
             }
             return _version == _written;
         }
@@ -208,9 +211,10 @@ public sealed class PersistentSettings : IDisposable
         catch (IOException) { }
     }
 
-    private void Changed(long due)
+    private void Changed()
     {
         _version++;
+        var due = Stopwatch.GetTimestamp() + Ticks(WriteDelay);
         if (due < _dueAt)
         {
             _dueAt = due;
@@ -219,6 +223,9 @@ public sealed class PersistentSettings : IDisposable
     }
 
     private static long Ticks(TimeSpan t) => (long)(t.TotalSeconds * Stopwatch.Frequency);
+
+    // At least one tick: Monitor.Wait throws on a negative span.
+    private static TimeSpan Span(long stopwatchTicks) => TimeSpan.FromTicks(Math.Max(1, stopwatchTicks * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
 
     // ---- writer thread ----
 
@@ -237,7 +244,7 @@ public sealed class PersistentSettings : IDisposable
                     var now = Stopwatch.GetTimestamp();
                     if (_stopping || _dueAt <= now) break;
                     if (_dueAt == long.MaxValue) Monitor.Wait(_gate);
-                    else Monitor.Wait(_gate, TimeSpan.FromTicks(Math.Max(1, (_dueAt - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+                    else Monitor.Wait(_gate, Span(_dueAt - now));
                 }
                 last = _stopping;
                 _dueAt = long.MaxValue;
@@ -250,6 +257,7 @@ public sealed class PersistentSettings : IDisposable
             var failure = TryWrite(buffer);
             lock (_gate)
             {
+                _attempts++;
                 if (failure is null)
                 {
                     _written = Math.Max(_written, version);
@@ -439,7 +447,7 @@ public sealed class PersistentSettings : IDisposable
             if (kind.ReadOnly)
             {
                 _problem = $"'{FileName}' is read-only";
-                _log?.LogWarning(($"Settings file '{path}' is read-only: the game reads it but saves nothing over it."));
+                _log?.LogWarning($"Settings file '{path}' is read-only: the game reads it but saves nothing over it.");
                 return false;
             }
             return true;
@@ -455,10 +463,10 @@ public sealed class PersistentSettings : IDisposable
         {
             // The bad file could not be kept aside: leave it as it is and save nothing over it.
             _problem = $"'{FileName}' is unusable and could not be moved aside";
-            _log?.LogError(($"Settings file '{path}' was unusable ({problem}) and could not be moved aside; the game starts from defaults and saves nothing this session."));
+            _log?.LogError($"Settings file '{path}' was unusable ({problem}) and could not be moved aside; the game starts from defaults and saves nothing this session.");
             return false;
         }
-        _log?.LogWarning(($"Settings file '{path}' was unusable: {problem}. It was kept as '{QuarantinedFile}' and the game starts from defaults."));
+        _log?.LogWarning($"Settings file '{path}' was unusable: {problem}. It was kept as '{QuarantinedFile}' and the game starts from defaults.");
         return true;
     }
 
@@ -513,7 +521,7 @@ public sealed class PersistentSettings : IDisposable
                     }
                 }
             }
-            foreach (var w in warnings) _log?.LogWarning(($"Settings file '{_path}': {w}."));
+            foreach (var w in warnings) _log?.LogWarning($"Settings file '{_path}': {w}.");
         }
         return null;
     }
@@ -522,7 +530,7 @@ public sealed class PersistentSettings : IDisposable
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
-        for (var n = 1; FileKind.Of(target).Type != FileType.Missing; n++) target = $"{path}.corrupt-{stamp}-{n}";
+        for (var n = 1; EntryExists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
             // Moves the entry itself: a link stays a link, a folder a folder, a huge file is not copied.
@@ -537,7 +545,6 @@ public sealed class PersistentSettings : IDisposable
     }
 
     private static bool EntryExists(string path) => FileKind.Of(path).Type != FileType.Missing;
-
 }
 
 /// <summary>Another running copy of the game holds the data folder (its process id is in the lock file).</summary>

@@ -58,19 +58,16 @@ public sealed class lvlTUTORIAL : Behaviour
         else b.SetActive(true);
     }
 
-    private IEnumerator<Wait> tutorial1()
-    {
-        yield return 0f;
-        playeer.Require<PlayerJump>().Enabled = false;
-        tutorial.SetActive(true);
-        Time.TimeScale = 0f;
-    }
+    private IEnumerator<Wait> tutorial1() => Freeze(tutorial);
 
-    private IEnumerator<Wait> tutorial2z()
+    private IEnumerator<Wait> tutorial2z() => Freeze(tutorial2);
+
+    // One frame later: the jump off, the screen up, the game frozen until its control closes it.
+    private IEnumerator<Wait> Freeze(GameObject screen)
     {
         yield return 0f;
         playeer.Require<PlayerJump>().Enabled = false;
-        tutorial2.SetActive(true);
+        screen.SetActive(true);
         Time.TimeScale = 0f;
     }
 }

@@ -43,6 +43,9 @@ public class SaveFaultTests(ITestOutputHelper output)
             }
             var bot = g.Game.AutoPlayer!;
             g.RunUntil(() => Watch() || g.Events.Names().Contains("progression:complete:match"), 120f);
+            // The writer runs on its own thread and the manual clock outruns it: let the level end's save reach
+            // the disk (or fail) before the run goes on, so a busy machine sees the same frames as an idle one.
+            g.Runtime.Settings.WaitSaved(TimeSpan.FromSeconds(10));
             g.RunUntil(() => Watch() || (g.Game.Level == 2 && g.Clock.TimeScale == 1f), 10f);
             bot.Enabled = false;
             g.RunUntil(() => Watch() || g.Object("gameoverr").ActiveInHierarchy, 30f);

@@ -50,7 +50,7 @@ public sealed class DeterminismTests(ITestOutputHelper output) : IDisposable
         while (cursor.HasMore)
         {
             Assert.True(cursor.TryNext(out var f));
-            GameReplays.PlayFrame(game, in f);
+            game.Frame(in f);
             n++;
         }
         return (game.ReportJson(), n);
