@@ -10,12 +10,11 @@ public class GamepadTests
 {
     private sealed class FakePad : IGamepad
     {
-        public bool South;
-        public bool Start;
+        public bool South, Start, Left, Right;
 
         public GamepadState Read()
         {
-            var s = new GamepadState(South, Start);
+            var s = new GamepadState(South, Start, Left, Right);
             Start = false;
             return s;
         }
@@ -79,7 +78,7 @@ public class GamepadTests
     {
         using var r = new Rig();
         var g = r.Game;
-        Assert.Equal(g.Object("Start").Require<UiElement>().Rect.Center, GamepadFeed.Aim(g.Scene));
+        Assert.Equal(g.Object("Start").Require<UiElement>().Rect.Center, GamepadFeed.Aim(g.Scene, PadAim.Main));
         r.Pad.Start = true;
         r.Frame();
         Assert.True(g.Runtime.Paused);
@@ -88,9 +87,41 @@ public class GamepadTests
         Assert.False(g.Runtime.Paused);
         r.Press();
         // In play no screen control is the main one: the press lands in the middle, where a tap is only a tap.
-        Assert.Equal(GamepadFeed.PlayPoint, GamepadFeed.Aim(g.Scene));
+        Assert.Equal(GamepadFeed.PlayPoint, GamepadFeed.Aim(g.Scene, PadAim.Main));
         // An instruction screen of the tutorial: the button goes to its OK.
         g.Object("tutorial").SetActive(true);
-        Assert.Equal(g.Object("TutorialOK").Require<UiElement>().Rect.Center, GamepadFeed.Aim(g.Scene));
+        Assert.Equal(g.Object("TutorialOK").Require<UiElement>().Rect.Center, GamepadFeed.Aim(g.Scene, PadAim.Main));
+        g.Object("tutorial").SetActive(false);
+    }
+
+    [Fact]
+    public void The_left_and_right_buttons_hold_the_knife_buttons_while_they_show_and_nothing_else()
+    {
+        using var r = new Rig();
+        var g = r.Game;
+        r.Press();
+        // No knife shown: the side buttons do nothing at all.
+        r.Pad.Left = true;
+        Assert.False(r.Frame());
+        Assert.Null(GamepadFeed.Aim(g.Scene, PadAim.Left));
+        r.Pad.Left = false;
+        r.Frame();
+        var knife = g.Object("botao1");
+        knife.SetActive(true);
+        r.Pad.Left = true;
+        Assert.True(r.Frame());
+        // The press went to the knife, and the pointer stays on it while the button is held.
+        Assert.Same(knife, g.Runtime.Ui.Pressed);
+        r.Frame();
+        Assert.True(g.Runtime.Pointer.IsDown);
+        Assert.Equal(knife.Require<UiElement>().Rect.Center, g.Runtime.Pointer.Position);
+        r.Pad.Left = false;
+        r.Frame();
+        Assert.False(g.Runtime.Pointer.IsDown);
+        var right = g.Object("botao2");
+        right.SetActive(true);
+        r.Pad.Right = true;
+        Assert.True(r.Frame());
+        Assert.Same(right, g.Runtime.Ui.Pressed);
     }
 }

@@ -4,8 +4,6 @@ namespace Rolliko.Engine;
 public sealed class Button : Behaviour
 {
     public bool interactable = true;
-    /// <summary>The control a press without a pointer (a gamepad's button) goes to while it is shown.</summary>
-    public bool IsDefault;
     public EventList onClick { get; } = new();
     public bool IsPressed { get; internal set; }
 

@@ -2,9 +2,14 @@ using System.Numerics;
 
 namespace Rolliko.Engine;
 
+/// <summary>The gamepad's buttons as the UI sees them: the main one (south), and a left and a right one.</summary>
+public enum PadAim : byte { None, Main, Left, Right }
+
 /// <summary>A rectangle on the canvas (reference pixels, y down) placed by anchor, offset, size and pivot.</summary>
 public abstract class UiElement : Behaviour
 {
+    /// <summary>Which gamepad button presses this control while it is shown (a pad has no place on screen).</summary>
+    public PadAim Pad;
     public Vector2 Anchor = new(0.5f, 0.5f);
     public Vector2 Offset;
     public Vector2 Size = new(100, 100);

@@ -51,7 +51,7 @@ internal sealed class Screens
         ShowLvl2 = Text(s, StartScreen, "showlvl2", "Level 1", A(0.5f, 0.415f), 84, White);
         StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.455f), 52, Gold);
         StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
-        StartButton.IsDefault = true;
+        StartButton.Require<UiElement>().Pad = PadAim.Main;
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
         StartSound = SoundToggle(s, StartScreen, "StartSound", A(0.915f, 0.045f));
     }
@@ -120,7 +120,7 @@ internal sealed class Screens
         Text(s, LevelUpScreen, "ScoreCaption", "Score", A(0.5f, 0.49f), 48, Dim);
         ShowScoreLevelUp = Text(s, LevelUpScreen, "showscore2", "0", A(0.5f, 0.535f), 96, White);
         ContinueButton = Button(s, LevelUpScreen, "Continue", "Continue", A(0.5f, 0.62f), new Vector2(560, 160), MainScene.Good);
-        ContinueButton.IsDefault = true;
+        ContinueButton.Require<UiElement>().Pad = PadAim.Main;
     }
 
     private void BuildGameOver(Scene s, GameObject canvas)
@@ -143,7 +143,7 @@ internal sealed class Screens
         // Where the start screen's Start is: two taps in one place start the next run.
         RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
         // A gamepad's press goes to the screen's main control.
-        RestartButton.IsDefault = true;
+        RestartButton.Require<UiElement>().Pad = PadAim.Main;
         Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.59f), 44, Dim);
     }
 
@@ -179,6 +179,8 @@ internal sealed class Screens
         img.OutlineColor = GameArt.Gold;
         Picture(s, img.GameObject, name + "Knife", "knife", at, new Vector2(170, 170));
         Text(s, img.GameObject, name + "Arrow", flip ? ">" : "<", at + new Vector2(0, 0.05f), 60, GameArt.Gold, new Vector2(200, 80));
+        // A gamepad charges and releases it with its left or right button.
+        img.Pad = flip ? PadAim.Right : PadAim.Left;
         img.GameObject.SetActive(false);
         return img.GameObject;
     }

@@ -121,7 +121,7 @@ internal static class TutorialLevel
         Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.375f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
         var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.445f), new Vector2(480, 130), MainScene.Good);
         // A gamepad's press closes the screen.
-        ok.IsDefault = true;
+        ok.Require<UiElement>().Pad = PadAim.Main;
         return (screen, ok);
     }
 }
