@@ -18,6 +18,8 @@ public sealed class DeathReport : Behaviour
     public Label HitCaption = null!;
     public Label GameOverLine = null!;
     public GameObject GameOverScreen = null!;
+    /// <summary>The slice buttons: a knock-out right after a stance board showed one must not leave it to press.</summary>
+    public GameObject[] RunControls = [];
     private bool _recorded;
 
     public string? Cause { get; private set; }
@@ -51,6 +53,10 @@ public sealed class DeathReport : Behaviour
 
     public override void Update()
     {
+        // Knocked out, the chef has no slice left: a stance rule of the same moment may have shown a button again.
+        if (_recorded)
+            foreach (var c in RunControls)
+                if (c.ActiveSelf) c.SetActive(false);
         // The word at the hit makes way for the game-over screen, which names the cause itself.
         if (_recorded && GameOverScreen.ActiveInHierarchy && HitCaption.GameObject.ActiveSelf) HitCaption.GameObject.SetActive(false);
     }

@@ -199,6 +199,8 @@ public static class MainScene
         landing.ScoreManagerr = control.ScoreKeeper;
         landing.maisdezz = screens.MaisDez;
 
+        // Before the contact rules: it only notes what hit and where, before the death rule takes the chef away.
+        c.AddComponent<DeathWitness>().Report = control.Controller;
         var rules = c.AddComponent<gameoverplayer>();
         rules.gameoverr = screens.GameOverScreen;
         rules.playeer = c;
@@ -248,7 +250,6 @@ public static class MainScene
         c.AddComponent<ChefFooting>();
         c.AddComponent<JumpHold>();
         c.AddComponent<EdgeKnock>();
-        c.AddComponent<DeathWitness>().Report = control.Controller;
         var guard = c.AddComponent<LandingPoseGuard>();
         guard.Pose = chef.DiveStrike2;
         guard.OtherPictures = [chef.DiveStrike, chef.Stance1, chef.Stance2, chef.SlicePose, chef.SlicePose1, chef.Crouch];
@@ -291,6 +292,7 @@ public static class MainScene
         report.HitCaption = screens.HitCaption;
         report.GameOverLine = screens.GameOverCause;
         report.GameOverScreen = screens.GameOverScreen;
+        report.RunControls = [screens.Botao1, screens.Botao2];
         var best = control.Controller.AddComponent<NewBest>();
         best.Keeper = control.ScoreKeeper;
         best.Badge = screens.NewBestBadge;
