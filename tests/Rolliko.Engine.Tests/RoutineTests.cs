@@ -115,6 +115,27 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_whose_component_is_destroyed_takes_no_further_step_even_in_that_frame()
+    {
+        using var h = Game.Empty();
+        var o = h.Scene.Create("o");
+        var p = o.Probe();
+        var ticks = 0;
+        p.Run(Body());
+        IEnumerator<Wait> Body()
+        {
+            while (true) { yield return Wait.NextFrame; ticks++; }
+        }
+        h.RunFrames(2);
+        Assert.Equal(2, ticks);
+        // Destroyed from an Update, which runs before the routines of the same frame.
+        var killer = h.Scene.Create("killer").Probe();
+        killer.OnUpdate = self => { if (ticks == 2) self.Kill(p); };
+        h.RunFrames(3);
+        Assert.Equal(2, ticks);
+    }
+
+    [Fact]
     public void A_routine_can_stop_itself_and_start_another()
     {
         using var h = Game.Empty();

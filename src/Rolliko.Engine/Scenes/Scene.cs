@@ -213,6 +213,8 @@ public sealed class Scene
     {
         if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
         _componentDestroyQueue.Add(c);
+        // Its timed routines take no further step (they are dropped at the end of the frame with it).
+        c.Leaving = true;
         if (c is Collider2D col) col.ShapeDestroyed = true;
         Physics.OnDestroyRequested(c);
     }

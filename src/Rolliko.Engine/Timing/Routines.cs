@@ -80,7 +80,8 @@ public sealed class RoutineScheduler
             var r = _active[i];
             if (!r.Alive) continue;
             var obj = r.Owner.GameObject;
-            if (r.Owner.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) { Kill(r); continue; }
+            // A component whose destroy was asked for takes no further step, even in the rest of this frame.
+            if (r.Owner.IsDestroyed || r.Owner.Leaving || obj.IsDestroyed || !obj.ActiveInHierarchy) { Kill(r); continue; }
             // A hair of tolerance: a wait of whole frames must not slip a frame on float rounding.
             if (frame > r.YieldFrame && now >= r.ResumeAt - WaitTolerance) Advance(r);
         }

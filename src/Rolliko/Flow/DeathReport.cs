@@ -66,8 +66,12 @@ public sealed class DeathWitness : Behaviour
         if (contact.OtherTag is Tags.GO or Tags.GO1) Saw(contact.OtherCollider);
     }
 
+    /// <summary>A hazard has met the chef in this run (he leaves the scene at the end of the frame).</summary>
+    public bool KnockedOut { get; private set; }
+
     public void Saw(Collider2D hazard)
     {
+        KnockedOut = true;
         var c = Transform.Position;
         var at = new Vector2(c.X, c.Y);
         // The point of the hazard nearest the chef's centre: where the hit came from.

@@ -6,7 +6,7 @@ namespace Vantrel.Rolliko;
 /// A board's top (or a flag lying on it) met from the side is its edge, not a landing. A jump a moment too late has the top's corner
 /// meet the chef's feet while he is still below the surface or beside the board; without this the board would stop beside the tower,
 /// the chef would drop back and the run would jam. The edge knocks him out there and then, as the board's side
-/// does: the death rule runs with the side of that board as the touched object.
+/// does: the death rule runs with the side of that board as the touched object, once the frame's steps are done.
 /// </summary>
 public sealed class EdgeKnock : Behaviour
 {
@@ -15,6 +15,10 @@ public sealed class EdgeKnock : Behaviour
     public const float RisingSpeed = 0.5f;
 
     private readonly List<Collider2D> _colliders = new();
+    private readonly Action _knockOut;
+    private Collider2D? _self, _side;
+
+    public EdgeKnock() => _knockOut = KnockOut;
 
     public override void OnCollisionEnter(Contact contact)
     {
@@ -29,8 +33,19 @@ public sealed class EdgeKnock : Behaviour
         var rising = GetComponent<Body2D>() is { } body && body.Velocity.Y > RisingSpeed;
         // Standing on it: the feet at the surface and not carried on upwards past its corner.
         if (feet >= surface - Tolerance && !(rising && feet < surface)) return;
-        if (Side(contact.Other) is not { } side) return;
-        GetComponent<gameoverplayer>()?.OnCollisionEnter(new Contact(contact.Collider, side));
+        if (_side is not null || Side(contact.Other) is not { } side) return;
+        // After the steps of this frame: if the same moment also brought a real hazard contact, that one has
+        // knocked him out already and the death rule (with its event) runs once, not twice.
+        (_self, _side) = (contact.Collider, side);
+        Invoke(_knockOut, 0f);
+    }
+
+    private void KnockOut()
+    {
+        var (self, side) = (_self!, _side!);
+        (_self, _side) = (null, null);
+        if (GameObject.IsDestroyed || GetComponent<DeathWitness>() is { KnockedOut: true }) return;
+        GetComponent<gameoverplayer>()?.OnCollisionEnter(new Contact(self, side));
         GetComponent<DeathWitness>()?.Saw(side);
     }
 

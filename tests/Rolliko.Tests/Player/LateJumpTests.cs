@@ -44,7 +44,12 @@ public class LateJumpTests(ITestOutputHelper output)
         g.RunUntil(() => Died() || !chef.Require<PlayerJump>().isFalling, 1.5f);
         var after = g.Clock.TimeExact - tapped;
         g.RunFor(0.15f);
-        if (Died()) return (Outcome.KnockedOut, info, after);
+        if (Died())
+        {
+            // One knock-out, one death event, whether the corner or the side met him first.
+            Assert.Single(g.Events.Names(), n => n.StartsWith("design:PlayerDeathCause"));
+            return (Outcome.KnockedOut, info, after);
+        }
         var top = board.FindChild("top")!.Require<BoxCollider2D>();
         var surface = top.Transform.Position.Y + top.Size.Y / 2;
         var feet = chef.Transform.Position.Y - ChefBuilder.Radius;
