@@ -23,7 +23,7 @@ public static class GameReplays
     }
 
     /// <summary>Everything the game reads before its first frame. Call before the first frame.</summary>
-    public static ReplayHeader HeaderFor(RollikoGame game, ReplayHost host, int framesPerSecond) => new()
+    private static ReplayHeader HeaderFor(RollikoGame game, ReplayHost host, int framesPerSecond) => new()
     {
         GameVersion = Version,
         BuildId = BuildId,

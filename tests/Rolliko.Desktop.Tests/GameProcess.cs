@@ -8,6 +8,9 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>An environment with no display at all, as on a server.</summary>
+    public static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
     /// <summary>Started and left running, stderr redirected; the caller ends it.</summary>
     public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {

@@ -8,13 +8,11 @@ namespace Rolliko.Desktop.Tests;
 [Collection("windows")]
 public class ProgramTests
 {
-    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-
     [Fact]
     public void Without_a_display_a_window_run_explains_and_exits_1()
     {
         using var dir = new TempDir();
-        var r = GameProcess.Run(["--seconds", "1", "--data-dir", dir.File("data")], NoDisplay);
+        var r = GameProcess.Run(["--seconds", "1", "--data-dir", dir.File("data")], GameProcess.NoDisplay);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("--headless", r.Stderr);
         Assert.Contains("xvfb-run", r.Stderr);
@@ -26,7 +24,7 @@ public class ProgramTests
     public void Headless_runs_without_a_display_and_without_the_window_library()
     {
         using var dir = new TempDir();
-        var env = new Dictionary<string, string?>(NoDisplay) { ["LD_DEBUG"] = OperatingSystem.IsLinux() ? "files" : null };
+        var env = new Dictionary<string, string?>(GameProcess.NoDisplay) { ["LD_DEBUG"] = OperatingSystem.IsLinux() ? "files" : null };
         var r = GameProcess.Run(["--headless", "--frames", "30", "--start", "--report", dir.File("out/r.json"), "--data-dir", dir.File("data")], env);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.DoesNotContain("raylib", r.Stderr, StringComparison.OrdinalIgnoreCase);
@@ -40,7 +38,7 @@ public class ProgramTests
     [Fact]
     public void A_bad_flag_exits_2_from_the_real_program()
     {
-        var r = GameProcess.Run(["--fps", "fast"], NoDisplay);
+        var r = GameProcess.Run(["--fps", "fast"], GameProcess.NoDisplay);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("--fps", r.Stderr);
     }
@@ -80,7 +78,7 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("taken.json"));
-        var r = GameProcess.Run(["--headless", "--seconds", "100000", "--report", dir.File("taken.json"), "--data-dir", dir.File("data")], NoDisplay);
+        var r = GameProcess.Run(["--headless", "--seconds", "100000", "--report", dir.File("taken.json"), "--data-dir", dir.File("data")], GameProcess.NoDisplay);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("cannot write the report", r.Stderr);
         Assert.False(Directory.Exists(dir.File("data")), "the run started anyway");
@@ -92,11 +90,11 @@ public class ProgramTests
         if (OperatingSystem.IsWindows()) return;
         using var dir = new TempDir();
         var data = dir.File("data");
-        using var first = GameProcess.Start(["--headless", "--autoplay", "--start", "--seconds", "100000", "--report", dir.File("r.json"), "--data-dir", data], NoDisplay);
+        using var first = GameProcess.Start(["--headless", "--autoplay", "--start", "--seconds", "100000", "--report", dir.File("r.json"), "--data-dir", data], GameProcess.NoDisplay);
         // The bot's first level says the game is up and holds the folder.
         while (first.StandardError.ReadLine() is { } line && !line.Contains("prx_lvl")) { }
 
-        var second = GameProcess.Run(["--headless", "--frames", "10", "--data-dir", data], NoDisplay);
+        var second = GameProcess.Run(["--headless", "--frames", "10", "--data-dir", data], GameProcess.NoDisplay);
         Assert.Equal(1, second.ExitCode);
         Assert.Contains("in use by another copy", second.Stderr);
         Assert.Contains(Path.GetFullPath(data), second.Stderr);

@@ -6,8 +6,6 @@ namespace Rolliko.Desktop.Tests;
 
 public class ReplayCommandTests
 {
-    internal static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-
     /// <summary>The report without the fields that are not the game's: the window's own timings, wall times.</summary>
     internal static string GameFields(string reportFile)
     {
@@ -29,10 +27,10 @@ public class ReplayCommandTests
     {
         using var dir = new TempDir();
         var rec = GameProcess.Run(["--headless", "--autoplay", "--seed", "5", "--seconds", "120", "--record", dir.File("a.rpl"),
-            "--report", dir.File("a.json"), "--data-dir", dir.File("data")], NoDisplay);
+            "--report", dir.File("a.json"), "--data-dir", dir.File("data")], GameProcess.NoDisplay);
         Assert.True(rec.ExitCode == 0, rec.Stderr);
         // The same data folder: the first run changed the saves, and the replay must not care.
-        var play = GameProcess.Run(["--headless", "--replay", dir.File("a.rpl"), "--report", dir.File("b.json"), "--data-dir", dir.File("data")], NoDisplay);
+        var play = GameProcess.Run(["--headless", "--replay", dir.File("a.rpl"), "--report", dir.File("b.json"), "--data-dir", dir.File("data")], GameProcess.NoDisplay);
         Assert.True(play.ExitCode == 0, play.Stderr);
         Assert.Equal(GameFields(dir.File("a.json")), GameFields(dir.File("b.json")));
 
@@ -52,7 +50,7 @@ public class ReplayCommandTests
         foreach (var (name, content, says) in cases)
         {
             File.WriteAllBytes(dir.File(name), content);
-            var r = GameProcess.Run(["--headless", "--replay", dir.File(name), "--report", dir.File(name + ".json"), "--data-dir", dir.File("data")], NoDisplay);
+            var r = GameProcess.Run(["--headless", "--replay", dir.File(name), "--report", dir.File(name + ".json"), "--data-dir", dir.File("data")], GameProcess.NoDisplay);
             Assert.True(r.ExitCode == 1, $"{name}: exit {r.ExitCode}: {r.Stderr}");
             Assert.Contains(says, r.Stderr);
             Assert.Contains(name, r.Stderr);
@@ -147,7 +145,7 @@ public class ReplayWindowTests
         using (var doc = JsonDocument.Parse(File.ReadAllText(dir.File("win.json"))))
             Assert.Contains(doc.RootElement.GetProperty("analytics").EnumerateArray(), e => e.TryGetProperty("status", out var s) && s.GetString() == "start");
 
-        var headless = GameProcess.Run(["--headless", "--replay", recorded, "--report", dir.File("headless.json"), "--data-dir", dir.File("data")], ReplayCommandTests.NoDisplay);
+        var headless = GameProcess.Run(["--headless", "--replay", recorded, "--report", dir.File("headless.json"), "--data-dir", dir.File("data")], GameProcess.NoDisplay);
         Assert.True(headless.ExitCode == 0, headless.Stderr);
         Assert.Equal(ReplayCommandTests.GameFields(dir.File("win.json")), ReplayCommandTests.GameFields(dir.File("headless.json")));
 

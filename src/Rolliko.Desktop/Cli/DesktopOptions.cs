@@ -29,9 +29,11 @@ internal sealed record DesktopOptions
 
     public const int DefaultHeadlessFps = 60;
 
-    public float HeadlessFrameDelta => 1f / (Fps ?? DefaultHeadlessFps);
+    public int HeadlessFps => Fps ?? DefaultHeadlessFps;
+
+    public float HeadlessFrameDelta => 1f / HeadlessFps;
 
     /// <summary>Frames a headless run takes: counted, not summed, so 5 s at 60 fps is exactly 300.</summary>
     public long HeadlessFrameCount =>
-        Frames ?? Math.Max(1L, (long)Math.Ceiling(Seconds!.Value * (Fps ?? DefaultHeadlessFps) - 1e-6));
+        Frames ?? Math.Max(1L, (long)Math.Ceiling(Seconds!.Value * HeadlessFps - 1e-6));
 }

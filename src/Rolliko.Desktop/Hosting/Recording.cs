@@ -16,7 +16,7 @@ internal static class Recording
     {
         if (o.Replay is not null || o.NoRecord) return true;
         var host = windowed ? ReplayHost.Window : ReplayHost.Headless;
-        var fps = windowed ? o.Fps ?? 0 : o.Fps ?? DesktopOptions.DefaultHeadlessFps;
+        var fps = windowed ? o.Fps ?? 0 : o.HeadlessFps;
         if (o.Record is { } asked)
         {
             try { GameReplays.Record(game, asked, host, fps); return true; }

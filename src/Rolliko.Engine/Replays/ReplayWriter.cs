@@ -69,8 +69,6 @@ public sealed class ReplayWriter : IDisposable
     public string FilePath { get; }
     public DebugLog? Log { get; }
     public long Frames { get; private set; }
-    /// <summary>Recording stopped early (a write failed); the file holds what came before.</summary>
-    public bool Stopped => _stopped;
 
     /// <summary>The application was paused or resumed; goes with the next frame.</summary>
     public void ApplicationPause(bool paused)

@@ -163,12 +163,6 @@ public sealed class PersistentSettings : IDisposable
         return true;
     }
 
-    /// <summary>True when everything stored has reached the disk (tests and the quit path).</summary>
-    public bool IsSaved
-    {
-        get { lock (_gate) return _version == _written; }
-    }
-
     /// <summary>Blocks until the newest values are on disk or the writer has given up for now (tests).</summary>
     public bool WaitSaved(TimeSpan timeout)
     {

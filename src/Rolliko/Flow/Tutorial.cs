@@ -22,6 +22,9 @@ public sealed class lvlTUTORIAL : Behaviour
     public GameObject tutorial2 = null!;
     public GameObject playeer = null!;
 
+    /// <summary>Seconds from the routine's start to its last step: the waits of <see cref="primeiro"/> added up.</summary>
+    public const float LastPlatformAt = 18.2f;
+
     public override void Start() => StartRoutine(primeiro());
 
     private IEnumerator<Wait> primeiro()

@@ -87,7 +87,7 @@ internal static class TutorialLevel
         level.plat9 = boards[9, 0]; level.plat9B = boards[9, 1];
         level.plat10 = boards[10, 0]; level.plat10B = boards[10, 1];
         for (var j = 0; j < 10; j++) MarkerTagging.Wire(root.AddComponent(LevelContent.MarkerComponents[j]), markers[j]);
-        root.AddComponent<PatternCleanup>().After = 18.2f + destroyobjects.Seconds + 1f;
+        root.AddComponent<PatternCleanup>().After = lvlTUTORIAL.LastPlatformAt + destroyobjects.Seconds + 1f;
 
         var jump = Screen(s, canvas, "tutorial", "TutorialOK", "Tap to jump",
             "Boards slide in from the sides.", "Tap anywhere just before one reaches you, and land on it.", "hint_jump");

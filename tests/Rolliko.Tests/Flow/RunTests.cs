@@ -89,6 +89,34 @@ public class AutoplayTests(ITestOutputHelper output)
             Assert.Empty(g.Game.Stats.Deaths);
         }
     }
+
+    /// <summary>Templates drawn by a faster band than the one they are built for, at that band's speed.</summary>
+    public static TheoryData<string, float> FasterBands()
+    {
+        var d = new TheoryData<string, float>();
+        foreach (var band in LevelBands.All)
+            foreach (var t in band.Patterns.Distinct())
+                if (band.Speed > BoardKinds.SpeedFor(LevelContent.BandOf(t))) d.Add(t.Name, band.Speed);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(FasterBands))]
+    public void The_bot_beats_a_pattern_at_every_speed_it_is_played_at(string pattern, float speed)
+    {
+        var type = TestWorld.PatternType(pattern);
+        foreach (var seed in new[] { 1, 2 })
+        {
+            using var g = HeadlessGame.Start(seed: seed, autoplay: true);
+            MainSceneEdits.ReplaceFirstLevel(g.Scene, type);
+            BoardKinds.SetSlideSpeed(g.Object("lvltutorial"), speed);
+            g.Frame();
+            var limit = (float)PatternTimetables.For(type).LastPlatformAt + 15f;
+            g.RunUntil(() => g.Events.Names().Contains("progression:complete:match") || g.Object("gameoverr").ActiveInHierarchy, limit);
+            Assert.True(g.Events.Names().Contains("progression:complete:match"), $"{pattern} at {speed} m/s, seed {seed}: died at t={g.Clock.Time:F2}s");
+            Assert.Empty(g.Game.Stats.Deaths);
+        }
+    }
 }
 
 public class FallTests
