@@ -158,7 +158,8 @@ public sealed class TutorialStop : Behaviour
 /// <summary>
 /// The first boards come before the first instruction screen. When one is about to reach a chef who stands still,
 /// the game waits, frozen, with "Tap to jump!" until the tap, which is also the jump: a newcomer is told what to
-/// do at the moment it matters instead of being knocked out before any word. The timetable only pauses.
+/// do at the moment it matters instead of being knocked out before any word. The timetable only pauses. Nobody
+/// tapping for <see cref="Patience"/> seconds lets the board come on (a run left alone still ends).
 /// </summary>
 public sealed class TutorialJumpPrompt : Behaviour
 {
@@ -167,6 +168,11 @@ public sealed class TutorialJumpPrompt : Behaviour
     public GameObject[] Boards = [];
     /// <summary>Seconds before the board's edge would meet the chef: late enough to read as urgent, early enough that a jump then still lands on it.</summary>
     public float Lead = 0.45f;
+    /// <summary>Real seconds the prompt waits for a tap.</summary>
+    public float Patience = 6f;
+
+    private double _since;
+    private GameObject? _told;
 
     public bool Waiting { get; private set; }
 
@@ -174,7 +180,7 @@ public sealed class TutorialJumpPrompt : Behaviour
     {
         if (Waiting)
         {
-            if (!Input.WentDown) return;
+            if (!Input.WentDown && Time.UnscaledTimeExact - _since < Patience) return;
             Waiting = false;
             Prompt.SetActive(false);
             Time.TimeScale = 1f;
@@ -194,8 +200,10 @@ public sealed class TutorialJumpPrompt : Behaviour
             if (surface <= c.Y - ChefBuilder.Radius + 0.05f || surface - BoardKinds.BoardHeight >= c.Y + ChefBuilder.Radius) continue;
             var half = top.Size.X / 2;
             var gap = speed > 0 ? (c.X - ChefBuilder.Radius) - (tp.X + half) : (tp.X - half) - (c.X + ChefBuilder.Radius);
-            if (gap <= 0f || gap > MathF.Abs(speed) * Lead) continue;
+            if (gap <= 0f || gap > MathF.Abs(speed) * Lead || board == _told) continue;
+            _told = board; // once a board: after the patience runs out it comes on
             Waiting = true;
+            _since = Time.UnscaledTimeExact;
             Prompt.SetActive(true);
             Time.TimeScale = 0f;
             return;

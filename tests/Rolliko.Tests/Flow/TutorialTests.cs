@@ -251,7 +251,7 @@ public class TutorialControlTests
         Assert.True(g.RunUntil(() => g.Game.IsShown("TutorialTapPrompt"), 5f), "no prompt");
         Assert.Equal(0f, g.Clock.TimeScale);
         var frozen = g.Clock.TimeExact;
-        g.RunFor(10f);
+        g.RunFor(4f);
         Assert.Equal(frozen, g.Clock.TimeExact);
         Assert.False(g.Game.IsShown("gameoverr"));
 
@@ -263,5 +263,15 @@ public class TutorialControlTests
         g.RunFor(1.2f);
         Assert.False(g.Game.IsShown("gameoverr"));
         Assert.True(chef.Transform.Position.Y > BoardKinds.BoardHeight, "the chef is not on the first board");
+    }
+
+    [Fact]
+    public void A_prompt_nobody_answers_lets_the_board_come_on_after_a_while()
+    {
+        using var g = HeadlessGame.Start(seed: 4);
+        g.Press("Start");
+        Assert.True(g.RunUntil(() => g.Game.IsShown("TutorialTapPrompt"), 5f), "no prompt");
+        Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 12f), "a run left alone never ends");
+        Assert.Contains("design:PlayerDeathCause:GO", g.Events.Names());
     }
 }
