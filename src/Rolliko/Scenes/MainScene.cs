@@ -132,6 +132,7 @@ public static class MainScene
 
         var stopplats = s.Create("stopplats", controller);
         stopplats.AddComponent<StopBoards>();
+        stopplats.AddComponent<SliceReturnStop>();
         stopplats.SetActive(false);
         var gameOver = controller.AddComponent<GameOver2>();
         gameOver.gameoverr = screens.GameOverScreen;

@@ -20,6 +20,7 @@ public class MonkeyTests(ITestOutputHelper output)
     [InlineData(83, 1000)]
     [InlineData(7206, 10)]  // a tap that lands on nothing while the tutorial waits for its OK
     [InlineData(1740, 10)]  // knocked out in the frame the tutorial's screen was due: its routine met the chef gone
+    [InlineData(2603, 1000)] // knocked out while a cut roll's halves still fell: their slice return met the chef gone
     public void Random_taps_never_jam_the_game_raise_an_error_or_leave_the_chef_undrawn(int seed, int fps)
     {
         var r = RandomPlay.Run(seed, fps, seconds: 120, stopWhenStuck: true);
