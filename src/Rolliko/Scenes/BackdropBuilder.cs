@@ -52,8 +52,9 @@ internal static class BackdropBuilder
             side.Require<SpriteRenderer>().FlipX = i % 2 == 1;
             b.Add(side, Backdrop.Piece.Side, 0f, new Vector2(i % 2 == 0 ? -3.85f : 3.85f, -10f + i * 4f));
         }
+        // Strung across the street 12 m apart, one behind the ground and one above the start view, so the title stays clear.
         for (var i = 0; i < 2; i++)
-            b.Add(Piece("bunting" + i, SceneryArt.Bunting, BuntingOrder), Backdrop.Piece.Bunting, 0f, new Vector2(0f, -6f + i * 12f));
+            b.Add(Piece("bunting" + i, SceneryArt.Bunting, BuntingOrder), Backdrop.Piece.Bunting, 0f, new Vector2(0f, -1f + i * 12f));
         return b;
     }
 
