@@ -25,7 +25,7 @@ internal static class Program
             if (!Display.IsAvailable(out var why))
             {
                 stderr.WriteLine($"{CommandLine.Program}: cannot open a window: {why}.");
-                stderr.WriteLine($"Run it on a desktop or under a virtual display (xvfb-run -a), or use --headless with --seconds or --frames.");
+                stderr.WriteLine("Run it on a desktop or under a virtual display (xvfb-run -a), or use --headless with --seconds or --frames.");
                 return ExitNoDisplay;
             }
             // Its own method, so the headless path never loads the window library.

@@ -35,14 +35,13 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private bool _broken;
 
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
-
-    private bool _broken;
 
     public void Write(in LogEntry entry)
     {

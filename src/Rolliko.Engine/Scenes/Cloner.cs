@@ -87,11 +87,11 @@ internal static class Cloner
         if (def == typeof(HashSet<>) || def == typeof(Dictionary<,>))
         {
             // The copy constructor with the same comparer; keys and values are copied as they are.
-            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var comparer = type.GetProperty("Comparer")!;
             var source = def == typeof(HashSet<>) ? typeof(IEnumerable<>).MakeGenericType(type.GetGenericArguments()[0])
                 : typeof(IDictionary<,>).MakeGenericType(type.GetGenericArguments());
-            var ctor = type.GetConstructor([source, type.GetProperty("Comparer")!.PropertyType])!;
-            return ctor.Invoke([value, comparer]);
+            var ctor = type.GetConstructor([source, comparer.PropertyType])!;
+            return ctor.Invoke([value, comparer.GetValue(value)]);
         }
         return value;
     }

@@ -11,5 +11,4 @@ public sealed class ServiceRegistry
 
     /// <summary>The service if one is registered (optional ones: a bare test world has none).</summary>
     public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
 }

@@ -53,7 +53,7 @@ public sealed class AutoPlayer(RollikoGame game)
         var scene = Game.Scene;
         if (scene.Name != Scenes.Main) return;
 
-        if (TryButton("Start") || TryButton("Continue") || TryButton("TutorialOK") || TryButton("TutorialOK2")) return;
+        if (TryButton("Start") || TryButton("Continue") || TryButton("TutorialOK") || TryButton("TutorialOK2") || TryButton("TutorialTapPrompt")) return;
         if (Game.IsShown("gameoverr") && TryButton("Restart")) return;
         _screenSince = null;
         if (_holding is { } held)

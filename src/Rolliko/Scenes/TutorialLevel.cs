@@ -104,6 +104,14 @@ internal static class TutorialLevel
         jump.Ok.onClick.AddListener(manager.turorialOK);
         slice.Ok.onClick.AddListener(manager.turorialOK2);
 
+        var prompt = Text(s, canvas, "TutorialTapPrompt", "Tap to jump!", new Vector2(0.54f, 0.36f), 112, GameArt.Gold, new Vector2(820, 150));
+        Text(s, prompt.GameObject, "TutorialTapPromptLine", "A board is coming: tap anywhere", new Vector2(0.54f, 0.415f), 46, Rgba.White, new Vector2(820, 70));
+        prompt.GameObject.SetActive(false);
+        var waits = root.AddComponent<TutorialJumpPrompt>();
+        waits.Chef = chef;
+        waits.Prompt = prompt.GameObject;
+        waits.Boards = [boards[1, 0], boards[1, 1], boards[2, 0], boards[2, 1], boards[3, 0], boards[3, 1]];
+
         root.SetActive(false);
         return new Parts(root, jump.Screen, slice.Screen, jump.Ok, slice.Ok);
     }
@@ -143,6 +151,62 @@ public sealed class TutorialStop : Behaviour
             if (!screen.ActiveSelf) continue;
             screen.SetActive(false);
             Time.TimeScale = 1f;
+        }
+    }
+}
+
+/// <summary>
+/// The first boards come before the first instruction screen. When one is about to reach a chef who stands still,
+/// the game waits, frozen, with "Tap to jump!" until the tap, which is also the jump: a newcomer is told what to
+/// do at the moment it matters instead of being knocked out before any word. The timetable only pauses. Nobody
+/// tapping for <see cref="Patience"/> seconds lets the board come on (a run left alone still ends).
+/// </summary>
+public sealed class TutorialJumpPrompt : Behaviour
+{
+    public GameObject Chef = null!;
+    public GameObject Prompt = null!;
+    public GameObject[] Boards = [];
+    /// <summary>Seconds before the board's edge would meet the chef: late enough to read as urgent, early enough that a jump then still lands on it.</summary>
+    public float Lead = 0.45f;
+    /// <summary>Real seconds the prompt waits for a tap.</summary>
+    public float Patience = 6f;
+
+    private double _since;
+    private GameObject? _told;
+
+    public bool Waiting { get; private set; }
+
+    public override void Update()
+    {
+        if (Waiting)
+        {
+            if (!Input.WentDown && Time.UnscaledTimeExact - _since < Patience) return;
+            Waiting = false;
+            Prompt.SetActive(false);
+            Time.TimeScale = 1f;
+            return;
+        }
+        if (Time.TimeScale == 0f || Chef.IsDestroyed || !Chef.ActiveInHierarchy) return;
+        if (Chef.GetComponent<PlayerJump>() is not { Enabled: true, isFalling: false }) return;
+        var c = Chef.Transform.Position;
+        foreach (var board in Boards)
+        {
+            if (!board.ActiveInHierarchy || board.FindChild("top")?.GetComponent<BoxCollider2D>() is not { } top) continue;
+            var speed = board.GetComponent<PlatMove1>() is { Enabled: true } m1 ? m1.speed
+                : board.GetComponent<PlatMove>() is { Enabled: true } m ? m.speed : 0f;
+            if (speed == 0f) continue;
+            var tp = top.Transform.Position;
+            var surface = tp.Y + top.Size.Y / 2;
+            if (surface <= c.Y - ChefBuilder.Radius + 0.05f || surface - BoardKinds.BoardHeight >= c.Y + ChefBuilder.Radius) continue;
+            var half = top.Size.X / 2;
+            var gap = speed > 0 ? (c.X - ChefBuilder.Radius) - (tp.X + half) : (tp.X - half) - (c.X + ChefBuilder.Radius);
+            if (gap <= 0f || gap > MathF.Abs(speed) * Lead || board == _told) continue;
+            _told = board; // once a board: after the patience runs out it comes on
+            Waiting = true;
+            _since = Time.UnscaledTimeExact;
+            Prompt.SetActive(true);
+            Time.TimeScale = 0f;
+            return;
         }
     }
 }

@@ -14,6 +14,8 @@ public class FirstMinuteTests
     internal static HeadlessGame Ready(int seed = 1, bool quick = false)
     {
         var g = HeadlessGame.Start(seed: seed);
+        // A plain first level: the tutorial waits for a standing newcomer instead of knocking him out.
+        MainSceneEdits.ReplaceFirstLevel(g.Scene, typeof(lvl1_8));
         if (quick) g.Click(Center(g, "Start"));
         else g.Press("Start");
         Assert.True(g.RunUntil(() => g.Object("Player").Require<PlayerJump>() is { Enabled: true, isFalling: false }, 5f), "the chef is not ready");
@@ -165,6 +167,7 @@ public class FirstMinuteTests
         {
             using (var g = HeadlessGame.Start(seed: 3, dataFolder: folder, autoplay: true))
             {
+                MainSceneEdits.ReplaceFirstLevel(g.Scene, typeof(lvl1_8));
                 Assert.True(g.RunUntil(() => g.Game.Score >= 2, 60f));
                 g.Game.AutoPlayer!.Enabled = false;
                 Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 30f));
@@ -173,6 +176,7 @@ public class FirstMinuteTests
                 Assert.Equal(g.Object("Restart").Require<UiElement>().Size, g.Object("Start").Require<UiElement>().Size);
             }
             using var again = HeadlessGame.Start(seed: 3, dataFolder: folder);
+            MainSceneEdits.ReplaceFirstLevel(again.Scene, typeof(lvl1_8));
             again.Press("Start");
             Assert.True(again.RunUntil(() => again.Game.IsShown("gameoverr"), 30f));
             Assert.False(again.Game.IsShown("NewBest"));

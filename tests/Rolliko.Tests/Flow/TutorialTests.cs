@@ -242,4 +242,36 @@ public class TutorialControlTests
         Assert.True(jump.Enabled, "the jump is not back");
         Assert.False(jump.isFalling, "OK's own press made the chef jump");
     }
+
+    [Fact]
+    public void A_newcomer_who_does_nothing_is_told_to_tap_before_the_first_board_and_the_tap_lands_him_on_it()
+    {
+        using var g = HeadlessGame.Start(seed: 4);
+        g.Press("Start");
+        Assert.True(g.RunUntil(() => g.Game.IsShown("TutorialTapPrompt"), 5f), "no prompt");
+        Assert.Equal(0f, g.Clock.TimeScale);
+        var frozen = g.Clock.TimeExact;
+        g.RunFor(4f);
+        Assert.Equal(frozen, g.Clock.TimeExact);
+        Assert.False(g.Game.IsShown("gameoverr"));
+
+        g.Tap();
+        Assert.False(g.Game.IsShown("TutorialTapPrompt"));
+        Assert.Equal(1f, g.Clock.TimeScale);
+        var chef = g.Object("Player");
+        Assert.True(chef.Require<PlayerJump>().isFalling, "the tap did not jump");
+        g.RunFor(1.2f);
+        Assert.False(g.Game.IsShown("gameoverr"));
+        Assert.True(chef.Transform.Position.Y > BoardKinds.BoardHeight, "the chef is not on the first board");
+    }
+
+    [Fact]
+    public void A_prompt_nobody_answers_lets_the_board_come_on_after_a_while()
+    {
+        using var g = HeadlessGame.Start(seed: 4);
+        g.Press("Start");
+        Assert.True(g.RunUntil(() => g.Game.IsShown("TutorialTapPrompt"), 5f), "no prompt");
+        Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 12f), "a run left alone never ends");
+        Assert.Contains("design:PlayerDeathCause:GO", g.Events.Names());
+    }
 }

@@ -211,6 +211,7 @@ public class SocialTests
     public void Showing_the_game_again_sets_time_scale_1_even_during_the_game_over_freeze()
     {
         using var g = HeadlessGame.Start(social: new SocialNetworkSettings { InitDelay = 0.1 });
+        MainSceneEdits.ReplaceFirstLevel(g.Scene, typeof(lvl1_8)); // the tutorial waits for a standing newcomer
         g.Press("Start");
         Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f, 30f));
         SocialSDKController.instance!.Share();
@@ -226,6 +227,7 @@ public class SocialTests
         g.RunFor(0.2f);
         var first = SocialSDKController.instance;
         Assert.Equal(1, g.Game.Social.Activations);
+        MainSceneEdits.ReplaceFirstLevel(g.Scene, typeof(lvl1_8)); // the tutorial waits for a standing newcomer
         g.Press("Start");
         Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f, 30f));
         g.Press("Restart");

@@ -11,6 +11,8 @@ public class VideoStandInTests
     {
         var g = HeadlessGame.Start(ads: new RewardedVideoSettings { Outcome = outcome, ReadyDelay = 1, VideoLength = 6, SkipAfter = 2 },
             servicesConfig: config, autoplay: scoreFirst > 0);
+        // A plain first level: the tutorial waits for a standing newcomer, and these runs must end.
+        MainSceneEdits.ReplaceFirstLevel(g.Scene, typeof(lvl1_8));
         g.Press("Start");
         if (scoreFirst > 0)
         {
