@@ -34,29 +34,17 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    private bool _broken;
+    private readonly LineFile _file;
 
+    /// <summary>Opens the file at once (so a read-only folder is known at start); lines are written off the calling thread.</summary>
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _file = new LineFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), path);
     }
 
-    public void Write(in LogEntry entry)
-    {
-        if (_broken) return;
-        try { _writer.Write($"{entry.At:O} t={entry.GameTime:F3} [{ConsoleLogSink.Label(entry.Level)}] {entry.Message}\n"); }
-        catch (IOException)
-        {
-            // A full disk: stop here rather than leave a trail of cut lines; the console still has them.
-            _broken = true;
-        }
-    }
+    public void Write(in LogEntry entry) =>
+        _file.Append($"{entry.At:O} t={entry.GameTime:F3} [{ConsoleLogSink.Label(entry.Level)}] {entry.Message}");
 
-    public void Dispose()
-    {
-        try { _writer.Dispose(); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _file.Dispose();
 }

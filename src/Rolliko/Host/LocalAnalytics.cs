@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rolliko.Engine;
 
 namespace Vantrel.Rolliko.Host;
 
@@ -11,7 +12,7 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
     public const string FileName = "analytics.jsonl";
 
     private readonly Func<double> _nowSeconds;
-    private StreamWriter? _writer;
+    private readonly LineFile? _file;
     private readonly Dictionary<string, Timer> _timers = new(StringComparer.Ordinal);
     private readonly List<AnalyticsEvent> _events = new();
 
@@ -31,7 +32,7 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
             Directory.CreateDirectory(folder);
             FilePath = Path.Combine(folder, FileName);
             // A read-only folder: the events are kept in memory only.
-            try { _writer = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true }; }
+            try { _file = new LineFile(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read), FilePath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
@@ -102,7 +103,7 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
         foreach (var (k, v) in fields) list.Add(new(k, v));
         var e = new AnalyticsEvent(name, list);
         _events.Add(e);
-        if (_writer is null) return;
+        if (_file is null) return;
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
         {
@@ -113,14 +114,8 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
             e.WriteFields(w);
             w.WriteEndObject();
         }
-        try { _writer.Write(System.Text.Encoding.UTF8.GetString(ms.ToArray()) + "\n"); }
-        catch (IOException)
-        {
-            // A full disk: the events stay in memory; the game must not stop over a log file.
-            var broken = _writer;
-            _writer = null;
-            try { broken.Dispose(); } catch (IOException) { }
-        }
+        // Off the frame thread; a full disk ends the file there and the events stay in memory.
+        _file.Append(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
     }
 
     public static string Name<T>(T value) where T : Enum
@@ -138,8 +133,7 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
 
     public void Dispose()
     {
-        try { _writer?.Dispose(); }
-        catch (IOException) { }
+        _file?.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -39,7 +39,7 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
     public const string LoggedOutAnswer = """{"error":"Log in to see your friends."}""";
 
     private readonly GameRuntime _runtime;
-    private readonly JsonLinesFile? _file;
+    private readonly LineFile? _file;
     private readonly List<string> _calls = new();
     private readonly List<(double At, Action Call)> _due = new();
     private readonly string _friendsAnswer;
@@ -67,7 +67,7 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
         {
             // Read once at start, off the per-frame path.
             _friendsAnswer = ReadFriendsFile(Path.Combine(folder, SocialNetworkSettings.FriendsFileName), runtime.Log) ?? BuiltInFriends;
-            _file = new JsonLinesFile(Path.Combine(folder, SocialNetworkSettings.LogFileName));
+            _file = new LineFile(Path.Combine(folder, SocialNetworkSettings.LogFileName));
         }
     }
 

@@ -1,27 +1,35 @@
 using System.Collections.Concurrent;
 
-namespace Vantrel.Rolliko.Host;
+namespace Rolliko.Engine;
 
 /// <summary>
 /// Appends lines to a file from a thread of its own, so the frame thread never waits on the disk (and a busy thread
-/// pool never holds the lines back).
+/// pool never holds the lines back). The log, the analytics stand-in and the social stand-in write through it.
 /// </summary>
-internal sealed class JsonLinesFile : IDisposable
+public sealed class LineFile : IDisposable
 {
     private readonly BlockingCollection<string> _lines = new();
     private readonly Thread _writer;
+    private readonly Stream? _opened;
     private volatile string? _failure;
 
-    public JsonLinesFile(string path)
+    /// <summary>Opens <paramref name="path"/> (appending) on the writer thread; a failure shows in <see cref="Failure"/>.</summary>
+    public LineFile(string path) : this(path, null) { }
+
+    /// <summary>Writes to a stream the caller has already opened, so that opening can fail where it is asked.</summary>
+    public LineFile(Stream opened, string path) : this(path, opened) { }
+
+    private LineFile(string path, Stream? opened)
     {
         Path = path;
+        _opened = opened;
         _writer = new Thread(WriteAll) { IsBackground = true, Name = "rolliko-" + System.IO.Path.GetFileName(path) };
         _writer.Start();
     }
 
     public string Path { get; }
 
-    /// <summary>Why writing stopped, for the frame thread to log; null while all is well.</summary>
+    /// <summary>Why writing stopped, for the frame thread to report; null while all is well.</summary>
     public string? Failure => _failure;
 
     public void Append(string line)
@@ -33,17 +41,24 @@ internal sealed class JsonLinesFile : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            Stream stream;
+            if (_opened is not null) stream = _opened;
+            else
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+                stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            }
             using var w = new StreamWriter(stream);
             foreach (var line in _lines.GetConsumingEnumerable())
             {
-                w.WriteLine(line);
+                w.Write(line);
+                w.Write('\n');
                 if (_lines.Count == 0) w.Flush();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A full disk: stop here rather than leave a trail of cut lines; what is queued is dropped.
             _failure = $"Cannot write '{Path}': {e.Message}";
             foreach (var _ in _lines.GetConsumingEnumerable()) { }
         }
