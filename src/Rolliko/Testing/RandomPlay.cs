@@ -24,7 +24,8 @@ public static class RandomPlay
     // the continue control stops at that step: the design's own, and harmless.
     private const string KnownContinueFault = "Continue/Button.onClick: MissingComponentException: 'Player' has no PlayerJump";
 
-    public static RandomPlayResult Run(int seed, int fps, double seconds, bool stopWhenStuck = true)
+    /// <param name="onStuck">Sees the game at the moment it is found stuck (to look into why).</param>
+    public static RandomPlayResult Run(int seed, int fps, double seconds, bool stopWhenStuck = true, Action<HeadlessGame>? onStuck = null)
     {
         using var g = HeadlessGame.Start(seed: seed, frameDelta: 1f / fps);
         var rng = new Random(seed);
@@ -54,6 +55,7 @@ public static class RandomPlay
             {
                 stuckAt = now;
                 situation = Describe(g);
+                onStuck?.Invoke(g);
                 if (stopWhenStuck) break;
             }
 
