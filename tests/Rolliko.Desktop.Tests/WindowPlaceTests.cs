@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Rolliko.Desktop.Hosting;
+using static Rolliko.Desktop.Tests.WindowScript;
 
 namespace Rolliko.Desktop.Tests;
 
@@ -9,28 +10,8 @@ namespace Rolliko.Desktop.Tests;
 [Collection("windows")]
 public partial class WindowPlaceTests
 {
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return p.ExitCode == 0 ? output.Trim() : "";
-    }
-
     [GeneratedRegex(@"Position: (-?\d+),(-?\d+).*Geometry: (\d+)x(\d+)", RegexOptions.Singleline)]
     private static partial Regex GeometryPattern();
-
-    private static string FindWindow(Process game)
-    {
-        var window = "";
-        var waited = Stopwatch.StartNew();
-        while (window.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(30))
-            window = Xdotool("search", "--pid", game.Id.ToString(), "--name", "^Rolliko$").Split('\n')[0];
-        Assert.NotEqual("", window);
-        return window;
-    }
 
     /// <summary>
     /// Polls until the window has reported <paramref name="want"/> for half a second (the window system applies moves
