@@ -44,7 +44,7 @@ internal sealed class Renderer : IDisposable
     /// <param name="font">Made early by the caller so its glyphs rasterise while the window opens; owned from here on.</param>
     public Renderer(UiFont? font = null)
     {
-        _target = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        _target = ColorTarget.Load(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _font = font ?? new UiFont();
         _text = new TextLayout(_font);

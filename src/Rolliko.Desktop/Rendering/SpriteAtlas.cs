@@ -171,7 +171,7 @@ internal sealed class SpriteAtlas : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         var texHeight = Math.Min(MaxHeight, RoundUp(height + Headroom, 8));
         _width = width;
-        _target = Raylib.LoadRenderTexture(width, texHeight);
+        _target = ColorTarget.Load(width, texHeight);
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Blank);
@@ -198,7 +198,7 @@ internal sealed class SpriteAtlas : IDisposable
         if (entries.Count == 0) return;
         entries.Sort(static (a, b) => a.Source.Y.CompareTo(b.Source.Y));
         var k = (int)Supersample;
-        var scratch = Raylib.LoadRenderTexture(_width * k, StripRows * k);
+        var scratch = ColorTarget.Load(_width * k, StripRows * k);
         Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
         var scratchRows = StripRows * k;
         var first = 0;
