@@ -13,20 +13,13 @@ internal sealed unsafe class SoundBank : IDisposable
     private bool _deviceTried;
     private bool _ready;
 
-    /// <param name="startMuted">--mute: silent until the player flips the game's sound switch; no device opened till then.</param>
-    public SoundBank(bool startMuted) => _forceMute = startMuted;
-
-    private bool _forceMute;
-    private bool? _lastSwitch;
-
     public bool DeviceReady => _ready;
 
     /// <summary>Every cue asked for this frame; dropped when nothing can play them. The device opens on the first unmuted frame.</summary>
     public void PlayQueued(AudioCues cues)
     {
-        if (_lastSwitch is { } last && last != cues.Muted) _forceMute = false;
-        _lastSwitch = cues.Muted;
-        var muted = _forceMute || cues.Muted;
+        // No device is opened while muted (a --mute start never touches the sound system until the switch is flipped).
+        var muted = cues.Muted;
         if (!muted) OpenDevice();
         while (cues.TryTake(out var cue))
             if (!muted && _ready && _sounds.TryGetValue(cue, out var s)) Raylib.PlaySound(s);

@@ -74,7 +74,9 @@ internal static class WindowHost
 
         renderer = new Renderer(font);
         if (replay is not null) renderer.Badge = $"Replay{speedText}";
-        var sounds = new SoundBank(options.Mute);
+        var sounds = new SoundBank();
+        // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it.
+        game.Runtime.Audio.MuteUntilSwitched = options.Mute;
         var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
         if (font.Path is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");

@@ -319,14 +319,15 @@ internal sealed class Renderer : IDisposable
     {
         Text = "Paused",
         FontSize = 150,
-        Anchor = new Vector2(0.5f, 0.42f),
+        // Above the middle: Start and Restart sit at 0.52, and the resume tap should not look like a press on them.
+        Anchor = new Vector2(0.5f, 0.3f),
         Size = new Vector2(1000, 200),
     };
     private readonly Label _pausedHint = new()
     {
         Text = "Tap to resume",
         FontSize = 72,
-        Anchor = new Vector2(0.5f, 0.52f),
+        Anchor = new Vector2(0.5f, 0.37f),
         Size = new Vector2(1000, 120),
         Color = new Rgba(255, 236, 180, 255),
     };

@@ -8,7 +8,7 @@ public sealed class SoundSwitch : Behaviour
     public const string SettingKey = "soundMuted";
     public const Key ToggleKey = Key.M;
 
-    public override void Awake() => Runtime.Audio.Muted = Settings.GetInt(SettingKey, 0) != 0;
+    public override void Awake() => Runtime.Audio.Muted = Runtime.Audio.MuteUntilSwitched || Settings.GetInt(SettingKey, 0) != 0;
 
     public override void Update()
     {
@@ -17,6 +17,7 @@ public sealed class SoundSwitch : Behaviour
 
     public void Toggle()
     {
+        Runtime.Audio.MuteUntilSwitched = false;
         Runtime.Audio.Muted = !Runtime.Audio.Muted;
         Settings.SetInt(SettingKey, Runtime.Audio.Muted ? 1 : 0);
     }

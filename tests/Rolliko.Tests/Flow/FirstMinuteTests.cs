@@ -236,4 +236,19 @@ public class FirstMinuteTests
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_silent_start_shows_the_speaker_off_and_one_press_turns_the_sound_on()
+    {
+        using var g = HeadlessGame.Start();
+        g.Runtime.Audio.MuteUntilSwitched = true; // what --mute asks for
+        g.Runtime.Scenes.Load(Scenes.Main);
+        g.RunFor(0.1f);
+        Assert.True(g.Runtime.Audio.Muted);
+        Assert.Equal(SoundButton.OffSprite, g.Object("StartSound").Require<Image>().Sprite);
+        Assert.Equal(0, g.Runtime.Settings.GetInt(SoundSwitch.SettingKey, 0)); // the flag is not the player's choice
+        g.Press("StartSound");
+        Assert.False(g.Runtime.Audio.Muted);
+        Assert.Equal(SoundButton.OnSprite, g.Object("StartSound").Require<Image>().Sprite);
+    }
 }
