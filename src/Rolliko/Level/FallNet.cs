@@ -16,10 +16,33 @@ public sealed class FallNet : Behaviour
 
     public override void FixedUpdate()
     {
-        if (!ChefBuilder.TryGetFooting(Chef, out var surface)) return;
+        if (ChefBuilder.TryGetFooting(Chef, out var surface)) Raise(surface);
+    }
+
+    /// <summary>The chef has been on a surface this high: below it, he is off the tower.</summary>
+    public void Raise(float surface)
+    {
         if (surface <= _highest) return;
         _highest = surface;
         var half = GetComponent<BoxCollider2D>()?.Size.Y / 2 ?? 0f;
         Transform.Position = new Vector3(0f, _highest - Drop - half, 0f);
+    }
+}
+
+/// <summary>
+/// On the chef: a surface he comes down on counts as footing at once, even if he slides off it before he stands
+/// still (a board caught by its corner stops where it was touched, and he drops beside it onto a lower one).
+/// </summary>
+public sealed class FallNetFooting : Behaviour
+{
+    public FallNet Net = null!;
+    /// <summary>How far below the surface his feet may be and still count as coming down on it.</summary>
+    public const float FromAbove = 0.1f;
+
+    public override void OnCollisionEnter(Contact contact)
+    {
+        if (contact.OtherCollider is not BoxCollider2D { IsTrigger: false } box) return;
+        var top = box.Transform.Position.Y + box.Offset.Y + box.Size.Y / 2;
+        if (Transform.Position.Y - ChefBuilder.Radius >= top - FromAbove) Net.Raise(top);
     }
 }

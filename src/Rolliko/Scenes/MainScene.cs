@@ -55,7 +55,9 @@ public static class MainScene
         net.Transform.Position = new Vector3(0, -3f, 0);
         net.AddComponent<Body2D>().Kind = BodyKind.Kinematic;
         net.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 0.2f);
-        net.AddComponent<FallNet>().Chef = chef.Root;
+        var fallNet = net.AddComponent<FallNet>();
+        fallNet.Chef = chef.Root;
+        chef.Root.AddComponent<FallNetFooting>().Net = fallNet;
 
         var spawn = s.Create("SpawnPoint");
         spawn.AddComponent<SpawnAnchor>().Chef = chef.Root;

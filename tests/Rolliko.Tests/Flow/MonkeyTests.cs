@@ -22,6 +22,7 @@ public class MonkeyTests(ITestOutputHelper output)
     [InlineData(1740, 10)]  // knocked out in the frame the tutorial's screen was due: its routine met the chef gone
     [InlineData(2603, 1000)] // knocked out while a cut roll's halves still fell: their slice return met the chef gone
     [InlineData(1930, 300)]  // knocked out as a stance board showed its slice button: the button stayed to press
+    [InlineData(1101, 144)]  // came down on the corner of a board still sliding, slid off onto the counter beside it
     public void Random_taps_never_jam_the_game_raise_an_error_or_leave_the_chef_undrawn(int seed, int fps)
     {
         var r = RandomPlay.Run(seed, fps, seconds: 120, stopWhenStuck: true);
