@@ -84,6 +84,8 @@ internal sealed unsafe class UiFont : IDisposable
             if (infos == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(infos, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+            // The mipmap chain here too: made by the frame thread it held the first frame with text 50 ms.
+            if (atlas.Data != null) Raylib.ImageMipmaps(&atlas);
             return new Glyphs((IntPtr)infos, (IntPtr)recs, cps.Length, atlas);
         }
     }
@@ -98,7 +100,7 @@ internal sealed unsafe class UiFont : IDisposable
             Raylib.UnloadImage(g.Atlas);
             if (tex.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref tex);
+                if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 _font = new Font
                 {
