@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json;
+using static Rolliko.Desktop.Tests.WindowScript;
 
 namespace Rolliko.Desktop.Tests;
 
@@ -8,16 +8,6 @@ namespace Rolliko.Desktop.Tests;
 [Collection("windows")]
 public class QuickClickTests
 {
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return p.ExitCode == 0 ? output.Trim() : "";
-    }
-
     [WindowFact]
     public void A_scripted_click_on_Start_starts_the_run()
     {
@@ -27,11 +17,7 @@ public class QuickClickTests
         var r = GameProcess.Run(["--seconds", "4", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")],
             whileRunning: game =>
             {
-                var window = "";
-                var waited = Stopwatch.StartNew();
-                while (window.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(30))
-                    window = Xdotool("search", "--pid", game.Id.ToString(), "--name", "^Rolliko$").Split('\n')[0];
-                Assert.NotEqual("", window);
+                var window = FindWindow(game);
                 // The window maps before the first frame has drawn; the start screen is up well within a second.
                 Thread.Sleep(1000);
                 // Start sits in the middle of the 540 x 960 window, a little below half height.
