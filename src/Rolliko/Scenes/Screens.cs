@@ -24,7 +24,7 @@ internal sealed class Screens
     private static readonly Rgba White = Rgba.White;
     private static readonly Rgba Gold = GameArt.Gold;
     private static readonly Rgba Dim = Rgba.Hex(0xcfc6e6);
-    private static readonly Rgba Plate = Rgba.Hex(0x140f26, 150);
+    private static readonly Rgba Plate = Rgba.Hex(0x1b1430, 255);
 
     public static Screens Build(Scene s, GameObject canvas)
     {
