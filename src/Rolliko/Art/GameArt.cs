@@ -199,14 +199,7 @@ public static class GameArt
         return d;
     }
 
-    private static SpriteDef Puff()
-    {
-        var d = new SpriteDef("puff", 120, 120);
-        AddStar(d, 60, 60, 58, 26, Rgba.Hex(0xff5d5d));
-        AddStar(d, 60, 60, 38, 18, Rgba.Hex(0xffd166));
-        d.Add(new ArtCircle(60, 60, 12, Rgba.White));
-        return d;
-    }
+    private static SpriteDef Puff() => Burst("puff", Rgba.Hex(0xff5d5d), 26, 38, 18);
 
     private static SpriteDef Sparkle()
     {
@@ -217,11 +210,14 @@ public static class GameArt
     }
 
     /// <summary>Where a knock-out came from: a red burst.</summary>
-    private static SpriteDef Impact()
+    private static SpriteDef Impact() => Burst("impact", Rgba.Hex(0xe8433a), 10, 34, 8);
+
+    /// <summary>A star burst in a 120 px box: a coloured outer star, a yellow inner one, a white core.</summary>
+    private static SpriteDef Burst(string name, Rgba outer, float outerDip, float innerTip, float innerDip)
     {
-        var d = new SpriteDef("impact", 120, 120);
-        AddStar(d, 60, 60, 58, 10, Rgba.Hex(0xe8433a));
-        AddStar(d, 60, 60, 34, 8, Rgba.Hex(0xffd166));
+        var d = new SpriteDef(name, 120, 120);
+        AddStar(d, 60, 60, 58, outerDip, outer);
+        AddStar(d, 60, 60, innerTip, innerDip, Rgba.Hex(0xffd166));
         d.Add(new ArtCircle(60, 60, 12, Rgba.White));
         return d;
     }

@@ -53,7 +53,7 @@ public sealed class AutoPlayer(RollikoGame game)
         var scene = Game.Scene;
         if (scene.Name != Scenes.Main) return;
 
-        if (TryButton("Start") || TryButton("Continue") || TryButton("TutorialOK") || TryButton("TutorialOK2") || TryButton("TutorialTapPrompt")) return;
+        if (TryButton("Start") || TryButton("Continue") || TryButton(TutorialLevel.JumpOk) || TryButton(TutorialLevel.SliceOk) || TryButton(TutorialLevel.TapPrompt)) return;
         if (Game.IsShown("gameoverr") && TryButton("Restart")) return;
         _screenSince = null;
         if (_holding is { } held)
@@ -186,22 +186,12 @@ public sealed class AutoPlayer(RollikoGame game)
                 if (FireballDue(ball, c, r, launch, gravity)) jumpNow = true;
                 continue;
             }
-            float speed;
-            if (b is PlatMove { Enabled: true } m) speed = m.speed;
-            else if (b is PlatMove1 { Enabled: true } m1) speed = m1.speed;
-            else continue;
-            if (!b.GameObject.ActiveInHierarchy || speed == 0f) continue;
-            if (b.GameObject.FindChild("top")?.GetComponent<BoxCollider2D>() is not { } top) continue;
-            var tp = top.Transform.Position;
-            var half = top.Size.X / 2;
-            var surface = tp.Y + top.Size.Y / 2;
-            var bottom = surface - BoardKinds.BoardHeight;
-            if (surface <= chefBottom + 0.05f || bottom >= c.Y + r) continue;
+            if (b is not DockingMover mover || !IncomingBoard.TryRead(mover, c, out var incoming)) continue;
+            var surface = incoming.Surface;
             // Distance from the board's leading edge to the chef's near side, along its motion.
-            var edge = speed > 0 ? tp.X + half : tp.X - half;
-            var dist = speed > 0 ? (c.X - r) - edge : edge - (c.X + r);
+            var dist = incoming.Gap;
             if (dist < -2 * r) continue; // already past
-            var v = MathF.Abs(speed);
+            var v = MathF.Abs(incoming.Speed);
             var tHit = dist / v;
             var tCover = (dist + r) / v;
             var h = surface - chefBottom;

@@ -11,6 +11,11 @@ namespace Vantrel.Rolliko;
 /// </summary>
 internal static class TutorialLevel
 {
+    // Scene names of the screens and their controls (the bot and the random player press them like a player).
+    public const string JumpScreen = "tutorial", JumpOk = "TutorialOK";
+    public const string SliceScreen = "tutorial2", SliceOk = "TutorialOK2";
+    public const string TapPrompt = "TutorialTapPrompt";
+
     /// <summary>Slower than the first band, so a first-time player has time to read the board.</summary>
     public const float Speed = 3.8f;
 
@@ -89,9 +94,9 @@ internal static class TutorialLevel
         for (var j = 0; j < 10; j++) MarkerTagging.Wire(root.AddComponent(LevelContent.MarkerComponents[j]), markers[j]);
         root.AddComponent<PatternCleanup>().After = lvlTUTORIAL.LastPlatformAt + destroyobjects.Seconds + 1f;
 
-        var jump = Screen(s, canvas, "tutorial", "TutorialOK", "Tap to jump",
+        var jump = Screen(s, canvas, JumpScreen, JumpOk, "Tap to jump",
             "Boards slide in from the sides.", "Tap anywhere just before one reaches you, and land on it.", "hint_jump");
-        var slice = Screen(s, canvas, "tutorial2", "TutorialOK2", "Slice the sushi",
+        var slice = Screen(s, canvas, SliceScreen, SliceOk, "Slice the sushi",
             "On a sushi board you can't jump.", "Hold the knife button until it is full, then let go to cut the roll.", "hint_slice");
         level.tutorial = jump.Screen;
         level.tutorial2 = slice.Screen;
@@ -104,8 +109,8 @@ internal static class TutorialLevel
         jump.Ok.onClick.AddListener(manager.turorialOK);
         slice.Ok.onClick.AddListener(manager.turorialOK2);
 
-        var prompt = Text(s, canvas, "TutorialTapPrompt", "Tap to jump!", new Vector2(0.54f, 0.36f), 112, GameArt.Gold, new Vector2(820, 150));
-        Text(s, prompt.GameObject, "TutorialTapPromptLine", "A board is coming: tap anywhere", new Vector2(0.54f, 0.415f), 46, Rgba.White, new Vector2(820, 70));
+        var prompt = Text(s, canvas, TapPrompt, "Tap to jump!", new Vector2(0.54f, 0.36f), 112, GameArt.Gold, new Vector2(820, 150));
+        Text(s, prompt.GameObject, TapPrompt + "Line", "A board is coming: tap anywhere", new Vector2(0.54f, 0.415f), 46, Rgba.White, new Vector2(820, 70));
         prompt.GameObject.SetActive(false);
         var waits = root.AddComponent<TutorialJumpPrompt>();
         waits.Chef = chef;
@@ -191,16 +196,8 @@ public sealed class TutorialJumpPrompt : Behaviour
         var c = Chef.Transform.Position;
         foreach (var board in Boards)
         {
-            if (!board.ActiveInHierarchy || board.FindChild("top")?.GetComponent<BoxCollider2D>() is not { } top) continue;
-            var speed = board.GetComponent<PlatMove1>() is { Enabled: true } m1 ? m1.speed
-                : board.GetComponent<PlatMove>() is { Enabled: true } m ? m.speed : 0f;
-            if (speed == 0f) continue;
-            var tp = top.Transform.Position;
-            var surface = tp.Y + top.Size.Y / 2;
-            if (surface <= c.Y - ChefBuilder.Radius + 0.05f || surface - BoardKinds.BoardHeight >= c.Y + ChefBuilder.Radius) continue;
-            var half = top.Size.X / 2;
-            var gap = speed > 0 ? (c.X - ChefBuilder.Radius) - (tp.X + half) : (tp.X - half) - (c.X + ChefBuilder.Radius);
-            if (gap <= 0f || gap > MathF.Abs(speed) * Lead || board == _told) continue;
+            if (board == _told || board.GetComponent<DockingMover>() is not { } mover || !IncomingBoard.TryRead(mover, c, out var incoming)) continue;
+            if (incoming.Gap <= 0f || incoming.Gap > MathF.Abs(incoming.Speed) * Lead) continue;
             _told = board; // once a board: after the patience runs out it comes on
             Waiting = true;
             _since = Time.UnscaledTimeExact;

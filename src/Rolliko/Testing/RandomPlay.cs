@@ -69,8 +69,8 @@ public static class RandomPlay
             }
             if (g.Game.IsShown("StartScreen")) { g.Press("Start"); continue; }
             // The tutorial's two instruction screens freeze the game until their OK.
-            if (g.Game.IsShown("TutorialOK")) { g.Press("TutorialOK"); continue; }
-            if (g.Game.IsShown("TutorialOK2")) { g.Press("TutorialOK2"); continue; }
+            if (g.Game.IsShown(TutorialLevel.JumpOk)) { g.Press(TutorialLevel.JumpOk); continue; }
+            if (g.Game.IsShown(TutorialLevel.SliceOk)) { g.Press(TutorialLevel.SliceOk); continue; }
             if (g.Game.IsShown("LEVELUPUI")) { g.Press("Continue"); continue; }
             if (g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f) { deaths++; g.Press("Restart"); g.Frame(); continue; }
             // A shown charge button is now and then held for a while, then let go: a slice.
