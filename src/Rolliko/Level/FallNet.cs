@@ -42,7 +42,7 @@ public sealed class FallNetFooting : Behaviour
     public override void OnCollisionEnter(Contact contact)
     {
         if (contact.OtherCollider is not BoxCollider2D { IsTrigger: false } box) return;
-        var top = box.Transform.Position.Y + box.Offset.Y + box.Size.Y / 2;
+        var top = box.TopY;
         if (Transform.Position.Y - ChefBuilder.Radius >= top - FromAbove) Net.Raise(top);
     }
 }

@@ -28,7 +28,7 @@ public sealed class EdgeKnock : Behaviour
         if (top.Transform.Parent?.GameObject.GetComponent<DockingMover>() is null) return;
         if (GameObject.IsDestroyed || contact.Collider is not CircleCollider2D self) return;
         // The shape's own offset counts: a flag's mat lies lower than the flag itself.
-        var surface = top.Transform.Position.Y + top.Offset.Y + top.Size.Y / 2;
+        var surface = top.TopY;
         var feet = Transform.Position.Y - self.Radius;
         var rising = GetComponent<Body2D>() is { } body && body.Velocity.Y > RisingSpeed;
         // Standing on it: the feet at the surface and not carried on upwards past its corner.
