@@ -90,6 +90,12 @@ internal sealed unsafe class UiFont : IDisposable
         }
     }
 
+    /// <summary>Makes the texture now if the glyphs are ready; never waits for them.</summary>
+    public void TryLoad()
+    {
+        if (!_loaded && (_glyphs is null || _glyphs.IsCompleted)) Load();
+    }
+
     private void Load()
     {
         if (_loaded) return;
