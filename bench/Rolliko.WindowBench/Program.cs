@@ -61,7 +61,8 @@ try
         var gs = RunGame(["--fps", fps.ToString(inv), "--mute", "--frames", "30"], $"start{i}");
         var bs = RunBare(sprites, 0, 30, $"start{i}");
         gStart.Add(gs.GetProperty("firstFrameMs").GetDouble());
-        gArt.Add(gs.GetProperty("firstArtMs").GetDouble());
+        // Older builds do not report it.
+        gArt.Add(gs.TryGetProperty("firstArtMs", out var art) ? art.GetDouble() : double.NaN);
         bStart.Add(bs.GetProperty("firstFrameMs").GetDouble());
         gEarly.Add(gs.GetProperty("worstMs").GetDouble() / gs.GetProperty("medianMs").GetDouble());
         bEarly.Add(bs.GetProperty("worstMs").GetDouble() / bs.GetProperty("medianMs").GetDouble());
