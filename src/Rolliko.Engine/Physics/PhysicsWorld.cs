@@ -16,6 +16,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly List<Collider2D> _colliders = new();
     private readonly List<BodyState> _bodies = new();
+    // The dynamic ones of _bodies, in the same order: the only ones physics writes back to their transforms.
+    private readonly List<BodyState> _dynamic = new();
     private readonly HashSet<long> _touching = new();
     private readonly HashSet<long> _touchingNow = new();
     private readonly List<(Collider2D A, Collider2D B, bool Trigger)> _entered = new();
@@ -28,6 +30,7 @@ public sealed class PhysicsWorld : IDisposable
         public Body Body = null!;
         public Body2D? Owner;          // null: an implicit body for colliders without one; it follows its transform
         public GameObject Object = null!;
+        public Transform Transform = null!; // the object's, read every step
         public int SyncedVersion = -1;
         public bool Dynamic;
         public bool Used;
@@ -119,7 +122,6 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_dirty) Reconcile();
-        foreach (var s in _bodies) s.Before = Pos(s.Body);
         PushTransforms(dt);
         _world.Step(dt);
         PullTransforms();
@@ -136,7 +138,7 @@ public sealed class PhysicsWorld : IDisposable
             s.After = Pos(s.Body);
             if (!s.Posed || Vector2.DistanceSquared(s.Before, s.After) > TeleportPerStep * TeleportPerStep) s.Before = s.After;
             s.Posed = true;
-            s.PosedVersion = s.Object.Transform.Version;
+            s.PosedVersion = s.Transform.Version;
         }
     }
 
@@ -226,7 +228,9 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var s in _bodies)
         {
             var body = s.Body;
-            var t = s.Object.Transform;
+            // Nothing moves a body between steps, so where the last one left it is where this one starts.
+            s.Before = s.Posed ? s.After : Pos(body);
+            var t = s.Transform;
             // A kinematic body at rest whose transform nobody moved since the last step has nothing to follow.
             if (!s.Dynamic && t.Version == s.PosedVersion && body.LinearVelocity == AVec.Zero) continue;
             var p = t.Position;
@@ -256,10 +260,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private void PullTransforms()
     {
-        foreach (var s in _bodies)
+        foreach (var s in _dynamic)
         {
-            if (!s.Dynamic) continue;
-            var t = s.Object.Transform;
+            var t = s.Transform;
             var p = t.Position;
             var bp = s.Body.Position;
             t.Position = new Vector3(bp.X, bp.Y, p.Z);
@@ -298,6 +301,7 @@ public sealed class PhysicsWorld : IDisposable
             _world.Remove(s.Body);
             if (s.Owner is not null) s.Owner.State = null;
             _bodies.RemoveAt(i);
+            if (s.Dynamic) _dynamic.Remove(s);
         }
     }
 
@@ -314,7 +318,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = owner.Transform;
         var p = t.Position;
         var body = _world.CreateBody(new AVec(p.X, p.Y), Deg(t.Rotation), owner.Kind == BodyKind.Dynamic ? BodyType.Dynamic : BodyType.Kinematic);
-        var s = new BodyState { Body = body, Owner = owner, Object = owner.GameObject, Dynamic = owner.Kind == BodyKind.Dynamic, SyncedVersion = t.Version };
+        var s = new BodyState { Body = body, Owner = owner, Object = owner.GameObject, Transform = t, Dynamic = owner.Kind == BodyKind.Dynamic, SyncedVersion = t.Version };
         body.Tag = s;
         body.FixedRotation = owner.FixedRotation;
         body.SleepingAllowed = owner.SleepingAllowed;
@@ -323,6 +327,7 @@ public sealed class PhysicsWorld : IDisposable
         if (owner.VelocityDirty) { body.LinearVelocity = new(owner.PendingVelocity.X, owner.PendingVelocity.Y); owner.VelocityDirty = false; }
         owner.State = s;
         _bodies.Add(s);
+        if (s.Dynamic) _dynamic.Add(s);
         return s;
     }
 
@@ -333,7 +338,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = col.Transform;
         var p = t.Position;
         var body = _world.CreateBody(new AVec(p.X, p.Y), Deg(t.Rotation), BodyType.Kinematic);
-        var st = new BodyState { Body = body, Object = col.GameObject, SyncedVersion = t.Version };
+        var st = new BodyState { Body = body, Object = col.GameObject, Transform = t, SyncedVersion = t.Version };
         body.Tag = st;
         body.IgnoreGravity = true;
         _bodies.Add(st);

@@ -3,9 +3,18 @@ namespace Rolliko.Engine;
 /// <summary>Anything attached to a game object.</summary>
 public abstract class Component
 {
+    private GameObject _gameObject = null!;
+    private Transform _transform = null!;
+
     // Set by the engine when the component is attached or cloned.
-    public GameObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
+    public GameObject GameObject
+    {
+        get => _gameObject;
+        internal set { _gameObject = value; _transform = value.Transform; }
+    }
+
+    // Held here as well: movers and the frame's hook checks reach it every step.
+    public Transform Transform => _transform;
     public string Name => GameObject.Name;
 
     internal bool IsDestroyed;

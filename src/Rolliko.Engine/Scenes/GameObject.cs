@@ -38,8 +38,9 @@ public sealed class GameObject
         get
         {
             if (IsTemplate || IsDestroyed) return false;
+            // The flags are read off the transforms: one hop a level on a walk made for every hook every step.
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
+                if (!t.ActiveSelf) return false;
             return true;
         }
     }
@@ -49,6 +50,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.ActiveSelf = value;
         OnHierarchyActivityMaybeChanged(was);
     }
 

@@ -240,8 +240,7 @@ public sealed class Scene
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if ((b.Hooks & HookMask.FixedUpdate) != 0 && b.Started && b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
-                Hook.FixedUpdate(b);
+            if (b.Started && b.Enabled && !b.IsDestroyed && ActiveUpTree(b.Transform)) Hook.FixedUpdate(b);
         }
     }
 
@@ -251,9 +250,17 @@ public sealed class Scene
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if ((b.Hooks & HookMask.Update) != 0 && b.Started && b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
-                Hook.Update(b);
+            if (b.Started && b.Enabled && !b.IsDestroyed && ActiveUpTree(b.Transform)) Hook.Update(b);
         }
+    }
+
+    // ActiveInHierarchy for a behaviour on one of the hook lists: a live one's object is registered, so it is no
+    // template, and it is not destroyed (both go together), which leaves the flags up the tree.
+    private static bool ActiveUpTree(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (!t.ActiveSelf) return false;
+        return true;
     }
 
     internal void BroadcastApplicationPause(bool paused)

@@ -16,6 +16,9 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
+
+    /// <summary>The object's own active flag, kept here too by <see cref="GameObject.SetActive"/> for the walk up.</summary>
+    internal bool ActiveSelf = true;
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];

@@ -13,16 +13,18 @@ public abstract class DockingMover : Behaviour
     public GameObject efeitoscombo = null!;
     public GameObject bonus = null!;
 
-    protected abstract float MinX { get; }
-    protected abstract float MaxX { get; }
+    // Fields, not overrides: this runs for every board every step, and the two kinds alternate.
+    private readonly float _minX, _maxX;
+
+    protected DockingMover(float minX, float maxX) => (_minX, _maxX) = (minX, maxX);
 
     public override void FixedUpdate()
     {
         // The step along the board's own axis and the clamp make one write: a docked board stays untouched.
         var t = Transform;
-        var d = Transform.Rotate(new Vector2(speed * Time.FixedDeltaTime, 0f), t.Rotation);
+        var d = Transform.Rotate(new Vector2(speed * GameClock.FixedStep, 0f), t.Rotation);
         var p = t.Position;
-        var x = Math.Clamp(p.X + d.X, MinX, MaxX);
+        var x = Math.Clamp(p.X + d.X, _minX, _maxX);
         t.Position = new Vector3(x, p.Y + d.Y, p.Z);
         // Tested on the value written: under a turned parent the read-back can miss 0 by a rounding error.
         // Negative zero compares equal to 0 here as it should.
@@ -35,19 +37,15 @@ public abstract class DockingMover : Behaviour
 }
 
 /// <summary>A board coming from the right (negative speed), kept within 0..10.</summary>
-public sealed class PlatMove : DockingMover
+public sealed class PlatMove() : DockingMover(Min, Max)
 {
     public const float Min = 0f, Max = 10f;
-    protected override float MinX => Min;
-    protected override float MaxX => Max;
 }
 
 /// <summary>A board coming from the left (positive speed), kept within −10..0.</summary>
-public sealed class PlatMove1 : DockingMover
+public sealed class PlatMove1() : DockingMover(Min, Max)
 {
     public const float Min = -10f, Max = 0f;
-    protected override float MinX => Min;
-    protected override float MaxX => Max;
 }
 
 /// <summary>Moves along its own x axis every fixed step, without bound.</summary>
