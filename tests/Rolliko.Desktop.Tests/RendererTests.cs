@@ -131,9 +131,7 @@ public class RendererTests(ITestOutputHelper output)
         h.Runtime.SortingLayers.Define(["Default", "top"]);
         h.Load("T", Build);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(270, 480, "renderer test");
+        OpenHiddenWindow();
         try
         {
             // One band of the atlas per frame, so drawing it over several frames is what gets checked.
@@ -208,6 +206,13 @@ public class RendererTests(ITestOutputHelper output)
         finally { Raylib.CloseWindow(); }
     }
 
+    private static void OpenHiddenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "renderer test");
+    }
+
     private static int DrawReady(Renderer renderer, GameRuntime runtime)
     {
         var held = 0;
@@ -230,9 +235,7 @@ public class RendererTests(ITestOutputHelper output)
             Sprite(scene, "solid", "solid", new(1, -1), new(2, 2), Green);
         });
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(270, 480, "renderer test");
+        OpenHiddenWindow();
         try
         {
             using var renderer = new Renderer { AtlasBudget = TimeSpan.Zero };
