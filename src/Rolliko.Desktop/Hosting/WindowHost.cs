@@ -121,7 +121,13 @@ internal static class WindowHost
             var want = options.Fps ?? (replay is null && game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
             // Paused, nothing moves: no need to spin.
             if (game.Runtime.Paused) want = Math.Min(want, PausedFrameRate);
-            if (want != appliedFps) { Raylib.SetTargetFPS(want); appliedFps = want; }
+            if (want != appliedFps)
+            {
+                Raylib.SetTargetFPS(want);
+                appliedFps = want;
+                // Art is readied in what a frame at this rate leaves spare.
+                renderer.AtlasBudget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
+            }
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Poll(game.Runtime, box);

@@ -58,7 +58,7 @@ internal sealed class Renderer : IDisposable
     public string? FontPath => _font.Path;
     /// <summary>World sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
-    /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top.</summary>
+    /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top (the window sets it from the frame rate).</summary>
     public TimeSpan AtlasBudget { get; set; } = TimeSpan.FromMilliseconds(6);
     /// <summary>True while a scene's art is still being readied: the canvas keeps the last picture meanwhile.</summary>
     public bool Loading => !_atlas.Ready;
