@@ -39,6 +39,8 @@ public sealed class PhysicsWorld : IDisposable
         public bool Posed;
         // The transform's version when the last step left it; any other means code has moved it since.
         public int PosedVersion = -1;
+        // Set where the last push left a kinematic body's velocity at zero; any other write clears it.
+        public bool Still;
     }
 
     /// <summary>A body that covers more than this in one step was put there, not moved: it is not drawn sliding.</summary>
@@ -232,7 +234,8 @@ public sealed class PhysicsWorld : IDisposable
             s.Before = s.Posed ? s.After : Pos(body);
             var t = s.Transform;
             // A kinematic body at rest whose transform nobody moved since the last step has nothing to follow.
-            if (!s.Dynamic && t.Version == s.PosedVersion && body.LinearVelocity == AVec.Zero) continue;
+            // Still saves reading the body, which rest has long left out of the cache.
+            if (!s.Dynamic && t.Version == s.PosedVersion && (s.Still || body.LinearVelocity == AVec.Zero)) continue;
             var p = t.Position;
             var target = new AVec(p.X, p.Y);
             if (s.Dynamic)
@@ -251,6 +254,7 @@ public sealed class PhysicsWorld : IDisposable
                 var cur = body.Position;
                 var v = new AVec((target.X - cur.X) / dt, (target.Y - cur.Y) / dt);
                 body.LinearVelocity = v;
+                s.Still = v == AVec.Zero;
                 var rot = Deg(t.Rotation);
                 if (body.Rotation != rot && v == AVec.Zero) body.SetTransform(cur, rot);
                 if (v != AVec.Zero) body.Awake = true;
