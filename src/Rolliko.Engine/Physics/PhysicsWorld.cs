@@ -41,6 +41,8 @@ public sealed class PhysicsWorld : IDisposable
         public int PosedVersion = -1;
         // Set where the last push left a kinematic body's velocity at zero; any other write clears it.
         public bool Still;
+        // Skipped by this step's push: physics does not move a kinematic body without velocity.
+        public bool Resting;
     }
 
     /// <summary>A body that covers more than this in one step was put there, not moved: it is not drawn sliding.</summary>
@@ -137,6 +139,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         foreach (var s in _bodies)
         {
+            // Its pose stands, unless a body it rides on was written back and moved it along.
+            if (s.Resting && s.Transform.Version == s.PosedVersion) continue;
             s.After = Pos(s.Body);
             if (!s.Posed || Vector2.DistanceSquared(s.Before, s.After) > TeleportPerStep * TeleportPerStep) s.Before = s.After;
             s.Posed = true;
@@ -235,7 +239,8 @@ public sealed class PhysicsWorld : IDisposable
             var t = s.Transform;
             // A kinematic body at rest whose transform nobody moved since the last step has nothing to follow.
             // Still saves reading the body, which rest has long left out of the cache.
-            if (!s.Dynamic && t.Version == s.PosedVersion && (s.Still || body.LinearVelocity == AVec.Zero)) continue;
+            s.Resting = !s.Dynamic && t.Version == s.PosedVersion && (s.Still || body.LinearVelocity == AVec.Zero);
+            if (s.Resting) continue;
             var p = t.Position;
             var target = new AVec(p.X, p.Y);
             if (s.Dynamic)
