@@ -10,6 +10,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // A window run asks the X server first; that can start while the flags are read (a needless probe costs nothing).
+        if (!args.Contains("--headless")) Display.Prepare();
         var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is not { } options) return parsed.ExitCode;
         return Run(options, Console.Error);

@@ -136,11 +136,12 @@ public class RendererTests(ITestOutputHelper output)
         Raylib.InitWindow(270, 480, "renderer test");
         try
         {
-            using var renderer = new Renderer();
-            renderer.Draw(h.Runtime);
-            // A sprite added to the library after the first frame shows from the next one.
+            // One band of the atlas per frame, so drawing it over several frames is what gets checked.
+            using var renderer = new Renderer { AtlasBudget = TimeSpan.Zero };
+            DrawReady(renderer, h.Runtime);
+            // A sprite added to the library after the first frame shows once the atlas has it.
             h.Runtime.Sprites.Add(new SpriteDef("late", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, Purple)));
-            renderer.Draw(h.Runtime);
+            DrawReady(renderer, h.Runtime);
             var pixels = Raylib.LoadImageFromTexture(renderer.Target.Texture);
             Raylib.ImageFlipVertical(ref pixels);
             try
@@ -205,5 +206,78 @@ public class RendererTests(ITestOutputHelper output)
             finally { Raylib.UnloadImage(pixels); }
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    private static int DrawReady(Renderer renderer, GameRuntime runtime)
+    {
+        var held = 0;
+        for (renderer.Draw(runtime); renderer.Held; renderer.Draw(runtime))
+            Assert.True(++held < 100, "the atlas never got ready");
+        return held;
+    }
+
+    [WindowFact]
+    public void A_scene_whose_art_is_not_ready_keeps_the_last_picture_until_it_is()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var h = HeadlessRunner.CreateTemporary();
+        h.Runtime.Sprites.Add(new SpriteDef("solid", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, White)));
+        h.Load("A", scene =>
+        {
+            var cam = scene.Create("Camera");
+            cam.Transform.Position = new Vector3(1, -1, -10);
+            cam.AddComponent<Camera2D>().Background = Background;
+            Sprite(scene, "solid", "solid", new(1, -1), new(2, 2), Green);
+        });
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "renderer test");
+        try
+        {
+            using var renderer = new Renderer { AtlasBudget = TimeSpan.Zero };
+            DrawReady(renderer, h.Runtime);
+            Near(Green, Pixel(renderer, Canvas(1, -1)));
+
+            // Big new art: the atlas is rebuilt in more than one band.
+            for (var i = 0; i < 4; i++) h.Runtime.Sprites.Add(new SpriteDef($"big{i}", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, Blue)));
+            h.Load("B", scene =>
+            {
+                var cam = scene.Create("Camera");
+                cam.Transform.Position = new Vector3(1, -1, -10);
+                cam.AddComponent<Camera2D>().Background = Red;
+                for (var i = 0; i < 4; i++) Sprite(scene, $"big{i}", $"big{i}", new(-2 + 2 * (i % 2), 2 - 4 * (i / 2)), new(3.2f, 3.2f));
+            });
+            renderer.Draw(h.Runtime);
+            Assert.True(renderer.Held);
+            var held = 1;
+            while (renderer.Held)
+            {
+                // Every frame meanwhile shows the old scene whole, never the new one half drawn.
+                Near(Green, Pixel(renderer, Canvas(1, -1)));
+                Near(Background, Pixel(renderer, Canvas(4, 4)));
+                renderer.Draw(h.Runtime);
+                Assert.True(++held < 100, "the atlas never got ready");
+            }
+            Assert.True(held >= 3, $"held {held} frames: the build was not spread over frames");
+            Near(Red, Pixel(renderer, Canvas(4, 4)));
+            for (var i = 0; i < 4; i++) Near(Blue, Pixel(renderer, Canvas(-2 + 2 * (i % 2), 2 - 4 * (i / 2))));
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static void Near(Rgba want, Rgba got) =>
+        Assert.True(Math.Abs(got.R - want.R) <= 8 && Math.Abs(got.G - want.G) <= 8 && Math.Abs(got.B - want.B) <= 8, $"want {want}, got {got}");
+
+    private static Rgba Pixel(Renderer renderer, Vector2 p)
+    {
+        var img = Raylib.LoadImageFromTexture(renderer.Target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref img);
+            var c = Raylib.GetImageColor(img, (int)p.X, (int)p.Y);
+            return new Rgba(c.R, c.G, c.B, c.A);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 }

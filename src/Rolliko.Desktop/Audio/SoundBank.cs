@@ -10,29 +10,27 @@ namespace Rolliko.Desktop.Audio;
 internal sealed unsafe class SoundBank : IDisposable
 {
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
-    private bool _deviceTried;
+    // The device opens and the cues are made on a worker: the sound system touches nothing of the window's,
+    // and the frame that first asks for sound does not wait for it.
+    private Task<bool>? _opening;
     private bool _ready;
 
-    public bool DeviceReady => _ready;
-
-    /// <summary>Every cue asked for this frame; dropped when nothing can play them. The device opens on the first unmuted frame.</summary>
+    /// <summary>Every cue asked for this frame; dropped when nothing can play them (yet). The device opens on the first unmuted frame.</summary>
     public void PlayQueued(AudioCues cues)
     {
         // No device is opened while muted (a --mute start never touches the sound system until the switch is flipped).
         var muted = cues.Muted;
-        if (!muted) OpenDevice();
+        if (!muted && _opening is null) _opening = Task.Run(OpenDevice);
+        if (!_ready && _opening is { IsCompletedSuccessfully: true, Result: true }) _ready = true;
         while (cues.TryTake(out var cue))
             if (!muted && _ready && _sounds.TryGetValue(cue, out var s)) Raylib.PlaySound(s);
     }
 
-    private void OpenDevice()
+    private bool OpenDevice()
     {
-        if (_deviceTried) return;
-        _deviceTried = true;
         QuietAlsa();
         Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) return;
+        if (!Raylib.IsAudioDeviceReady()) return false;
         foreach (var cue in Cues.All)
         {
             var pcm = Synth.Make(cue);
@@ -44,6 +42,7 @@ internal sealed unsafe class SoundBank : IDisposable
                 if (Raylib.IsSoundValid(sound)) _sounds[cue] = sound;
             }
         }
+        return true;
     }
 
     // Without a sound card libasound prints "cannot find card" lines straight to stderr; give it a handler that says nothing.
@@ -60,9 +59,12 @@ internal sealed unsafe class SoundBank : IDisposable
 
     public void Dispose()
     {
+        var opened = false;
+        try { opened = _opening?.GetAwaiter().GetResult() ?? false; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
-        if (_ready) Raylib.CloseAudioDevice();
+        if (opened) Raylib.CloseAudioDevice();
         _ready = false;
     }
 }

@@ -16,16 +16,24 @@ internal sealed class FrameStats
     private int _count;
     private long _last;
     private double _firstFrameMs = -1;
+    private double _firstArtMs = -1;
+    private int _held;
     private long _allocAt = -1;
     private long _allocFrames;
     private int _gen0At;
     private long _spriteSum;
     private int _spriteMax;
 
-    /// <summary>Call once a frame has been shown.</summary>
-    public void Presented(int sprites)
+    /// <summary>A picture with a scene's sprites has been shown.</summary>
+    public bool ShownArt => _firstArtMs >= 0;
+
+    /// <summary>Call once a frame has been shown; <paramref name="held"/>: it showed the last picture again while art was readied.</summary>
+    public void Presented(int sprites, bool held = false)
     {
         var now = _clock.ElapsedTicks;
+        if (held) _held++;
+        // The first picture with a scene's sprites in it: the start screen as a player first sees it.
+        if (_firstArtMs < 0 && sprites > 0 && !held) _firstArtMs = SinceProcessStart();
         if (_firstFrameMs < 0)
         {
             _firstFrameMs = SinceProcessStart();
@@ -53,6 +61,8 @@ internal sealed class FrameStats
         w.WriteNumber("atlasAppends", Atlas.Appends);
         w.WriteString("atlasSize", $"{Atlas.Width}x{Atlas.Height}");
         w.WriteNumber("firstFrameMs", Math.Round(_firstFrameMs, 1));
+        w.WriteNumber("firstArtMs", Math.Round(_firstArtMs, 1));
+        w.WriteNumber("heldFrames", _held);
         w.WriteNumber("intervals", _count);
         if (_count > 0)
         {

@@ -30,124 +30,160 @@ internal static class WindowHost
 
     private static int Run(DesktopOptions options, TextWriter stderr, UiFont font, ref Renderer? renderer)
     {
-        // The game first: a bad data folder fails before any window flashes up.
-        ReplayPacer? replay = null;
-        RollikoGame created;
-        if (options.Replay is not null)
-        {
-            var (player, file) = Recording.OpenReplay(options, stderr);
-            (created, replay) = (player, new ReplayPacer(player, file, options.Speed));
-        }
-        else created = Session.CreateGame(options);
-        using var game = created;
-        var session = new Session(game, options);
+        // The game is made on a worker while the window opens, hidden until the game is there: both take a while,
+        // and a bad data folder still fails before any window shows.
+        var making = Task.Run(() => Make(options, stderr));
+        using var warmUpStop = new CancellationTokenSource();
+        WarmUp.Start(warmUpStop.Token);
 
         // The window library crashes inside window creation on an X server without OpenGL: ask first.
         if (!Display.HasOpenGl(out var noGl))
         {
+            // A data folder that cannot be used is still the first thing said.
+            using (Made(making).Game) { }
             stderr.WriteLine($"rolliko: the window did not open (no usable OpenGL: {noGl}). Try --headless.");
             return 1;
         }
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var placement = new WindowKeeper(game.Runtime.Settings);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         // A watcher should never mistake a replay for a game they can play.
         var speedText = options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "";
-        Raylib.InitWindow(placement.OpenWidth, placement.OpenHeight, replay is null ? Title : $"{Title}: replay of {Path.GetFileName(options.Replay)}{speedText}");
+        Raylib.InitWindow(StartWidth, StartHeight, options.Replay is null ? Title : $"{Title}: replay of {Path.GetFileName(options.Replay)}{speedText}");
         if (!Raylib.IsWindowReady())
         {
+            using (Made(making).Game) { }
             stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
             return 1;
         }
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        WindowIcon.Apply();
-        placement.Restore();
-        // Esc belongs to the game; closing the window quits.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // Recorded from the first frame; not before the window is up, so a window that never opens leaves no empty replay.
-        if (!Recording.Start(game, options, windowed: true, stderr))
+        // Read from the library's file meanwhile.
+        var mouseFunctions = Task.Run(MouseButtonHook.Find);
+        SoundBank? sounds = null;
+        try
         {
-            Raylib.CloseWindow();
-            return 1;
-        }
+            var (created, replay) = Made(making);
+            using var game = created;
+            // Recorded from the first frame; not before the window is up, so a window that never opens leaves no
+            // empty replay. Its file is made on a worker while the canvas is made and the window placed; nothing
+            // else touches the game meanwhile.
+            var recording = Task.Run(() => Recording.Start(game, options, windowed: true, stderr));
+            WindowKeeper placement;
+            try
+            {
+                renderer = new Renderer(font);
+                placement = new WindowKeeper(game.Runtime.Settings);
+                Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+                placement.Place();
+                // Esc belongs to the game; closing the window quits.
+                Raylib.SetExitKey(KeyboardKey.Null);
+            }
+            finally
+            {
+                // Never leave it writing into a game that is going away (waits without throwing).
+                Task.WaitAny(recording);
+            }
+            if (!recording.GetAwaiter().GetResult()) return 1;
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            placement.RestoreFullscreen();
 
-        renderer = new Renderer(font);
-        if (replay is not null) renderer.Badge = $"Replay{speedText}";
-        var sounds = new SoundBank();
-        // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it.
-        game.Runtime.Audio.MuteUntilSwitched = options.Mute;
-        var hook = MouseButtonHook.TryInstall(w => game.Runtime.Log.LogWarning(w));
-        if (font.Path is null)
+            if (replay is not null) renderer.Badge = $"Replay{speedText}";
+            sounds = new SoundBank();
+            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it.
+            game.Runtime.Audio.MuteUntilSwitched = options.Mute;
+            return Loop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            warmUpStop.Cancel();
+            sounds?.Dispose();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundBank sounds, WindowKeeper placement,
+        MouseButtonHook.Functions mouseFunctions)
+    {
+        var session = new Session(game, options);
+        var hook = MouseButtonHook.TryInstall(mouseFunctions, w => game.Runtime.Log.LogWarning(w));
+        if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
         var input = new RaylibInput(hook);
         var pause = new PauseControl();
         var stats = new FrameStats();
         var appliedFps = int.MinValue;
-        var signals = session.StopOnSignals();
+        var iconSet = false;
+        using var signals = session.StopOnSignals();
         var code = 0;
-        try
+        while (!Raylib.WindowShouldClose() && !session.StopRequested)
         {
-            while (!Raylib.WindowShouldClose() && !session.StopRequested)
+            // A replay keeps its own pace; the window only draws.
+            var want = options.Fps ?? (replay is null && game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
+            // Paused, nothing moves: no need to spin.
+            if (game.Runtime.Paused) want = Math.Min(want, PausedFrameRate);
+            if (want != appliedFps) { Raylib.SetTargetFPS(want); appliedFps = want; }
+
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Poll(game.Runtime, box);
+            placement.Track();
+            if (input.ToggleFullscreen)
             {
-                // A replay keeps its own pace; the window only draws.
-                var want = options.Fps ?? (replay is null && game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
-                // Paused, nothing moves: no need to spin.
-                if (game.Runtime.Paused) want = Math.Min(want, PausedFrameRate);
-                if (want != appliedFps) { Raylib.SetTargetFPS(want); appliedFps = want; }
-
-                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                input.Poll(game.Runtime, box);
-                placement.Track();
-                if (input.ToggleFullscreen)
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                    placement.Keep();
-                }
-
-                if (replay is not null)
-                {
-                    // The recorded input and pauses drive the game; the watcher's own clicks and keys do not.
-                    game.Runtime.Input.Clear();
-                    if (!replay.Advance(Raylib.GetFrameTime())) break;
-                }
-                else
-                {
-                    // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
-                    // focus there belongs to whatever drives it, and only P and Esc pause.
-                    var watchFocus = options.Seconds is null && options.Frames is null;
-                    var leaveFullscreen = pause.Update(game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
-                        input.TogglePause, input.Escape, input.AnyPress);
-                    if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-
-                    session.BeforeFrame();
-                    // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
-                    game.Frame(ReplayFormat.QuantizeDelta(Raylib.GetFrameTime()));
-                }
-                sounds.PlayQueued(game.Runtime.Audio);
-
-                renderer.Draw(game.Runtime);
-                Raylib.BeginDrawing();
-                renderer.Present(box);
-                Raylib.EndDrawing();
-                stats.Presented(renderer.SpritesDrawn);
-
-                if (session.WindowedLimitReached()) break;
+                Raylib.ToggleBorderlessWindowed();
+                placement.Keep();
             }
 
-            placement.Keep();
-            stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
-            if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
-            code = Math.Max(code, session.WriteReport(stderr, stats.Write));
-            if (replay is { Complete: false }) code = 1;
+            if (replay is not null)
+            {
+                // The recorded input and pauses drive the game; the watcher's own clicks and keys do not.
+                game.Runtime.Input.Clear();
+                if (!replay.Advance(Raylib.GetFrameTime())) break;
+            }
+            else
+            {
+                // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
+                // focus there belongs to whatever drives it, and only P and Esc pause.
+                var watchFocus = options.Seconds is null && options.Frames is null;
+                var leaveFullscreen = pause.Update(game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
+                    input.TogglePause, input.Escape, input.AnyPress);
+                if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+
+                session.BeforeFrame();
+                // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
+                game.Frame(ReplayFormat.QuantizeDelta(Raylib.GetFrameTime()));
+            }
+            sounds.PlayQueued(game.Runtime.Audio);
+
+            renderer.Draw(game.Runtime);
+            Raylib.BeginDrawing();
+            renderer.Present(box);
+            Raylib.EndDrawing();
+            stats.Presented(renderer.SpritesDrawn, renderer.Held);
+
+            // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
+            if (!iconSet && stats.ShownArt && !renderer.Loading)
+            {
+                WindowIcon.Apply();
+                iconSet = true;
+            }
+
+            if (session.WindowedLimitReached()) break;
         }
-        finally
-        {
-            signals.Dispose();
-            sounds.Dispose();
-            renderer.Dispose();
-            Raylib.CloseWindow();
-        }
+
+        placement.Keep();
+        stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
+        if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
+        code = Math.Max(code, session.WriteReport(stderr, stats.Write));
+        if (replay is { Complete: false }) code = 1;
         return code;
     }
+
+    private static (RollikoGame Game, ReplayPacer? Replay) Make(DesktopOptions options, TextWriter stderr)
+    {
+        if (options.Replay is null) return (Session.CreateGame(options), null);
+        var (player, file) = Recording.OpenReplay(options, stderr);
+        return (player, new ReplayPacer(player, file, options.Speed));
+    }
+
+    // The maker's own exception, so the caller's handlers see what they would have seen on this thread.
+    private static (RollikoGame Game, ReplayPacer? Replay) Made(Task<(RollikoGame, ReplayPacer?)> making) => making.GetAwaiter().GetResult();
 }

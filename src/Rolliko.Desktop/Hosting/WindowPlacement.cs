@@ -96,11 +96,8 @@ internal sealed class WindowKeeper(PersistentSettings settings)
     private readonly WindowPlacement.Saved _saved = WindowPlacement.Load(settings);
     private ScreenRect _windowed = new(0, 0, WindowHost.StartWidth, WindowHost.StartHeight);
 
-    public int OpenWidth => _saved.Rect?.Width ?? WindowHost.StartWidth;
-    public int OpenHeight => _saved.Rect?.Height ?? WindowHost.StartHeight;
-
-    /// <summary>Right after the window opened.</summary>
-    public void Restore()
+    /// <summary>Right after the window opened, before it shows: its saved size and place.</summary>
+    public void Place()
     {
         if (_saved.Rect is { } saved)
         {
@@ -116,7 +113,11 @@ internal sealed class WindowKeeper(PersistentSettings settings)
             Raylib_cs.Raylib.SetWindowPosition(r.X, r.Y);
         }
         Track();
-        // Fullscreen on the screen the window is now on.
+    }
+
+    /// <summary>Once the window shows: fullscreen again on the screen it is now on, if it was left so.</summary>
+    public void RestoreFullscreen()
+    {
         if (_saved.Fullscreen && !IsFullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
     }
 

@@ -45,27 +45,44 @@ internal sealed class MouseButtonHook
         _previous?.Invoke(window, button, action, mods);
     }
 
-    /// <summary>Chains onto the open window's button callback; null where the library's symbols cannot be found.</summary>
-    public static MouseButtonHook? TryInstall(Action<string> warn)
+    /// <summary>The window library's own functions, or why they could not be found (both empty where there is nothing to find).</summary>
+    public readonly record struct Functions(nint GetContext, nint SetCallback, string? Problem);
+
+    /// <summary>
+    /// Looks the functions up in the loaded library's symbol table. Reads the library's file, so it may run on a
+    /// worker while the window opens; the library must be loaded already.
+    /// </summary>
+    public static Functions Find()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux()) return default;
         try
         {
-            if (FindLoaded("libraylib.so") is not { } path) return null;
+            if (FindLoaded("libraylib.so") is not { } path) return default;
             var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
-            if (symbols.Count != 3) return null;
+            if (symbols.Count != 3) return default;
             var lib = NativeLibrary.Load(path);
             var bias = NativeLibrary.GetExport(lib, "InitWindow") - (nint)symbols["InitWindow"];
-            var getContext = Marshal.GetDelegateForFunctionPointer<GetCurrentContext>(bias + (nint)symbols["glfwGetCurrentContext"]);
-            var set = Marshal.GetDelegateForFunctionPointer<SetButtonCallback>(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var window = getContext();
-            return window == 0 ? null : new MouseButtonHook(window, set);
+            return new Functions(bias + (nint)symbols["glfwGetCurrentContext"], bias + (nint)symbols["glfwSetMouseButtonCallback"], null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or ArgumentException)
         {
-            warn($"quick clicks may be missed: {e.Message}");
+            return new Functions(0, 0, e.Message);
+        }
+    }
+
+    /// <summary>Chains onto the open window's button callback; null where the library's symbols cannot be found.</summary>
+    public static MouseButtonHook? TryInstall(Functions found, Action<string> warn)
+    {
+        if (found.Problem is { } problem)
+        {
+            warn($"quick clicks may be missed: {problem}");
             return null;
         }
+        if (found.GetContext == 0 || found.SetCallback == 0) return null;
+        var getContext = Marshal.GetDelegateForFunctionPointer<GetCurrentContext>(found.GetContext);
+        var set = Marshal.GetDelegateForFunctionPointer<SetButtonCallback>(found.SetCallback);
+        var window = getContext();
+        return window == 0 ? null : new MouseButtonHook(window, set);
     }
 
     private static string? FindLoaded(string fileName)

@@ -54,15 +54,32 @@ internal sealed class Renderer : IDisposable
     public RenderTexture2D Target => _target;
     public SpriteAtlas Atlas => _atlas;
     public bool HasTrueTypeFont => _font.IsTrueType;
+    /// <summary>The UI font file; null when the built-in font draws the text.</summary>
+    public string? FontPath => _font.Path;
     /// <summary>World sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
+    /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top.</summary>
+    public TimeSpan AtlasBudget { get; set; } = TimeSpan.FromMilliseconds(6);
+    /// <summary>True while a scene's art is still being readied: the canvas keeps the last picture meanwhile.</summary>
+    public bool Loading => !_atlas.Ready;
+    /// <summary>The last <see cref="Draw"/> kept the last picture, as art was still being readied.</summary>
+    public bool Held { get; private set; }
 
     /// <summary>One frame of the scene into the canvas target.</summary>
     public void Draw(GameRuntime runtime)
     {
         var scene = runtime.Scene;
         if (!ReferenceEquals(scene, _prepared)) Prepare(runtime);
-        _atlas.Sync(runtime.Sprites);
+        _atlas.Sync(runtime.Sprites, AtlasBudget);
+        if (!_atlas.Ready)
+        {
+            // Half-drawn art would show: the last picture stays up for the few frames it takes, and the text's
+            // texture is made meanwhile so the first picture with text does not wait for it either.
+            Held = true;
+            _font.TryLoad();
+            return;
+        }
+        Held = false;
         _text.BeginFrame(scene);
 
         Raylib.BeginTextureMode(_target);

@@ -10,17 +10,19 @@ namespace Rolliko.Desktop.Rendering;
 /// mipmap chain to build or hold. <see cref="Prepare"/> readies a scene's sprites at the sizes its
 /// cameras, templates and screens will draw them, before its first frame; a sprite later drawn bigger than
 /// that is added on its own in the free room left, and only a full atlas is rebuilt whole.
+/// A whole build is drawn a band of rows at a time within a budget per frame (<see cref="Ready"/> says when it
+/// is done), so readying a scene's art spreads over a few frames instead of holding one.
 /// The texture is as big as what it holds, plus a little room to grow.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
     /// <summary>Raster pixels per canvas pixel; the texture keeps one texel per canvas pixel.</summary>
     public const float Supersample = 2f;
-    /// <summary>Texture rows rasterised per scratch strip (twice as many raster rows).</summary>
-    private const int StripRows = 1024;
+    /// <summary>Texture rows rasterised per scratch strip (twice as many raster rows): small enough for a frame's budget.</summary>
+    private const int StripRows = 512;
     /// <summary>Before a sprite has been drawn: the world's 120 px per unit, as if the def were in world units (at most <see cref="DefaultSide"/>).</summary>
     public const float DefaultCanvasPixelsPerUnit = 120f;
-    /// <summary>Longest raster side of one sprite: a strip still holds it with its padding.</summary>
+    /// <summary>Longest raster side of one sprite: one scratch band still holds it with its padding.</summary>
     public const int MaxSide = 2048 - 4 * Pad;
     private const float DefaultSide = 256f;
     public const int MaxWidth = 4096;
@@ -48,6 +50,10 @@ internal sealed class SpriteAtlas : IDisposable
     private int _width;
     // Shelf packer state, so a grown sprite can be appended after a build.
     private int _shelfX, _shelfY, _shelfH;
+    // The strips still to draw: a whole build under way, or an append.
+    private readonly List<Entry> _raster = new();
+    private int _rasterNext;
+    private RenderTexture2D _scratch;
 
     public Texture2D Texture => _target.Texture;
     public int Width => _target.Texture.Width;
@@ -56,6 +62,8 @@ internal sealed class SpriteAtlas : IDisposable
     public int Builds { get; private set; }
     /// <summary>Sprites added on their own after a build.</summary>
     public int Appends { get; private set; }
+    /// <summary>False while a whole build still has strips to draw: what the texture holds is not all there yet.</summary>
+    public bool Ready => _rasterNext >= _raster.Count;
 
     /// <summary>Asks for <paramref name="name"/> at <paramref name="canvasSize"/> canvas pixels; the next <see cref="Sync"/> makes it so.</summary>
     public void Reserve(SpriteLibrary library, string name, Vector2 canvasSize)
@@ -63,15 +71,27 @@ internal sealed class SpriteAtlas : IDisposable
         if (library.TryGet(name, out var def)) Want(def, canvasSize);
     }
 
-    /// <summary>Builds or tops up the texture if the library grew or a sprite needs more detail; call outside any texture mode.</summary>
-    public void Sync(SpriteLibrary library)
+    /// <summary>
+    /// Builds or tops up the texture if the library grew or a sprite needs more detail; call outside any texture
+    /// mode. A whole build draws bands of rows while <paramref name="budget"/> lasts (null: all of them; a call that
+    /// only continues a build draws one at least), and carries on at the next call; an append is finished at once.
+    /// </summary>
+    public void Sync(SpriteLibrary library, TimeSpan? budget = null)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!Ready)
+        {
+            RasterizeStrips(started, budget, atLeastOne: true);
+            return;
+        }
         var count = library.All is IReadOnlyCollection<SpriteDef> c ? c.Count : library.All.Count();
         if (count == _builtCount && !_dirty) return;
         // Nothing to hold yet (the boot screen): no texture until there is.
         if (count == 0 && _target.Id == 0) return;
         if (_target.Id != 0 && count == _builtCount && !_full && TryAppend()) { _dirty = false; return; }
         Build(library, count);
+        // Making and clearing the texture may have used this frame's budget already.
+        RasterizeStrips(started, budget, atLeastOne: false);
     }
 
     /// <summary>
@@ -148,7 +168,8 @@ internal sealed class SpriteAtlas : IDisposable
         (_shelfX, _shelfY, _shelfH) = (x, y, shelf);
 
         foreach (var e in placed) _entries[e.Def.Name] = e;
-        Rasterize(placed);
+        BeginRaster(placed);
+        RasterizeStrips(0, null, atLeastOne: true);
         Appends += placed.Count;
         return true;
     }
@@ -180,7 +201,7 @@ internal sealed class SpriteAtlas : IDisposable
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _placed.Clear();
         foreach (var def in _defs) _placed.Add(_entries[def.Name]);
-        Rasterize(_placed);
+        BeginRaster(_placed);
 
         _builtCount = count;
         _dirty = false;
@@ -188,26 +209,47 @@ internal sealed class SpriteAtlas : IDisposable
         Builds++;
     }
 
-    /// <summary>
-    /// Draws <paramref name="entries"/> (already placed, in free texture space) at twice their size into a
-    /// scratch strip, a band of rows at a time, and copies each down two to one into its place: the copy at
-    /// exactly half size averages each 2×2 block.
-    /// </summary>
-    private void Rasterize(List<Entry> entries)
+    // Entries already placed in free texture space, drawn from the top down.
+    private void BeginRaster(List<Entry> entries)
     {
-        if (entries.Count == 0) return;
-        entries.Sort(static (a, b) => a.Source.Y.CompareTo(b.Source.Y));
+        _raster.Clear();
+        _raster.AddRange(entries);
+        _raster.Sort(static (a, b) => a.Source.Y.CompareTo(b.Source.Y));
+        _rasterNext = 0;
+    }
+
+    /// <summary>
+    /// Draws the pending entries at twice their size into a scratch strip, a band of rows at a time, and copies
+    /// each down two to one into its place: the copy at exactly half size averages each 2×2 block. Starts no band
+    /// once <paramref name="budget"/> has passed since <paramref name="started"/> (null: draws them all).
+    /// </summary>
+    private void RasterizeStrips(long started, TimeSpan? budget, bool atLeastOne)
+    {
+        if (Ready || (!atLeastOne && OverBudget(started, budget))) return;
         var k = (int)Supersample;
-        var scratch = ColorTarget.Load(_width * k, StripRows * k);
-        Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
         var scratchRows = StripRows * k;
-        var first = 0;
+        if (_scratch.Id == 0)
+        {
+            _scratch = ColorTarget.Load(_width * k, scratchRows);
+            Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
+        }
+        var entries = _raster;
+        var first = _rasterNext;
         while (first < entries.Count)
         {
-            // A band starts at its first sprite's padding and takes every sprite that fits in it whole.
+            // A band starts at its first sprite's padding and takes every sprite that fits in it whole
+            // (a sprite taller than a band gets a scratch of its own).
             var y0 = (int)entries[first].Source.Y - Pad;
             var last = first;
             while (last + 1 < entries.Count && Bottom(entries[last + 1]) + Pad - y0 <= StripRows) last++;
+            var rows = Math.Max(StripRows, Bottom(entries[first]) + Pad - y0);
+            var scratch = _scratch;
+            if (rows > StripRows)
+            {
+                scratch = ColorTarget.Load(_width * k, rows * k);
+                Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
+            }
+            var bandRows = rows * k;
 
             Raylib.BeginTextureMode(scratch);
             Raylib.ClearBackground(Color.Blank);
@@ -217,7 +259,7 @@ internal sealed class SpriteAtlas : IDisposable
                 var e = entries[i];
                 // Scratch rows are stored bottom-up like every render texture: row r is drawn at height - r.
                 var top = (e.Source.Y - y0 + e.Source.Height) * k;
-                ShapeRasterizer.Draw(e.Def, new Vector2(e.Source.X * k, scratchRows - top), e.Scale);
+                ShapeRasterizer.Draw(e.Def, new Vector2(e.Source.X * k, bandRows - top), e.Scale);
             }
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
@@ -238,10 +280,20 @@ internal sealed class SpriteAtlas : IDisposable
             }
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
+            if (rows > StripRows) Raylib.UnloadRenderTexture(scratch);
             first = last + 1;
+            if (OverBudget(started, budget)) break;
         }
-        Raylib.UnloadRenderTexture(scratch);
+        _rasterNext = first;
+        if (!Ready) return;
+        _raster.Clear();
+        _rasterNext = 0;
+        Raylib.UnloadRenderTexture(_scratch);
+        _scratch = default;
     }
+
+    private static bool OverBudget(long started, TimeSpan? budget) =>
+        budget is { } b && System.Diagnostics.Stopwatch.GetElapsedTime(started) >= b;
 
     private static int Bottom(Entry e) => (int)MathF.Ceiling(e.Source.Y + e.Source.Height);
 
@@ -291,6 +343,8 @@ internal sealed class SpriteAtlas : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
         _target = default;
+        _scratch = default;
     }
 }

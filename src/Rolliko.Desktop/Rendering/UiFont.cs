@@ -84,10 +84,22 @@ internal sealed unsafe class UiFont : IDisposable
             if (infos == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(infos, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+            // The packer makes a square and fills rows from the top: the rows below the last glyph are dropped,
+            // a third of the texture's memory.
+            var used = 0f;
+            for (var i = 0; i < cps.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+            var rows = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + GlyphPadding);
+            if (atlas.Data != null && rows < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
             // The mipmap chain here too: made by the frame thread it held the first frame with text 50 ms.
             if (atlas.Data != null) Raylib.ImageMipmaps(&atlas);
             return new Glyphs((IntPtr)infos, (IntPtr)recs, cps.Length, atlas);
         }
+    }
+
+    /// <summary>Makes the texture now if the glyphs are ready; never waits for them.</summary>
+    public void TryLoad()
+    {
+        if (!_loaded && (_glyphs is null || _glyphs.IsCompleted)) Load();
     }
 
     private void Load()
