@@ -27,7 +27,7 @@ public sealed class Body2D : Behaviour
         {
             PendingVelocity = value;
             VelocityDirty = true;
-            if (State?.Body is { } b) { b.LinearVelocity = new(value.X, value.Y); VelocityDirty = false; }
+            if (State?.Body is { } b) { b.LinearVelocity = new(value.X, value.Y); VelocityDirty = false; State.Still = false; }
         }
     }
 

@@ -39,6 +39,10 @@ public sealed class PhysicsWorld : IDisposable
         public bool Posed;
         // The transform's version when the last step left it; any other means code has moved it since.
         public int PosedVersion = -1;
+        // Set where the last push left a kinematic body's velocity at zero; any other write clears it.
+        public bool Still;
+        // Skipped by this step's push: physics does not move a kinematic body without velocity.
+        public bool Resting;
     }
 
     /// <summary>A body that covers more than this in one step was put there, not moved: it is not drawn sliding.</summary>
@@ -135,6 +139,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         foreach (var s in _bodies)
         {
+            // Its pose stands, unless a body it rides on was written back and moved it along.
+            if (s.Resting && s.Transform.Version == s.PosedVersion) continue;
             s.After = Pos(s.Body);
             if (!s.Posed || Vector2.DistanceSquared(s.Before, s.After) > TeleportPerStep * TeleportPerStep) s.Before = s.After;
             s.Posed = true;
@@ -232,7 +238,9 @@ public sealed class PhysicsWorld : IDisposable
             s.Before = s.Posed ? s.After : Pos(body);
             var t = s.Transform;
             // A kinematic body at rest whose transform nobody moved since the last step has nothing to follow.
-            if (!s.Dynamic && t.Version == s.PosedVersion && body.LinearVelocity == AVec.Zero) continue;
+            // Still saves reading the body, which rest has long left out of the cache.
+            s.Resting = !s.Dynamic && t.Version == s.PosedVersion && (s.Still || body.LinearVelocity == AVec.Zero);
+            if (s.Resting) continue;
             var p = t.Position;
             var target = new AVec(p.X, p.Y);
             if (s.Dynamic)
@@ -251,6 +259,7 @@ public sealed class PhysicsWorld : IDisposable
                 var cur = body.Position;
                 var v = new AVec((target.X - cur.X) / dt, (target.Y - cur.Y) / dt);
                 body.LinearVelocity = v;
+                s.Still = v == AVec.Zero;
                 var rot = Deg(t.Rotation);
                 if (body.Rotation != rot && v == AVec.Zero) body.SetTransform(cur, rot);
                 if (v != AVec.Zero) body.Awake = true;

@@ -23,8 +23,11 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped on every change of this transform or an ancestor; physics uses it to notice moves.</summary>
-    internal int Version { get; private set; }
+    /// <summary>
+    /// Bumped on every change of this transform or an ancestor: the same number means the same place and turn in
+    /// the world, so physics and per-step movers use it to notice moves.
+    /// </summary>
+    public int Version { get; private set; }
 
     public Vector3 LocalPosition
     {

@@ -18,14 +18,26 @@ public abstract class DockingMover : Behaviour
 
     protected DockingMover(float minX, float maxX) => (_minX, _maxX) = (minX, maxX);
 
+    // A step that left the board where it was, and the x it clamped to: until the transform or the speed changes,
+    // every further step would work out the same nothing.
+    private int _restVersion = -1;
+    private float _restSpeed, _restX;
+
     public override void FixedUpdate()
     {
-        // The step along the board's own axis and the clamp make one write: a docked board stays untouched.
         var t = Transform;
-        var d = Transform.Rotate(new Vector2(speed * GameClock.FixedStep, 0f), t.Rotation);
-        var p = t.Position;
-        var x = Math.Clamp(p.X + d.X, _minX, _maxX);
-        t.Position = new Vector3(x, p.Y + d.Y, p.Z);
+        float x;
+        if (t.Version == _restVersion && speed == _restSpeed) x = _restX;
+        else
+        {
+            // The step along the board's own axis and the clamp make one write: a docked board stays untouched.
+            var d = Transform.Rotate(new Vector2(speed * GameClock.FixedStep, 0f), t.Rotation);
+            var p = t.Position;
+            x = Math.Clamp(p.X + d.X, _minX, _maxX);
+            var before = t.Version;
+            t.Position = new Vector3(x, p.Y + d.Y, p.Z);
+            if (t.Version == before) (_restVersion, _restSpeed, _restX) = (before, speed, x);
+        }
         // Tested on the value written: under a turned parent the read-back can miss 0 by a rounding error.
         // Negative zero compares equal to 0 here as it should.
         if (x == 0f)
@@ -34,6 +46,9 @@ public abstract class DockingMover : Behaviour
             bonus.SetActive(false);
         }
     }
+
+    // A copy's transform counts its own versions.
+    protected override void OnCloned(Component original, CloneMap map) => _restVersion = -1;
 }
 
 /// <summary>A board coming from the right (negative speed), kept within 0..10.</summary>

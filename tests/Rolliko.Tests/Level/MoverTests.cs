@@ -80,6 +80,29 @@ public sealed class MoverTests : LevelTestBase
         Assert.Equal(!arrived, b.Bubble.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("moved", 2.96f)]
+    [InlineData("its tower moved", 2.96f)]
+    [InlineData("speed turned", 0.04f)]
+    public void A_docked_board_slides_on_from_wherever_it_is_put_or_turned(string change, float expected)
+    {
+        var b = Slide(typeof(PlatMove), 0.5f, -2f);
+        var tower = b.H.Scene.Create("tower");
+        b.Obj.Transform.SetParent(tower.Transform);
+        b.H.RunFor(0.5f);
+        Assert.Equal(0f, b.X);
+
+        switch (change)
+        {
+            case "moved": b.Obj.Transform.Position = new Vector3(3f, 4f, 0f); break;
+            case "its tower moved": tower.Transform.Position = new Vector3(3f, 0f, 0f); break;
+            default: b.Mover.speed = 2f; break;
+        }
+        b.H.Frame();
+        Assert.Equal(expected, b.X, 5);
+        Assert.Equal(4f, b.Obj.Transform.Position.Y);
+    }
+
     [Fact]
     public void A_board_whose_mover_is_disabled_at_1_3_stays_there()
     {
