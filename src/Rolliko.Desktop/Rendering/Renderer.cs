@@ -372,6 +372,10 @@ internal sealed class Renderer : IDisposable
     {
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.DrawRectangle(0, 0, CanvasWidth, CanvasHeight, new Color(10, 12, 28, 170));
+        // A card of its own: the game's words at that height (the tap prompt) must not show through the hint.
+        var card = new Rectangle(CanvasWidth * 0.5f - 430f, CanvasHeight * 0.3f - 130f, 860f, 330f);
+        Raylib.DrawRectangleRounded(card, 0.22f, 0, new Color(28, 32, 66, 255));
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.22f, 0, 6f, new Color(255, 236, 180, 255));
         _text.Draw(_pausedTitle);
         _text.Draw(_pausedHint);
     }
