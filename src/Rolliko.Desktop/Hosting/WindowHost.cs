@@ -34,7 +34,8 @@ internal static class WindowHost
         // and a bad data folder still fails before any window shows.
         var making = Task.Run(() => Make(options, stderr));
         using var warmUpStop = new CancellationTokenSource();
-        WarmUp.Start(warmUpStop.Token);
+        // On a single core it would only take the frames' own time.
+        if (Environment.ProcessorCount > 1) WarmUp.Start(warmUpStop.Token);
 
         // The window library crashes inside window creation on an X server without OpenGL: ask first.
         if (!Display.HasOpenGl(out var noGl))
