@@ -50,6 +50,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal PhysicsWorld(Scene scene)
     {
+        _touchesForgotten = k => (int)(k >> 32) == _forgetId || (int)k == _forgetId;
         _scene = scene;
         _world = new World(new AVec(Gravity.X, Gravity.Y));
     }
@@ -299,8 +300,10 @@ public sealed class PhysicsWorld : IDisposable
             state.Used = true;
         }
         // Bodies with no live collider still exist (they fall) when their owner is live.
-        foreach (var b in _scene.Behaviours)
-            if (b is Body2D body && body.IsActiveAndEnabled && !body.Leaving && body.State is { } st) st.Used = true;
+        // By index: through its interface the list would box an enumerator every reconcile.
+        var behaviours = _scene.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is Body2D body && body.IsActiveAndEnabled && !body.Leaving && body.State is { } st) st.Used = true;
         for (var i = _bodies.Count - 1; i >= 0; i--)
         {
             var s = _bodies[i];
@@ -402,8 +405,14 @@ public sealed class PhysicsWorld : IDisposable
         var body = f.Body;
         body?.Remove(f);
         if (body?.Tag is BodyState { Owner: { Kind: BodyKind.Dynamic } owner }) ApplyMass(body, owner);
-        _touching.RemoveWhere(k => (int)(k >> 32) == col.Id || (int)k == col.Id);
+        _forgetId = col.Id;
+        _touching.RemoveWhere(_touchesForgotten);
     }
+
+    // One predicate made once: a lambda over the collider would allocate a closure at every call, even the ones
+    // that return early (boards turned off call this every reconcile).
+    private int _forgetId;
+    private readonly Predicate<long> _touchesForgotten;
 
     public void Dispose() => _world.Clear();
 }
