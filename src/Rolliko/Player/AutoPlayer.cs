@@ -75,8 +75,11 @@ public sealed class AutoPlayer(RollikoGame game)
         // A slice out or a roll just cut: the jump is on its way back.
         if (scene.Find("cortando") is { ActiveSelf: true } || scene.Find("cortando2") is { ActiveSelf: true }) return false;
         var rollComing = false;
-        foreach (var b in scene.Behaviours)
+        // By index: the list seen through its interface would box an enumerator every frame.
+        var behaviours = scene.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
+            var b = behaviours[i];
             if (b is voltandogolpe && b.GameObject.ActiveInHierarchy) return false;
             if (b is QuebraSushiLado { GameObject.ActiveInHierarchy: true } q && q.sushiquebra.ActiveInHierarchy) rollComing = true;
         }
@@ -104,8 +107,10 @@ public sealed class AutoPlayer(RollikoGame game)
         if (chef.GetComponent<PlayerJump>() is { Enabled: true }) return true;
         var charged = scene.Find(held.Name == "botao1" ? "barracheia" : "barracheia2") is { ActiveInHierarchy: true };
         var c = chef.Transform.Position;
-        foreach (var b in scene.Behaviours)
+        var behaviours = scene.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
+            var b = behaviours[i];
             if (b is not QuebraSushiLado q || !b.GameObject.ActiveInHierarchy || !q.sushiquebra.ActiveInHierarchy) continue;
             var p = b.Transform.Position;
             if (MathF.Abs(p.Y - c.Y) > 1f) continue;
@@ -126,8 +131,10 @@ public sealed class AutoPlayer(RollikoGame game)
         if (chef.GetComponent<PlayerJump>() is not { isFalling: true }) return false;
         if (scene.Find("golpewbaixo") is { ActiveSelf: true }) return false; // already diving
         var c = chef.Transform.Position;
-        foreach (var b in scene.Behaviours)
+        var behaviours = scene.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
         {
+            var b = behaviours[i];
             if (b is not gameover_collision2 || !b.GameObject.ActiveInHierarchy || b.GameObject.IsDestroyed) continue;
             var board = b.Transform.Parent;
             if (board is null) continue;
