@@ -30,16 +30,12 @@ internal sealed class Renderer : IDisposable
 
     private readonly record struct SpriteDraw(int Layer, int Order, int Index, SpriteRenderer Sprite);
 
-    private sealed class DrawOrder : IComparer<SpriteDraw>
-    {
-        public static readonly DrawOrder Instance = new();
-
-        // The list index breaks ties, which makes the sort stable.
-        public int Compare(SpriteDraw a, SpriteDraw b) =>
-            a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
-            : a.Order != b.Order ? a.Order.CompareTo(b.Order)
-            : a.Index.CompareTo(b.Index);
-    }
+    // A delegate made once: sorting through an IComparer wraps it in a new delegate on every call.
+    // The list index breaks ties, which makes the sort stable.
+    private static readonly Comparison<SpriteDraw> DrawOrder = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+        : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+        : a.Index.CompareTo(b.Index);
 
     /// <param name="font">Made early by the caller so its glyphs rasterise while the window opens; owned from here on.</param>
     public Renderer(UiFont? font = null)
@@ -180,7 +176,7 @@ internal sealed class Renderer : IDisposable
             if (n == _draws.Length) Array.Resize(ref _draws, n * 2);
             _draws[n++] = new SpriteDraw(runtime.SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
         }
-        Array.Sort(_draws, 0, n, DrawOrder.Instance);
+        _draws.AsSpan(0, n).Sort(DrawOrder);
         SpritesDrawn = n;
 
         var now = runtime.Clock.UnscaledTimeExact;
