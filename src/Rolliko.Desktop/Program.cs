@@ -10,20 +10,24 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        // A window run asks the X server first; that can start while the flags are read (a needless probe costs nothing).
-        if (!args.Contains("--headless")) Display.Prepare();
-        var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+        // A window run opens its window while the flags are read and the game is made.
+        using var early = EarlyStart.Begin(args, Console.Out, Console.Error);
+        var parsed = early?.Parsed ?? CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is not { } options) return parsed.ExitCode;
-        return Run(options, Console.Error);
+        return Run(options, Console.Error, early);
     }
 
-    internal static int Run(DesktopOptions options, TextWriter stderr)
+    internal static int Run(DesktopOptions options, TextWriter stderr, EarlyStart? early = null)
     {
         // Found now rather than after a long run that could then not be reported.
         if (!Session.CanWrite(options.Report, "report", stderr) || !Session.CanWrite(options.Screenshot, "screenshot", stderr)) return 1;
         try
         {
-            if (options.Headless) return HeadlessHost.Run(options, stderr);
+            if (options.Headless)
+            {
+                early?.Dispose();
+                return HeadlessHost.Run(options, stderr);
+            }
             if (!Display.IsAvailable(out var why))
             {
                 stderr.WriteLine($"{CommandLine.Program}: cannot open a window: {why}.");
@@ -31,7 +35,7 @@ internal static class Program
                 return ExitNoDisplay;
             }
             // Its own method, so the headless path never loads the window library.
-            return WindowHost.Run(options, stderr);
+            return WindowHost.Run(options, stderr, early);
         }
         catch (ReplayException e)
         {

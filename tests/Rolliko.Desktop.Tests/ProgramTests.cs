@@ -110,6 +110,28 @@ public class ProgramTests
     }
 
     [WindowFact]
+    public void Under_a_display_flags_that_ask_for_no_run_still_get_their_answer_and_touch_no_data_folder()
+    {
+        // A window run opens its window while the flags are read: these find out only afterwards that there is no run.
+        WindowFactAttribute.EnsureDisplay();
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("taken.json"));
+        (string[] Args, int Exit, string Says)[] cases =
+        [
+            (["--bogus"], 2, "Unrecognized command or argument '--bogus'"),
+            (["--fps", "0"], 2, "--fps must be a whole number"),
+            (["--frames", "5", "--report", dir.File("taken.json")], 1, "cannot write the report"),
+        ];
+        foreach (var (args, exit, says) in cases)
+        {
+            var r = GameProcess.Run([.. args, "--data-dir", dir.File("data")], timeoutMs: 30_000);
+            Assert.True(r.ExitCode == exit, $"{string.Join(' ', args)}: exit {r.ExitCode}, {r.Stderr}");
+            Assert.Contains(says, r.Stderr);
+            Assert.False(Directory.Exists(dir.File("data")), $"{string.Join(' ', args)}: the game was made anyway");
+        }
+    }
+
+    [WindowFact]
     public void The_window_runs_two_seconds_and_saves_a_screenshot()
     {
         WindowFactAttribute.EnsureDisplay();

@@ -7,12 +7,6 @@ internal static class Display
     private static readonly object Gate = new();
     private static IntPtr _probe;
 
-    /// <summary>Starts both checks on a worker, so that a later <see cref="IsAvailable"/> and <see cref="HasOpenGl"/> find them done.</summary>
-    public static void Prepare() => Task.Run(() =>
-    {
-        if (IsAvailable(out _)) HasOpenGl(out _);
-    });
-
     /// <summary>
     /// Whether a window can open. The window library's X11 start-up crashes the process when there is no
     /// display (no way to catch it), so ask the X server ourselves first.

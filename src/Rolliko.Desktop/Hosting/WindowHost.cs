@@ -18,44 +18,79 @@ internal static class WindowHost
     public const int PausedFrameRate = 30;
     public const string Title = "Rolliko";
 
+    /// <param name="early">The window and the game already on their way (<see cref="EarlyStart"/>), or null.</param>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static int Run(DesktopOptions options, TextWriter stderr)
+    public static int Run(DesktopOptions options, TextWriter stderr, EarlyStart? early = null)
     {
-        // Its glyphs rasterise on a worker meanwhile; disposed by the renderer, or here if no window opens.
-        var font = new UiFont();
+        var start = early?.Adopt();
+        early?.Dispose();
+        start ??= new StartUp { Making = StartMaking(options, stderr) };
+        using var _ = start;
         Renderer? renderer = null;
-        try { return Run(options, stderr, font, ref renderer); }
-        finally { if (renderer is null) font.Dispose(); }
+        try { return Run(options, stderr, start, ref renderer); }
+        finally { if (renderer is null) start.Font.Dispose(); }
     }
 
-    private static int Run(DesktopOptions options, TextWriter stderr, UiFont font, ref Renderer? renderer)
+    /// <summary>What a window run starts on before its window shows, each on a worker: the game, the font's glyphs, the warm-up.</summary>
+    internal sealed class StartUp : IDisposable
     {
-        // The game is made on a worker while the window opens, hidden until the game is there: both take a while,
-        // and a bad data folder still fails before any window shows.
-        var making = Task.Run(() => Make(options, stderr));
-        using var warmUpStop = new CancellationTokenSource();
-        // On a single core it would only take the frames' own time.
-        if (Environment.ProcessorCount > 1) WarmUp.Start(warmUpStop.Token);
+        private readonly CancellationTokenSource _warmUpStop = new();
 
-        // The window library crashes inside window creation on an X server without OpenGL: ask first.
-        if (!Display.HasOpenGl(out var noGl))
+        public StartUp()
         {
-            // A data folder that cannot be used is still the first thing said.
-            using (Made(making).Game) { }
-            stderr.WriteLine($"rolliko: the window did not open (no usable OpenGL: {noGl}). Try --headless.");
-            return 1;
+            // On a single core it would only take the frames' own time.
+            if (Environment.ProcessorCount > 1) WarmUp.Start(_warmUpStop.Token);
         }
+
+        public Task<(RollikoGame, ReplayPacer?)> Making { get; set; } = null!;
+        /// <summary>Its glyphs rasterise on a worker meanwhile; disposed by the renderer, or by the caller if no window opens.</summary>
+        public UiFont Font { get; } = new();
+        public bool WindowOpen { get; set; }
+
+        public void Dispose()
+        {
+            _warmUpStop.Cancel();
+            _warmUpStop.Dispose();
+        }
+    }
+
+    /// <summary>The game (or the replay's) made on a worker.</summary>
+    public static Task<(RollikoGame, ReplayPacer?)> StartMaking(DesktopOptions options, TextWriter stderr) => Task.Run(() => Make(options, stderr));
+
+    /// <summary>Hidden until the game is there, so a bad data folder still fails before any window shows.</summary>
+    public static bool OpenHidden(string title)
+    {
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, title);
+        return Raylib.IsWindowReady();
+    }
+
+    private static int Run(DesktopOptions options, TextWriter stderr, StartUp start, ref Renderer? renderer)
+    {
+        var making = start.Making;
+        var font = start.Font;
         // A watcher should never mistake a replay for a game they can play.
         var speedText = options.Speed != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {options.Speed:0.##}x") : "";
-        Raylib.InitWindow(StartWidth, StartHeight, options.Replay is null ? Title : $"{Title}: replay of {Path.GetFileName(options.Replay)}{speedText}");
-        if (!Raylib.IsWindowReady())
+        var title = options.Replay is null ? Title : $"{Title}: replay of {Path.GetFileName(options.Replay)}{speedText}";
+        if (start.WindowOpen) Raylib.SetWindowTitle(title);
+        else
         {
-            using (Made(making).Game) { }
-            stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
-            return 1;
+            // The window library crashes inside window creation on an X server without OpenGL: ask first.
+            if (!Display.HasOpenGl(out var noGl))
+            {
+                // A data folder that cannot be used is still the first thing said.
+                using (Made(making).Game) { }
+                stderr.WriteLine($"rolliko: the window did not open (no usable OpenGL: {noGl}). Try --headless.");
+                return 1;
+            }
+            if (!OpenHidden(title))
+            {
+                using (Made(making).Game) { }
+                stderr.WriteLine("rolliko: the window did not open (no usable OpenGL?). Try --headless.");
+                return 1;
+            }
         }
         // Read from the library's file meanwhile.
         var mouseFunctions = Task.Run(MouseButtonHook.Find);
@@ -95,7 +130,6 @@ internal static class WindowHost
         }
         finally
         {
-            warmUpStop.Cancel();
             sounds?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
