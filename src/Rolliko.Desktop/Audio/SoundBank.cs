@@ -13,7 +13,6 @@ internal sealed unsafe class SoundBank : IDisposable
     // The device opens and the cues are made on a worker: the sound system touches nothing of the window's,
     // and the frame that first asks for sound does not wait for it.
     private Task<bool>? _opening;
-    private bool _ready;
 
     /// <summary>Every cue asked for this frame; dropped when nothing can play them (yet). The device opens on the first unmuted frame.</summary>
     public void PlayQueued(AudioCues cues)
@@ -21,9 +20,9 @@ internal sealed unsafe class SoundBank : IDisposable
         // No device is opened while muted (a --mute start never touches the sound system until the switch is flipped).
         var muted = cues.Muted;
         if (!muted && _opening is null) _opening = Task.Run(OpenDevice);
-        if (!_ready && _opening is { IsCompletedSuccessfully: true, Result: true }) _ready = true;
+        var ready = _opening is { IsCompletedSuccessfully: true, Result: true };
         while (cues.TryTake(out var cue))
-            if (!muted && _ready && _sounds.TryGetValue(cue, out var s)) Raylib.PlaySound(s);
+            if (!muted && ready && _sounds.TryGetValue(cue, out var s)) Raylib.PlaySound(s);
     }
 
     private bool OpenDevice()
@@ -65,6 +64,5 @@ internal sealed unsafe class SoundBank : IDisposable
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
         if (opened) Raylib.CloseAudioDevice();
-        _ready = false;
     }
 }

@@ -201,7 +201,7 @@ internal static class WindowHost
             stats.Presented(renderer.SpritesDrawn, renderer.Held);
 
             // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
-            if (!iconSet && stats.ShownArt && !renderer.Loading)
+            if (!iconSet && stats.ShownArt && !renderer.Held)
             {
                 WindowIcon.Apply();
                 iconSet = true;

@@ -56,8 +56,6 @@ internal sealed class Renderer : IDisposable
     public int SpritesDrawn { get; private set; }
     /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top (the window sets it from the frame rate).</summary>
     public TimeSpan AtlasBudget { get; set; } = TimeSpan.FromMilliseconds(6);
-    /// <summary>True while a scene's art is still being readied: the canvas keeps the last picture meanwhile.</summary>
-    public bool Loading => !_atlas.Ready;
     /// <summary>The last <see cref="Draw"/> kept the last picture, as art was still being readied.</summary>
     public bool Held { get; private set; }
 
