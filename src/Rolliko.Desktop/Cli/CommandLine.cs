@@ -72,6 +72,7 @@ internal static class CommandLine
         Autoplay = r.GetValue(f.Autoplay),
         Screenshot = r.GetValue(f.Screenshot),
         Report = r.GetValue(f.Report),
+        AudioOut = r.GetValue(f.AudioOut),
         Mute = r.GetValue(f.Mute),
         AdOutcome = services.AdOutcome,
         WatchVideo = r.GetValue(f.WatchVideo),

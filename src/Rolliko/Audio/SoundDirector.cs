@@ -2,27 +2,44 @@ using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
-/// <summary>Turns what the scene shows into sound cues for the front end.</summary>
+/// <summary>Turns what the scene shows into sound for the front end: the screens' cues, the music of the moment, the volumes.</summary>
 public sealed class SoundDirector : Behaviour
 {
-    public GameObject Chef = null!;
+    public const string SfxVolumeKey = "sfxVolume";
+    public const string MusicVolumeKey = "musicVolume";
+    public const int DefaultSfxVolume = 100;
+    public const int DefaultMusicVolume = 70;
+
+    public GameObject StartScreen = null!;
     public GameObject LevelUpScreen = null!;
     public GameObject GameOverScreen = null!;
-    private int _flaps;
+    public GameObject NewBestBadge = null!;
     private bool _levelUp, _gameOver;
+    private int _clicks;
+
+    public override void Start() => _clicks = Runtime.Ui.Clicks;
 
     public override void Update()
     {
-        if (!Chef.IsDestroyed && Chef.GetComponent<Animator>() is { } a && a.TriggerCount != _flaps)
-        {
-            if (a.LastTrigger == Triggers.Flap) Runtime.Audio.Play(Cues.Jump);
-            _flaps = a.TriggerCount;
-        }
+        var audio = Runtime.Audio;
         var up = LevelUpScreen.ActiveInHierarchy;
-        if (up && !_levelUp) Runtime.Audio.Play(Cues.LevelUp);
+        if (up && !_levelUp) audio.Play(Cues.LevelUp);
         _levelUp = up;
         var over = GameOverScreen.ActiveInHierarchy;
-        if (over && !_gameOver) Runtime.Audio.Play(Cues.GameOver);
+        if (over && !_gameOver)
+        {
+            audio.Play(Cues.GameOver);
+            if (NewBestBadge.ActiveSelf) audio.Play(Cues.NewBest);
+        }
         _gameOver = over;
+        if (Runtime.Ui.Clicks != _clicks)
+        {
+            _clicks = Runtime.Ui.Clicks;
+            audio.Play(Cues.Button);
+        }
+
+        audio.Music = StartScreen.ActiveInHierarchy || GetComponent<spawnLVLS>() is not { } director ? Music.Start : Music.ForLevel(director.CurrentLevel);
+        audio.SfxVolume = Math.Clamp(Settings.GetInt(SfxVolumeKey, DefaultSfxVolume), 0, 100);
+        audio.MusicVolume = Math.Clamp(Settings.GetInt(MusicVolumeKey, DefaultMusicVolume), 0, 100);
     }
 }

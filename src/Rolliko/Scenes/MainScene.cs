@@ -274,10 +274,12 @@ public static class MainScene
         screens.RestartButton.onClick.AddListener(control.Restart.restartt);
 
         var sound = control.Controller.AddComponent<SoundDirector>();
-        sound.Chef = world.Chef.Root;
+        sound.StartScreen = screens.StartScreen;
+        sound.NewBestBadge = screens.NewBestBadge;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         control.Controller.AddComponent<SoundSwitch>();
+        screens.NoSoundNote.GameObject.AddComponent<NoSoundNote>().StartScreen = screens.StartScreen;
         foreach (var speaker in new[] { screens.StartSound, screens.HudSound })
         {
             var b = speaker.GameObject.AddComponent<SoundButton>();
