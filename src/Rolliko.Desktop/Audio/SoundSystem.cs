@@ -57,6 +57,7 @@ internal sealed class SoundSystem : IDisposable
     private volatile bool _deviceAbsent;
     private volatile string _device = DeviceNotOpened;
     private Exception? _failure;
+    private long _underruns;
 
     private SoundSystem(Timing timing, string? wavPath, bool deviceAllowed)
     {
@@ -106,7 +107,8 @@ internal sealed class SoundSystem : IDisposable
             A = audio.Music is { } m && _musicIndex.TryGetValue(m, out var piece) ? piece : -1,
             B = audio.SfxVolume,
             C = audio.MusicVolume,
-            Muted = audio.Muted,
+            // Before the scene's switch has read it, a --mute start is muted all the same.
+            Muted = audio.Muted || audio.MuteUntilSwitched,
             Paused = runtime.Paused,
         };
         if (state.A != _lastState.A || state.B != _lastState.B || state.C != _lastState.C || state.Muted != _lastState.Muted || state.Paused != _lastState.Paused)
@@ -148,6 +150,7 @@ internal sealed class SoundSystem : IDisposable
         w.WriteNumber("sampleRate", Mixer.SampleRate);
         if (_wavPath is not null) w.WriteNumber("seconds", Math.Round(FramesWritten / (double)Mixer.SampleRate, 4));
         if (_failure is not null) w.WriteString("failure", _failure.Message);
+        if (Device == DeviceOpen) w.WriteNumber("deviceUnderruns", _underruns);
         w.WriteStartArray("cues");
         foreach (var c in _cues)
         {
@@ -244,6 +247,7 @@ internal sealed class SoundSystem : IDisposable
                 try { device = opening.GetAwaiter().GetResult(); }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
             }
+            _underruns = device?.Starved ?? 0;
             device?.Dispose();
             lock (_gate) Monitor.PulseAll(_gate);
         }

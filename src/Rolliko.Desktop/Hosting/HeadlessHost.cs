@@ -14,6 +14,7 @@ internal static class HeadlessHost
         var session = new Session(game, options);
         // No device headless: the mix follows the frames, and goes only to --audio-out.
         using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
+        game.Runtime.Audio.MuteUntilSwitched = options.Mute;
         using (session.StopOnSignals())
         {
             var delta = options.HeadlessFrameDelta;
@@ -37,6 +38,7 @@ internal static class HeadlessHost
         {
             var session = new Session(game, options);
             using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
+            game.Runtime.Audio.MuteUntilSwitched = options.Mute;
             using (session.StopOnSignals())
             {
                 var cursor = replay.Frames();

@@ -38,6 +38,8 @@ public sealed class SoundDirector : Behaviour
             audio.Play(Cues.Button);
         }
 
+        // Told once a run: after the first Start the crossed-out speaker says it alone.
+        if (audio.DeviceAbsent && !StartScreen.ActiveInHierarchy) audio.DeviceNoteSeen = true;
         audio.Music = StartScreen.ActiveInHierarchy || GetComponent<spawnLVLS>() is not { } director ? Music.Start : Music.ForLevel(director.CurrentLevel);
         audio.SfxVolume = Math.Clamp(Settings.GetInt(SfxVolumeKey, DefaultSfxVolume), 0, 100);
         audio.MusicVolume = Math.Clamp(Settings.GetInt(MusicVolumeKey, DefaultMusicVolume), 0, 100);

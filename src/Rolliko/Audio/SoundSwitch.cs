@@ -45,16 +45,12 @@ public sealed class SoundButton : Behaviour
     public static string SpriteFor(AudioCues audio) => audio.Muted ? OffSprite : audio.DeviceAbsent ? NoDeviceSprite : OnSprite;
 }
 
-/// <summary>The note that the machine has no sound device: shown on the start screen until the first Start of the run.</summary>
+/// <summary>The note that the machine has no sound device, on the start screen until the first Start (<see cref="SoundDirector"/> marks it seen).</summary>
 public sealed class NoSoundNote : Behaviour
 {
-    public GameObject StartScreen = null!;
-
     public override void Update()
     {
         var audio = Runtime.Audio;
-        var show = audio.DeviceAbsent && !audio.Muted && !audio.DeviceNoteSeen;
-        if (!StartScreen.ActiveInHierarchy && audio.DeviceAbsent) audio.DeviceNoteSeen = true;
-        if (GetComponent<Label>() is { } label) label.Enabled = show;
+        if (GetComponent<Label>() is { } label) label.Enabled = audio.DeviceAbsent && !audio.Muted && !audio.DeviceNoteSeen;
     }
 }

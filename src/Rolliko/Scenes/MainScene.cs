@@ -279,7 +279,7 @@ public static class MainScene
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         control.Controller.AddComponent<SoundSwitch>();
-        screens.NoSoundNote.GameObject.AddComponent<NoSoundNote>().StartScreen = screens.StartScreen;
+        screens.NoSoundNote.GameObject.AddComponent<NoSoundNote>();
         foreach (var speaker in new[] { screens.StartSound, screens.HudSound })
         {
             var b = speaker.GameObject.AddComponent<SoundButton>();
