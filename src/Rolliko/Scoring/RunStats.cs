@@ -16,6 +16,8 @@ public sealed class RunStats
     public int BonusDrains { get; private set; }
     public IReadOnlyDictionary<string, int> Deaths => _deaths;
     public int DeathCount { get; private set; }
+    public int TutorialScreens { get; private set; }
+    private readonly HashSet<string> _noticed = new(StringComparer.Ordinal);
 
     public void Jump() => Jumps++;
     public void Dive() => Dives++;
@@ -23,6 +25,10 @@ public sealed class RunStats
     public void SliceBreak() => SushiBrokenBySlice++;
     public void DiveBreak() => SushiBrokenByDive++;
     public void Drain() => BonusDrains++;
+    public void TutorialScreen() => TutorialScreens++;
+
+    /// <summary>True the first time <paramref name="what"/> is noticed in this game: a warning about it is logged once, not at every restart.</summary>
+    public bool FirstNotice(string what) => _noticed.Add(what);
 
     public void Death(string cause)
     {
@@ -44,6 +50,7 @@ public sealed class RunStats
         w.WriteStartObject("deaths");
         foreach (var (cause, n) in _deaths) w.WriteNumber(cause, n);
         w.WriteEndObject();
+        w.WriteNumber("tutorialScreens", TutorialScreens);
         w.WriteEndObject();
     }
 
