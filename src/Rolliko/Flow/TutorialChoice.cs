@@ -9,22 +9,16 @@ namespace Vantrel.Rolliko;
 /// </summary>
 public sealed class TutorialChoice : Behaviour
 {
-    public const string Key = "tutorialEveryRun";
+    public static string Key => Options.TutorialEveryRun.Key;
 
     public spawnLVLS Director = null!;
 
     /// <summary>True when Start should clone the stored level's pattern rather than switch the tutorial on.</summary>
     public bool Skips => Director.CurrentLevel >= 2 && !EveryRun(Runtime);
 
-    /// <summary>The stored choice; anything but 0 or 1 (an edited file) counts as 1, with one warning per game.</summary>
-    public static bool EveryRun(GameRuntime runtime)
-    {
-        var v = runtime.Settings.GetInt(Key, 1);
-        if (v is 0 or 1) return v == 1;
-        if (runtime.Services.Find<RunStats>() is not { } stats || stats.FirstNotice(Key))
-            runtime.Log.LogWarning($"Stored {Key} {v} is neither 0 nor 1; playing the tutorial every run.");
-        return true;
-    }
+    /// <summary>The stored choice, as the options read it (anything but 0 or 1 counts as 1, with one warning).</summary>
+    public static bool EveryRun(GameRuntime runtime) =>
+        runtime.Services.Find<Options>() is not { } options || options[Options.TutorialEveryRun] == 1;
 
-    public static void SkipFromNowOn(GameRuntime runtime) => runtime.Settings.SetInt(Key, 0);
+    public static void SkipFromNowOn(GameRuntime runtime) => runtime.Services.Find<Options>()?.Set(Options.TutorialEveryRun, 0);
 }

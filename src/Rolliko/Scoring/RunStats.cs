@@ -17,7 +17,6 @@ public sealed class RunStats
     public IReadOnlyDictionary<string, int> Deaths => _deaths;
     public int DeathCount { get; private set; }
     public int TutorialScreens { get; private set; }
-    private readonly HashSet<string> _noticed = new(StringComparer.Ordinal);
 
     public void Jump() => Jumps++;
     public void Dive() => Dives++;
@@ -26,9 +25,6 @@ public sealed class RunStats
     public void DiveBreak() => SushiBrokenByDive++;
     public void Drain() => BonusDrains++;
     public void TutorialScreen() => TutorialScreens++;
-
-    /// <summary>True the first time <paramref name="what"/> is noticed in this game: a warning about it is logged once, not at every restart.</summary>
-    public bool FirstNotice(string what) => _noticed.Add(what);
 
     public void Death(string cause)
     {
