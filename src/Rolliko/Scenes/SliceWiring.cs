@@ -53,6 +53,10 @@ internal static class SliceWiring
         var charged1 = p.Charged1;
         var charged2 = p.Charged2;
         var hold = p.HoldArt;
+        var follow = c.AddComponent<SliceFollowThrough>();
+        follow.Left = s1; follow.Right = s2;
+        follow.playercortandoarte1 = chef.SlicePose1; follow.holdarte = hold;
+        follow.barracheia = charged1; follow.barracheia2 = charged2;
         p.Button1.onLongClick.AddListener(() => Charged(c, s1, hold, charged1));
         p.Button2.onLongClick.AddListener(() => Charged(c, s2, hold, charged2));
         return p;
