@@ -166,6 +166,13 @@ public static class MainScene
         score.cinco = screens.Cinco;
         score.scoree = screens.ShowScore;
         screens.StartBest.GameObject.AddComponent<BestScoreCaption>().Keeper = scoreKeeper;
+        var hudBest = scoreKeeper.AddComponent<BestWords>();
+        hudBest.Keeper = scoreKeeper;
+        hudBest.Target = screens.BestCaption;
+        hudBest.Word = "BEST";
+        var overBest = scoreKeeper.AddComponent<BestWords>();
+        overBest.Keeper = scoreKeeper;
+        overBest.Target = screens.GoBestCaption;
 
         var meter = s.Create("EnergyMeter");
         var energy = meter.AddComponent<Energy>();
