@@ -189,7 +189,13 @@ public static class MainScene
     {
         var chef = world.Chef;
         var c = chef.Root;
+        // Added first, so it runs ahead of the jump in every frame.
+        var idle = c.AddComponent<StartScreenIdle>();
         var jump = c.AddComponent<PlayerJump>();
+        idle.StartScreen = screens.StartScreen;
+        idle.StartButton = screens.StartButton;
+        idle.Jump = jump;
+        screens.StartButton.GameObject.AddComponent<StartPressTakesOff>().Jump = jump;
         jump.upForce = PlayerJump.UpForceForApex(ChefBuilder.JumpApex, ChefBuilder.Mass, PlayerJump.LandingGravityScale);
         jump.golpewbaixo = chef.DiveStrike;
         jump.golpewbaixo2 = chef.DiveStrike2;
