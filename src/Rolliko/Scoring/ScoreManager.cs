@@ -23,10 +23,13 @@ public sealed class ScoreManager : Behaviour
     // Wired in the scene, never written by the game.
     public Label scoree = null!;
 
+    private DailyRun? _daily;
+
     public override void Start()
     {
-        // The scene's value stands in when nothing was ever stored.
-        hiscore = Settings.GetInt(HighscoreKey, hiscore);
+        _daily = DailyRun.Of(this);
+        // The scene's value stands in when nothing was ever stored; a daily run has its own best per date.
+        hiscore = _daily is { } d ? d.StoredBest(Settings) : Settings.GetInt(HighscoreKey, hiscore);
         var best = Format(hiscore);
         showhiscoree.Text = best;
         showhiscoree1.Text = best;
@@ -36,14 +39,20 @@ public sealed class ScoreManager : Behaviour
 
     public override void Update()
     {
+        _daily?.Current?.Score = scorenormal;
         // Equalling the best is not beating it.
         if (scorenormal <= hiscore) return;
         hiscore = scorenormal;
         var best = Format(hiscore);
         showhiscoree.Text = best;
         showhiscoree1.Text = best;
-        Settings.SetInt(HighscoreKey, hiscore);
+        if (_daily is { } d) d.StoreBest(Settings, hiscore);
+        else Settings.SetInt(HighscoreKey, hiscore);
     }
+
+    /// <summary>The best a run starts from: the player's, or the daily run's of its date.</summary>
+    public static int StoredBest(Behaviour b, PersistentSettings s) =>
+        DailyRun.Of(b) is { } d ? d.StoredBest(s) : s.GetInt(HighscoreKey, 0);
 
     public void SetScoreText()
     {
