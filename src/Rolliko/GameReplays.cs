@@ -39,6 +39,7 @@ public static class GameReplays
     public const string DebugOption = "debug";
     public const string AdOutcomeOption = "adOutcome";
     public const string SocialInitFailsOption = "socialInitFails";
+    public const string FullSpeedOnlyOption = "fullSpeedOnly";
     /// <summary>The daily run's date (what the Daily control would play), and whether the run was daily from the start.</summary>
     public const string DailyDateOption = "dailyDate";
     public const string DailyOption = "daily";
@@ -50,6 +51,7 @@ public static class GameReplays
         var list = new List<KeyValuePair<string, string>>();
         if (game.AutoPlayer is not null) list.Add(new(AutoplayOption, "1"));
         if (o.Debug) list.Add(new(DebugOption, "1"));
+        if (o.FullSpeedOnly) list.Add(new(FullSpeedOnlyOption, "1"));
         if (o.Ads.Outcome != AdOutcome.Player) list.Add(new(AdOutcomeOption, o.Ads.Outcome.ToString()));
         if (o.Social.FailInits != 0) list.Add(new(SocialInitFailsOption, o.Social.FailInits.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         list.Add(new(DailyDateOption, DailyRun.Format(o.DailyDate)));
@@ -81,6 +83,7 @@ public static class GameReplays
             DataFolder = null, Seed = h.Seed, ConsoleLog = consoleLog, FileLog = false, AnalyticsFile = false,
             Autoplay = Get(AutoplayOption) is not null,
             Debug = Get(DebugOption) is not null,
+            FullSpeedOnly = Get(FullSpeedOnlyOption) is not null,
             Ads = new RewardedVideoSettings { Outcome = outcome },
             Social = new SocialNetworkSettings { FailInits = fails },
         };
@@ -106,6 +109,9 @@ public static class GameReplays
             throw new ReplayException($"the replay was recorded by Rolliko {h.GameVersion}; this is Rolliko {Version}, and a replay plays only on the version that recorded it");
         var game = RollikoGame.Create(PlayerOptions(h, consoleLog));
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
+        // The options that change play (game speed, slice control) come with the settings: the recorded ones rule,
+        // whatever the watcher's own are.
+        game.PlayerOptions.Reload();
         return game;
     }
 

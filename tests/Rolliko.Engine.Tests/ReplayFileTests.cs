@@ -168,8 +168,8 @@ public sealed class ReplayFileTests : IDisposable
         head[0] = ReplayFormat.FramesBlock;
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(1), 10);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(5), data.Length);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(9), Crc32.Compute(data));
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(13), Crc32.Compute(head.AsSpan(0, 13)));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(9), System.IO.Hashing.Crc32.HashToUInt32(data));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(13), System.IO.Hashing.Crc32.HashToUInt32(head.AsSpan(0, 13)));
         byte[] file = [.. ReplayFormat.EncodeHeader(Header), .. head, .. data];
         var e = Assert.Throws<ReplayException>(() => Replay.Parse(file, "bomb"));
         Assert.Contains("bounds", e.Message);

@@ -130,6 +130,8 @@ public sealed class DailyAttempt : Behaviour
     {
         if (Services.Find<DailyRun>() is not { } daily) return;
         daily.Activate();
+        // Everyone's daily boards come at the same speed.
+        Services.Find<Options>()?.HoldToFullSpeed();
         Time.TimeScale = 1f;
         SceneManager.Load(Scenes.Main);
     }

@@ -17,6 +17,7 @@ public sealed class RunStats
     public int BonusDrains { get; private set; }
     public IReadOnlyDictionary<string, int> Deaths => _deaths;
     public int DeathCount { get; private set; }
+    public int TutorialScreens { get; private set; }
 
     public void Jump() => Jumps++;
     public void Dive() => Dives++;
@@ -24,6 +25,7 @@ public sealed class RunStats
     public void SliceBreak() => SushiBrokenBySlice++;
     public void DiveBreak() => SushiBrokenByDive++;
     public void Drain() => BonusDrains++;
+    public void TutorialScreen() => TutorialScreens++;
     /// <summary>The level patterns the director sent, in order.</summary>
     public IReadOnlyList<string> Patterns => _patterns;
     public void Pattern(string name) => _patterns.Add(name);
@@ -49,6 +51,7 @@ public sealed class RunStats
         w.WriteStartObject("deaths");
         foreach (var (cause, n) in _deaths) w.WriteNumber(cause, n);
         w.WriteEndObject();
+        w.WriteNumber("tutorialScreens", TutorialScreens);
         w.WriteStartArray("patterns");
         foreach (var p in patterns ?? _patterns) w.WriteStringValue(p);
         w.WriteEndArray();
