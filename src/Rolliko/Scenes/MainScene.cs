@@ -276,6 +276,8 @@ public static class MainScene
         starter.cameraa2 = cameras.Run;
         starter.desativariniciogame = screens.StartScreen;
         starter.lvltutorial = levels.FirstLevel;
+        starter.tutorialChoice = screens.StartButton.GameObject.AddComponent<TutorialChoice>();
+        starter.tutorialChoice.Director = control.Controller.Require<spawnLVLS>();
         screens.StartButton.onClick.AddListener(starter.iniciogamee);
         screens.ContinueButton.onClick.AddListener(rules.Completion.nextlevell);
         screens.RestartButton.onClick.AddListener(control.Restart.restartt);
