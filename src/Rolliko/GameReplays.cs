@@ -39,6 +39,7 @@ public static class GameReplays
     public const string DebugOption = "debug";
     public const string AdOutcomeOption = "adOutcome";
     public const string SocialInitFailsOption = "socialInitFails";
+    public const string FullSpeedOnlyOption = "fullSpeedOnly";
 
     // The command-line choices the game itself reads; each changes what happens, so a replay must start with them.
     private static List<KeyValuePair<string, string>> OptionsOf(RollikoGame game)
@@ -47,6 +48,7 @@ public static class GameReplays
         var list = new List<KeyValuePair<string, string>>();
         if (game.AutoPlayer is not null) list.Add(new(AutoplayOption, "1"));
         if (o.Debug) list.Add(new(DebugOption, "1"));
+        if (o.FullSpeedOnly) list.Add(new(FullSpeedOnlyOption, "1"));
         if (o.Ads.Outcome != AdOutcome.Player) list.Add(new(AdOutcomeOption, o.Ads.Outcome.ToString()));
         if (o.Social.FailInits != 0) list.Add(new(SocialInitFailsOption, o.Social.FailInits.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return list;
@@ -71,6 +73,7 @@ public static class GameReplays
             DataFolder = null, Seed = h.Seed, ConsoleLog = consoleLog, FileLog = false, AnalyticsFile = false,
             Autoplay = Get(AutoplayOption) is not null,
             Debug = Get(DebugOption) is not null,
+            FullSpeedOnly = Get(FullSpeedOnlyOption) is not null,
             Ads = new RewardedVideoSettings { Outcome = outcome },
             Social = new SocialNetworkSettings { FailInits = fails },
         };
@@ -96,6 +99,9 @@ public static class GameReplays
             throw new ReplayException($"the replay was recorded by Rolliko {h.GameVersion}; this is Rolliko {Version}, and a replay plays only on the version that recorded it");
         var game = RollikoGame.Create(PlayerOptions(h, consoleLog));
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
+        // The options that change play (game speed, slice control) come with the settings: the recorded ones rule,
+        // whatever the watcher's own are.
+        game.PlayerOptions.Reload();
         return game;
     }
 

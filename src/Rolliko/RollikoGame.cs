@@ -21,7 +21,12 @@ public sealed class RollikoGame : IDisposable
             Debug = options.Debug,
             SettingsDisk = options.SettingsDisk,
         });
-        Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
+        PlayerOptions = new Options(Runtime.Settings, Runtime.Log, Runtime.Clock, options.FullSpeedOnly);
+        Runtime.Services.Set(PlayerOptions);
+        Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null)
+        {
+            GameSpeed = () => PlayerOptions.GameSpeedPercent,
+        };
         Runtime.Services.Set<IAnalyticsService>(Analytics);
         ServicesConfig = ServicesConfig.Load(options.ServicesConfigPath ?? ServicesConfig.DefaultPath);
         foreach (var problem in ServicesConfig.Problems) Runtime.Log.LogError(problem);
@@ -44,6 +49,8 @@ public sealed class RollikoGame : IDisposable
     public static RollikoGame Create(RollikoGameOptions options) => new(options);
 
     public RollikoGameOptions Options { get; }
+    /// <summary>The player's options (speed, slice control, look, text size …), read from the settings.</summary>
+    public Options PlayerOptions { get; }
     public GameRuntime Runtime { get; }
     public LocalAnalytics Analytics { get; }
     /// <summary>The run's counters, kept across restarts of "Main".</summary>
@@ -119,6 +126,10 @@ public sealed class RollikoGame : IDisposable
             WriteNullable(w, "level", Level);
             WriteNullable(w, "score", Score);
             WriteNullable(w, "best", Best);
+            w.WriteStartObject("options");
+            foreach (var e in global::Vantrel.Rolliko.Options.All) w.WriteNumber(e.Key, PlayerOptions[e]);
+            if (PlayerOptions.FullSpeedOnly) w.WriteBoolean("fullSpeedOnly", true);
+            w.WriteEndObject();
             w.WriteStartArray("analytics");
             foreach (var e in Analytics.Events)
             {

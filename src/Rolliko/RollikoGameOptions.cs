@@ -14,6 +14,8 @@ public sealed class RollikoGameOptions
     public bool Autoplay { get; init; }
     /// <summary>Developer keys (--debug).</summary>
     public bool Debug { get; init; }
+    /// <summary>Plays at 100 % whatever the game-speed option says (runs compared with other players').</summary>
+    public bool FullSpeedOnly { get; init; }
     /// <summary>The settings writer's file operations; tests put faults in here.</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
     /// <summary>The services' identifiers; null reads the file shipped beside the game.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Rolliko.Engine;
@@ -65,7 +66,7 @@ public sealed class Replay
         var headerEnd = magic.Length + 6 + payloadLength;
         if (bytes.Length < headerEnd + 4) throw Cut(name, "inside its header");
         var headerCrc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[headerEnd..]);
-        if (Crc32.Compute(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
+        if (Crc32.HashToUInt32(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
         var header = ParseHeader(bytes[(magic.Length + 6)..headerEnd]) ?? throw Damaged(name, "in its header");
 
         // Blocks: each checked on its own, so a cut file keeps every whole block before the cut.
@@ -81,7 +82,7 @@ public sealed class Replay
             {
                 if (bytes.Length - at < ReplayFormat.EndBlockSize) { cut = "in its end mark"; break; }
                 var end = bytes.Slice(at, ReplayFormat.EndBlockSize);
-                if (Crc32.Compute(end[..5]) != BinaryPrimitives.ReadUInt32LittleEndian(end[5..])
+                if (Crc32.HashToUInt32(end[..5]) != BinaryPrimitives.ReadUInt32LittleEndian(end[5..])
                     || BinaryPrimitives.ReadInt32LittleEndian(end[1..]) != declaredFrames)
                     throw Damaged(name, $"in the block at byte {at}");
                 at += ReplayFormat.EndBlockSize;
@@ -92,13 +93,13 @@ public sealed class Replay
             if (kind != ReplayFormat.FramesBlock) throw Damaged(name, $"in the block at byte {at}");
             if (bytes.Length - at < ReplayFormat.FramesBlockHead) { cut = $"at byte {at}"; break; }
             var head = bytes.Slice(at, ReplayFormat.FramesBlockHead);
-            if (Crc32.Compute(head[..13]) != BinaryPrimitives.ReadUInt32LittleEndian(head[13..])) throw Damaged(name, $"in the block at byte {at}");
+            if (Crc32.HashToUInt32(head[..13]) != BinaryPrimitives.ReadUInt32LittleEndian(head[13..])) throw Damaged(name, $"in the block at byte {at}");
             var frames = BinaryPrimitives.ReadInt32LittleEndian(head[1..]);
             var length = BinaryPrimitives.ReadInt32LittleEndian(head[5..]);
             if (frames < 0 || length < 0) throw Damaged(name, $"in the block at byte {at}");
             if (bytes.Length - at - ReplayFormat.FramesBlockHead < length) { cut = $"at byte {at}"; break; }
             var data = bytes.Slice(at + ReplayFormat.FramesBlockHead, length);
-            if (Crc32.Compute(data) != BinaryPrimitives.ReadUInt32LittleEndian(head[9..])) throw Damaged(name, $"in the block at byte {at}");
+            if (Crc32.HashToUInt32(data) != BinaryPrimitives.ReadUInt32LittleEndian(head[9..])) throw Damaged(name, $"in the block at byte {at}");
             compressed.Write(data);
             declaredFrames += frames;
             at += ReplayFormat.FramesBlockHead + length;

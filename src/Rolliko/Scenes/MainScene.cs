@@ -166,6 +166,13 @@ public static class MainScene
         score.cinco = screens.Cinco;
         score.scoree = screens.ShowScore;
         screens.StartBest.GameObject.AddComponent<BestScoreCaption>().Keeper = scoreKeeper;
+        var hudBest = scoreKeeper.AddComponent<BestWords>();
+        hudBest.Keeper = scoreKeeper;
+        hudBest.Target = screens.BestCaption;
+        hudBest.Word = "BEST";
+        var overBest = scoreKeeper.AddComponent<BestWords>();
+        overBest.Keeper = scoreKeeper;
+        overBest.Target = screens.GoBestCaption;
 
         var meter = s.Create("EnergyMeter");
         var energy = meter.AddComponent<Energy>();
@@ -269,6 +276,8 @@ public static class MainScene
         starter.cameraa2 = cameras.Run;
         starter.desativariniciogame = screens.StartScreen;
         starter.lvltutorial = levels.FirstLevel;
+        starter.tutorialChoice = screens.StartButton.GameObject.AddComponent<TutorialChoice>();
+        starter.tutorialChoice.Director = control.Controller.Require<spawnLVLS>();
         screens.StartButton.onClick.AddListener(starter.iniciogamee);
         screens.ContinueButton.onClick.AddListener(rules.Completion.nextlevell);
         screens.RestartButton.onClick.AddListener(control.Restart.restartt);

@@ -16,6 +16,7 @@ public sealed class RunStats
     public int BonusDrains { get; private set; }
     public IReadOnlyDictionary<string, int> Deaths => _deaths;
     public int DeathCount { get; private set; }
+    public int TutorialScreens { get; private set; }
 
     public void Jump() => Jumps++;
     public void Dive() => Dives++;
@@ -23,6 +24,7 @@ public sealed class RunStats
     public void SliceBreak() => SushiBrokenBySlice++;
     public void DiveBreak() => SushiBrokenByDive++;
     public void Drain() => BonusDrains++;
+    public void TutorialScreen() => TutorialScreens++;
 
     public void Death(string cause)
     {
@@ -44,6 +46,7 @@ public sealed class RunStats
         w.WriteStartObject("deaths");
         foreach (var (cause, n) in _deaths) w.WriteNumber(cause, n);
         w.WriteEndObject();
+        w.WriteNumber("tutorialScreens", TutorialScreens);
         w.WriteEndObject();
     }
 
