@@ -175,3 +175,26 @@ public class GameSpeedTests
         g.Dispose();
     }
 }
+
+public class SliceControlOptionTests
+{
+    [Theory]
+    [InlineData(null, false, "Hold", "Let go!")]
+    [InlineData("{\"knifeToggle\": 1}", true, "Tap", "Tap!")]
+    public void The_knife_buttons_follow_the_slice_control_option(string? file, bool toggles, string hint, string letGo)
+    {
+        using var folder = new SettingsFolder(file);
+        using var g = HeadlessGame.Start(dataFolder: folder.Path);
+        g.Press("Start");
+        g.RunFor(0.5f);
+        var button = g.Object("botao1");
+        button.SetActive(true);
+        g.Frame();
+        Assert.Equal(hint, g.Label("botao1Hint"));
+        Assert.Equal(letGo, g.Label("barracheiaText"));
+        // A press reads the option then.
+        var charge = button.Require<LongClickButton>();
+        charge.OnPointerDown();
+        Assert.Equal(toggles, charge.toggle);
+    }
+}
