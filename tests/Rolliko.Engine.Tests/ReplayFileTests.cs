@@ -34,6 +34,9 @@ public sealed class ReplayFileTests : IDisposable
             if (i % 11 == 0) { f.WentDown = f.WentUp = true; f.Held = i % 22 == 0; f.WentUpFirst = i % 33 == 0; }
             if (i % 13 == 0) f.Keys = 0b101;
             if (i % 17 == 0) { f.AppEventCount = 2; f.AppEvents = 0b01; }
+            if (i % 19 == 0) { f.AddFocusMove(FocusMove.Right); f.AddFocusMove(FocusMove.Previous); }
+            if (i % 23 == 0)
+                for (var m = 0; m < 9; m++) f.AddFocusMove((FocusMove)(m % 6));
             list.Add(f);
         }
         return list;
@@ -72,6 +75,23 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(300, r.Header.FramesPerSecond);
         Assert.Equal(Header.Settings, r.Header.Settings);
         Assert.Equal(Header.Options, r.Header.Options);
+        Assert.Equal(frames, ReadAll(r));
+    }
+
+    [Fact]
+    public void A_file_of_the_first_format_reads_as_it_always_did()
+    {
+        // The first format is this one without focus moves: same frames, the version field and its check differ.
+        var frames = SampleFrames(200);
+        for (var i = 0; i < frames.Count; i++) frames[i] = frames[i] with { FocusMoves = 0, FocusMoveCount = 0 };
+        var bytes = File.ReadAllBytes(Write(frames));
+        bytes[8] = 1;
+        bytes[9] = 0;
+        var payload = BitConverter.ToInt32(bytes, 10);
+        var crcAt = 14 + payload;
+        BitConverter.GetBytes(Crc32.Compute(bytes.AsSpan(8, crcAt - 8))).CopyTo(bytes, crcAt);
+        var r = Replay.Parse(bytes, "old.rpl");
+        Assert.True(r.IsComplete);
         Assert.Equal(frames, ReadAll(r));
     }
 
