@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Rolliko.Engine;
@@ -49,7 +50,11 @@ public sealed class Replay
         return Parse(bytes, path);
     }
 
-    public static Replay Parse(ReadOnlySpan<byte> bytes, string name)
+    /// <summary>Frames inflate to at most this many bytes each; more is not a recording of ours.</summary>
+    public const long MaxRawBytes = 256L * 1024 * 1024;
+
+    /// <param name="maxRawBytes">the most the frames may inflate to (an upload's bound); a file past it is refused.</param>
+    public static Replay Parse(ReadOnlySpan<byte> bytes, string name, long maxRawBytes = MaxRawBytes)
     {
         if (bytes.Length == 0) throw new ReplayException($"the replay '{name}' is empty");
         var magic = ReplayFormat.Magic;
@@ -65,7 +70,7 @@ public sealed class Replay
         var headerEnd = magic.Length + 6 + payloadLength;
         if (bytes.Length < headerEnd + 4) throw Cut(name, "inside its header");
         var headerCrc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[headerEnd..]);
-        if (Crc32.Compute(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
+        if (Crc32.HashToUInt32(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
         var header = ParseHeader(bytes[(magic.Length + 6)..headerEnd]) ?? throw Damaged(name, "in its header");
 
         // Blocks: each checked on its own, so a cut file keeps every whole block before the cut.
@@ -81,7 +86,7 @@ public sealed class Replay
             {
                 if (bytes.Length - at < ReplayFormat.EndBlockSize) { cut = "in its end mark"; break; }
                 var end = bytes.Slice(at, ReplayFormat.EndBlockSize);
-                if (Crc32.Compute(end[..5]) != BinaryPrimitives.ReadUInt32LittleEndian(end[5..])
+                if (Crc32.HashToUInt32(end[..5]) != BinaryPrimitives.ReadUInt32LittleEndian(end[5..])
                     || BinaryPrimitives.ReadInt32LittleEndian(end[1..]) != declaredFrames)
                     throw Damaged(name, $"in the block at byte {at}");
                 at += ReplayFormat.EndBlockSize;
@@ -92,13 +97,13 @@ public sealed class Replay
             if (kind != ReplayFormat.FramesBlock) throw Damaged(name, $"in the block at byte {at}");
             if (bytes.Length - at < ReplayFormat.FramesBlockHead) { cut = $"at byte {at}"; break; }
             var head = bytes.Slice(at, ReplayFormat.FramesBlockHead);
-            if (Crc32.Compute(head[..13]) != BinaryPrimitives.ReadUInt32LittleEndian(head[13..])) throw Damaged(name, $"in the block at byte {at}");
+            if (Crc32.HashToUInt32(head[..13]) != BinaryPrimitives.ReadUInt32LittleEndian(head[13..])) throw Damaged(name, $"in the block at byte {at}");
             var frames = BinaryPrimitives.ReadInt32LittleEndian(head[1..]);
             var length = BinaryPrimitives.ReadInt32LittleEndian(head[5..]);
             if (frames < 0 || length < 0) throw Damaged(name, $"in the block at byte {at}");
             if (bytes.Length - at - ReplayFormat.FramesBlockHead < length) { cut = $"at byte {at}"; break; }
             var data = bytes.Slice(at + ReplayFormat.FramesBlockHead, length);
-            if (Crc32.Compute(data) != BinaryPrimitives.ReadUInt32LittleEndian(head[9..])) throw Damaged(name, $"in the block at byte {at}");
+            if (Crc32.HashToUInt32(data) != BinaryPrimitives.ReadUInt32LittleEndian(head[9..])) throw Damaged(name, $"in the block at byte {at}");
             compressed.Write(data);
             declaredFrames += frames;
             at += ReplayFormat.FramesBlockHead + length;
@@ -111,7 +116,16 @@ public sealed class Replay
             compressed.Position = 0;
             using var inflate = new DeflateStream(compressed, CompressionMode.Decompress);
             using var outStream = new MemoryStream();
-            inflate.CopyTo(outStream);
+            // No frame record is longer than MaxFrameBytes: more than that per declared frame is a bomb, not a run.
+            var limit = Math.Min(maxRawBytes, declaredFrames * ReplayFormat.MaxFrameBytes);
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = inflate.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (outStream.Length + read > limit)
+                    throw new ReplayException($"the replay '{name}' inflates past its bounds ({limit} bytes for {declaredFrames} frames); it cannot be played");
+                outStream.Write(chunk, 0, read);
+            }
             raw = outStream.ToArray();
         }
         catch (InvalidDataException) { throw Damaged(name, "in its frames"); }

@@ -511,7 +511,7 @@ public sealed class PersistentSettings : IDisposable
                         if (p.Value.ValueKind == JsonValueKind.Number)
                             warnings.Add($"the value of '{p.Name}' ({p.Value.GetRawText()}) is not a whole 32-bit number; it is kept as it is and the game uses its default");
                         else
-                            warnings.Add($"'{p.Name}' is not a setting of this game; it is kept as it is");
+                            warnings.Add($"'{p.Name}' holds {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a number; it is kept as it is and a setting of that name uses its default");
                     }
                 }
             }
