@@ -79,23 +79,6 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_of_the_first_format_reads_as_it_always_did()
-    {
-        // The first format is this one without focus moves: same frames, the version field and its check differ.
-        var frames = SampleFrames(200);
-        for (var i = 0; i < frames.Count; i++) frames[i] = frames[i] with { FocusMoves = 0, FocusMoveCount = 0 };
-        var bytes = File.ReadAllBytes(Write(frames));
-        bytes[8] = 1;
-        bytes[9] = 0;
-        var payload = BitConverter.ToInt32(bytes, 10);
-        var crcAt = 14 + payload;
-        BitConverter.GetBytes(Crc32.Compute(bytes.AsSpan(8, crcAt - 8))).CopyTo(bytes, crcAt);
-        var r = Replay.Parse(bytes, "old.rpl");
-        Assert.True(r.IsComplete);
-        Assert.Equal(frames, ReadAll(r));
-    }
-
-    [Fact]
     public void An_empty_recording_is_a_whole_file_with_no_frames()
     {
         var r = Replay.Load(Write([]));

@@ -76,15 +76,16 @@ public sealed class ReplayException(string message) : Exception(message);
 /// order     u8, only with both edges: 1 = the release came first (it ended an earlier press)
 /// delta     kind 0: same as the frame before; 0x10: varint count of 1/65536 s; 0x20: f32
 /// position  f32 x, f32 y (canvas pixels): sent with an edge when it moved since the last one sent
-/// keys      varint, one bit per key; bit 31: focus moves follow (format 2)
+/// keys      varint, one bit per key; bit 31: focus moves follow
 /// focus     u8 count (1..8), then varint of 3 bits per move (FocusMove), oldest in the lowest bits
 /// app       u8 count (1..32), then varint bits (set = pause, clear = resume), oldest first
 /// </code>
 /// </summary>
 public static class ReplayFormat
 {
-    /// <summary>2 added the focus moves; a format-1 file reads the same, it just never has any.</summary>
-    public const ushort FormatVersion = 2;
+    // The focus moves came later inside format 1: a file from before never sets their bit, so it reads as it did,
+    // and a build from before refuses a newer file by its game version anyway.
+    public const ushort FormatVersion = 1;
     public const string FileExtension = ".rpl";
     public static ReadOnlySpan<byte> Magic => "RKREPLAY"u8;
     public const byte FramesBlock = (byte)'F';
