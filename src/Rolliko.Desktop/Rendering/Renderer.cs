@@ -54,6 +54,8 @@ internal sealed class Renderer : IDisposable
     public string? FontPath => _font.Path;
     /// <summary>World sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
+    /// <summary>Lines of text drawn in the last frame.</summary>
+    public int LabelsDrawn => _text.LinesDrawn;
     /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top (the window sets it from the frame rate).</summary>
     public TimeSpan AtlasBudget { get; set; } = TimeSpan.FromMilliseconds(6);
     /// <summary>The last <see cref="Draw"/> kept the last picture, as art was still being readied.</summary>
@@ -253,7 +255,20 @@ internal sealed class Renderer : IDisposable
         var (rect, color, outline) = ButtonLook(img);
         Shape(runtime, img, rect, color);
         if (outline is { } o) Outline(img, rect, o);
+        if (ReferenceEquals(runtime.Focus.Focused, img)) FocusRing(img, rect);
     }
+
+    /// <summary>The keyboard's focus: a bright ring just outside the control, thick enough to see from the sofa.</summary>
+    private static void FocusRing(Image img, UiRect r)
+    {
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        const float gap = 10f, thick = 9f;
+        var rec = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + 2 * (gap + thick), r.Height + 2 * (gap + thick));
+        var round = img.Shape == ImageShape.RoundedRect ? Math.Clamp(img.Roundness, 0f, 1f) : 0f;
+        Raylib.DrawRectangleRoundedLinesEx(rec, round, 0, thick, FocusColor);
+    }
+
+    private static readonly Color FocusColor = new(255, 236, 140, 255);
 
     private void DrawFilled(GameRuntime runtime, FilledImage f)
     {
