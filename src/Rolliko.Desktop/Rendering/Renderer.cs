@@ -84,7 +84,7 @@ internal sealed class Renderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, CanvasWidth, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
         if (camera is not null) DrawWorld(runtime, camera);
         DrawUi(runtime);
-        if (runtime.Paused) DrawPaused();
+        if (runtime.Paused && runtime.Ui.PauseMenu is null) DrawPaused();
         if (Badge is not null) DrawBadge();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
