@@ -50,7 +50,11 @@ public sealed class Replay
         return Parse(bytes, path);
     }
 
-    public static Replay Parse(ReadOnlySpan<byte> bytes, string name)
+    /// <summary>Frames inflate to at most this many bytes each; more is not a recording of ours.</summary>
+    public const long MaxRawBytes = 256L * 1024 * 1024;
+
+    /// <param name="maxRawBytes">the most the frames may inflate to (an upload's bound); a file past it is refused.</param>
+    public static Replay Parse(ReadOnlySpan<byte> bytes, string name, long maxRawBytes = MaxRawBytes)
     {
         if (bytes.Length == 0) throw new ReplayException($"the replay '{name}' is empty");
         var magic = ReplayFormat.Magic;
@@ -112,7 +116,16 @@ public sealed class Replay
             compressed.Position = 0;
             using var inflate = new DeflateStream(compressed, CompressionMode.Decompress);
             using var outStream = new MemoryStream();
-            inflate.CopyTo(outStream);
+            // No frame record is longer than MaxFrameBytes: more than that per declared frame is a bomb, not a run.
+            var limit = Math.Min(maxRawBytes, declaredFrames * ReplayFormat.MaxFrameBytes);
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = inflate.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (outStream.Length + read > limit)
+                    throw new ReplayException($"the replay '{name}' inflates past its bounds ({limit} bytes for {declaredFrames} frames); it cannot be played");
+                outStream.Write(chunk, 0, read);
+            }
             raw = outStream.ToArray();
         }
         catch (InvalidDataException) { throw Damaged(name, "in its frames"); }
