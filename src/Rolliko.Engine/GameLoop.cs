@@ -85,9 +85,10 @@ public sealed class GameLoop
     private void MenuFrame(float realDelta)
     {
         var clock = _rt.Clock;
-        _rt.Input.ApplyTo(_rt.Pointer, clock.FrameCount);
+        _rt.Input.ApplyTo(_rt.Pointer, _rt.Focus, clock.FrameCount);
         _rt.Pointer.Sample();
-        if (_rt.Pointer.WentDown || _rt.Pointer.WentUp) _rt.Recorder?.Record(realDelta, _rt.Pointer);
+        var p = _rt.Pointer;
+        if (p.WentDown || p.WentUp || p.FocusMoveCount > 0) _rt.Recorder?.Record(realDelta, p);
         _rt.Ui.Sample();
         _rt.Ui.Dispatch();
     }

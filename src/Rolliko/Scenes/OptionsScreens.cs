@@ -51,6 +51,8 @@ internal static class OptionsScreens
         pause.Options = p.Menu;
         p.Menu.Pause = pause;
         Clickable(backdrop).onClick.AddListener(pause.Resume);
+        // Keys and the gamepad have Resume for that.
+        backdrop.Focusable = false;
         Panel(s, p.PauseScreen, "PauseRim", A(0.5f, 0.36f), new Vector2(872, 632), GameArt.Gold, 0.12f);
         Panel(s, p.PauseScreen, "PauseCard", A(0.5f, 0.36f), new Vector2(860, 620), Card, 0.12f);
         Text(s, p.PauseScreen, "PauseTitle", "Paused", A(0.5f, 0.24f), 150, Rgba.White, new Vector2(800, 190));
@@ -86,7 +88,8 @@ internal static class OptionsScreens
         }
         p.Back = Button(s, p.OptionsScreen, "OptionsBack", "Back", A(0.5f, 0.9f), new Vector2(480, 140), MainScene.Accent);
         p.Back.Require<UiElement>().RaycastTarget = true;
-        p.Back.Require<UiElement>().Pad = PadAim.Main;
+        // Esc and the gamepad's back button close the screen.
+        p.Back.Require<UiElement>().Pad = PadAim.Back;
         p.Back.onClick.AddListener(menu.Close);
     }
 
