@@ -146,9 +146,9 @@ def cases(binary, work):
              args=["--headless", "--replay", "{d}/pipe.rpl"]),
         # 7
         Case("7 replay: 1.9 MB inflating to GB", lambda d, b: write(os.path.join(d, "bomb.rpl"), bomb(header, 1000, 1_900_000)), 1,
-             "inflates past", args=["--headless", "--replay", "{d}/bomb.rpl"]),
+             "past its bounds", args=["--headless", "--replay", "{d}/bomb.rpl"]),
         Case("7 replay: blocks of 16384 frames", lambda d, b: write(os.path.join(d, "bomb.rpl"), bomb(header, 16384, 1_900_000)), 1,
-             "inflates past", args=["--headless", "--replay", "{d}/bomb.rpl"]),
+             "past its bounds", args=["--headless", "--replay", "{d}/bomb.rpl"]),
         Case("7 replay: a block of 2^31-1 frames", lambda d, b: write(os.path.join(d, "bomb.rpl"), bomb(header, 2**31 - 1, 100_000)), 1,
              "is damaged", args=["--headless", "--replay", "{d}/bomb.rpl"]),
         Case("replay: 1.2 GB sparse", lambda d, b: sparse(os.path.join(d, "big.rpl")), 1, "more than the",

@@ -37,6 +37,7 @@ public sealed class GameRuntime : IDisposable
         }
         else Settings = new PersistentSettings();
         Random = new RandomSource(options.Seed);
+        ContentRandom = Random;
         Pointer = new PointerState();
         Input = new InputQueue();
         Scenes = new SceneLoader();
@@ -52,7 +53,21 @@ public sealed class GameRuntime : IDisposable
     public string? DataFolder { get; }
     public bool DebugMode { get; }
     public PersistentSettings Settings { get; }
+    /// <summary>What depends on play: bonus spawns, effects.</summary>
     public RandomSource Random { get; }
+
+    /// <summary>
+    /// What the boards are: pattern picks, spawn points, a pattern's step draws. The same generator as
+    /// <see cref="Random"/> unless <see cref="SplitContentRandom"/> gave it a seed of its own.
+    /// </summary>
+    public RandomSource ContentRandom { get; private set; }
+
+    /// <summary>Level content from its own seed, apart from play (a run everyone gets the same boards in).</summary>
+    public void SplitContentRandom(int seed)
+    {
+        if (ReferenceEquals(ContentRandom, Random)) ContentRandom = new RandomSource(seed);
+        else ContentRandom.Reseed(seed);
+    }
     public PointerState Pointer { get; }
     /// <summary>The one way input gets in (window, bot, replay, tests); the frame applies it first.</summary>
     public InputQueue Input { get; }

@@ -156,6 +156,25 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Contains("bad.rpl", e.Message);
     }
 
+    /// <summary>A frames block with good checksums whose data inflates to far more than its frames could ever take.</summary>
+    [Fact]
+    public void A_block_that_inflates_past_its_frames_is_refused_before_it_is_all_inflated()
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            deflate.Write(new byte[64 * 1024 * 1024]);
+        var data = packed.ToArray();
+        var head = new byte[ReplayFormat.FramesBlockHead];
+        head[0] = ReplayFormat.FramesBlock;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(1), 10);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(5), data.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(9), System.IO.Hashing.Crc32.HashToUInt32(data));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(13), System.IO.Hashing.Crc32.HashToUInt32(head.AsSpan(0, 13)));
+        byte[] file = [.. ReplayFormat.EncodeHeader(Header), .. head, .. data];
+        var e = Assert.Throws<ReplayException>(() => Replay.Parse(file, "bomb"));
+        Assert.Contains("bounds", e.Message);
+    }
+
     [Fact]
     public void Every_single_flipped_byte_is_caught()
     {

@@ -89,10 +89,16 @@ internal static class Recording
     /// <summary>Reads the replay and builds a game that plays it; stops with <see cref="ReplayException"/> when it cannot be played.</summary>
     public static (RollikoGame Game, Replay Replay) OpenReplay(DesktopOptions o, TextWriter stderr)
     {
+        var replay = LoadReplay(o, stderr);
+        return (GameReplays.CreatePlayer(replay), replay);
+    }
+
+    /// <summary>Reads the replay and says what the player should know about it (another build, cut short).</summary>
+    public static Replay LoadReplay(DesktopOptions o, TextWriter stderr)
+    {
         var replay = Replay.Load(o.Replay!);
-        var game = GameReplays.CreatePlayer(replay);
         if (GameReplays.BuildWarning(replay) is { } warning) stderr.WriteLine($"{CommandLine.Program}: warning: {warning}.");
         if (replay.CutShort is { } cut) stderr.WriteLine($"{CommandLine.Program}: {cut}; playing those.");
-        return (game, replay);
+        return replay;
     }
 }

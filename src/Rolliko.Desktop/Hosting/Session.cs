@@ -109,6 +109,8 @@ internal sealed class Session
         DataFolder = o.DataDir,
         Seed = o.Seed ?? Environment.TickCount,
         Autoplay = o.Autoplay,
+        DailyDate = o.Daily ?? DailyRun.TodayUtc(),
+        DailyFromStart = o.Daily is not null,
         Ads = new Vantrel.Rolliko.Host.RewardedVideoSettings { Outcome = o.AdOutcome },
         Social = new Vantrel.Rolliko.Host.SocialNetworkSettings { FailInits = o.SocialInitFails },
         Debug = o.Debug,

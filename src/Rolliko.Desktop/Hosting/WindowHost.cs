@@ -198,7 +198,7 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             renderer.Present(box);
             Raylib.EndDrawing();
-            stats.Presented(renderer.SpritesDrawn, renderer.Held);
+            stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
 
             // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
             if (!iconSet && stats.ShownArt && !renderer.Held)

@@ -54,6 +54,8 @@ internal sealed class Renderer : IDisposable
     public string? FontPath => _font.Path;
     /// <summary>World sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
+    /// <summary>Lines of text drawn in the last frame.</summary>
+    public int LabelsDrawn => _text.LinesDrawn;
     /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top (the window sets it from the frame rate).</summary>
     public TimeSpan AtlasBudget { get; set; } = TimeSpan.FromMilliseconds(6);
     /// <summary>The last <see cref="Draw"/> kept the last picture, as art was still being readied.</summary>

@@ -4,7 +4,7 @@ namespace Rolliko.Engine;
 
 /// <summary>
 /// Inflates a replay's frame data one block at a time, each block held to what its frames can take and the whole to
-/// <see cref="SafeFile.Limits.ReplayFramesBytes"/>: a small file whose blocks claim gigabytes stops at the first
+/// <see cref="SafeFile.Limits.ReplayFramesBytes"/> or a smaller bound: a small file whose blocks claim gigabytes stops at the first
 /// block that overflows, having spent no more than that.
 /// </summary>
 internal sealed class FrameInflater : IDisposable
@@ -12,11 +12,17 @@ internal sealed class FrameInflater : IDisposable
     private const int Chunk = 16 * 1024;
 
     private readonly FeedStream _input = new();
+    private readonly int _maxBytes;
     private readonly DeflateStream _inflate;
     private byte[] _out = new byte[Chunk];
     private int _length;
 
-    public FrameInflater() => _inflate = new DeflateStream(_input, CompressionMode.Decompress);
+    /// <param name="maxBytes">the most all blocks together may inflate to.</param>
+    public FrameInflater(int maxBytes)
+    {
+        _maxBytes = maxBytes;
+        _inflate = new DeflateStream(_input, CompressionMode.Decompress);
+    }
 
     /// <summary>Inflates one block's data; returns why it is not a block of <paramref name="frames"/> frames, or null.</summary>
     public string? Add(ReadOnlySpan<byte> data, int frames)
@@ -28,16 +34,16 @@ internal sealed class FrameInflater : IDisposable
         while (true)
         {
             var room = limit - (_length - start);
-            if (_length + room >= SafeFile.Limits.ReplayFramesBytes) room = SafeFile.Limits.ReplayFramesBytes - _length;
+            if (_length + room >= _maxBytes) room = _maxBytes - _length;
             var want = Math.Min(Chunk, room + 1);
-            if (_out.Length - _length < want) Array.Resize(ref _out, (int)Math.Min(Math.Max((long)_out.Length * 2, _length + want), SafeFile.Limits.ReplayFramesBytes + 1L));
+            if (_out.Length - _length < want) Array.Resize(ref _out, (int)Math.Min(Math.Max((long)_out.Length * 2, _length + want), _maxBytes + 1L));
             int n;
             try { n = _inflate.Read(_out, _length, want); }
             catch (InvalidDataException) { return "its frames are not well-formed"; }
             if (n == 0) return null;
             _length += n;
-            if (_length > SafeFile.Limits.ReplayFramesBytes) return $"its frames inflate past {SafeFile.Limits.ReplayFramesBytes:N0} bytes, more than any recording holds";
-            if (_length - start > limit) return $"it inflates past what its {frames} frames can hold";
+            if (_length > _maxBytes) return $"its frames inflate past their bounds ({_maxBytes:N0} bytes in all)";
+            if (_length - start > limit) return $"it inflates past its bounds ({limit:N0} bytes for {frames} frames)";
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Rolliko.Engine;
@@ -42,7 +43,11 @@ public sealed class Replay
         return Parse(read.Bytes, path);
     }
 
-    public static Replay Parse(ReadOnlySpan<byte> bytes, string name)
+    /// <summary>Frames inflate to at most this many bytes in all; more is not a recording of ours.</summary>
+    public const long MaxRawBytes = SafeFile.Limits.ReplayFramesBytes;
+
+    /// <param name="maxRawBytes">the most the frames may inflate to (an upload's bound); a file past it is refused.</param>
+    public static Replay Parse(ReadOnlySpan<byte> bytes, string name, long maxRawBytes = MaxRawBytes)
     {
         if (bytes.Length == 0) throw new ReplayException($"the replay '{name}' is empty");
         var magic = ReplayFormat.Magic;
@@ -58,11 +63,11 @@ public sealed class Replay
         var headerEnd = magic.Length + 6 + payloadLength;
         if (bytes.Length < headerEnd + 4) throw Cut(name, "inside its header");
         var headerCrc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[headerEnd..]);
-        if (Crc32.Compute(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
+        if (Crc32.HashToUInt32(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
         var header = ParseHeader(bytes[(magic.Length + 6)..headerEnd]) ?? throw Damaged(name, "in its header");
 
         // Blocks: each checked on its own, so a cut file keeps every whole block before the cut.
-        using var frameBytes = new FrameInflater();
+        using var frameBytes = new FrameInflater((int)Math.Min(maxRawBytes, SafeFile.Limits.ReplayFramesBytes));
         var at = headerEnd + 4;
         long declaredFrames = 0;
         string? cut = null;
@@ -74,7 +79,7 @@ public sealed class Replay
             {
                 if (bytes.Length - at < ReplayFormat.EndBlockSize) { cut = "in its end mark"; break; }
                 var end = bytes.Slice(at, ReplayFormat.EndBlockSize);
-                if (Crc32.Compute(end[..5]) != BinaryPrimitives.ReadUInt32LittleEndian(end[5..])
+                if (Crc32.HashToUInt32(end[..5]) != BinaryPrimitives.ReadUInt32LittleEndian(end[5..])
                     || BinaryPrimitives.ReadInt32LittleEndian(end[1..]) != declaredFrames)
                     throw Damaged(name, $"in the block at byte {at}");
                 at += ReplayFormat.EndBlockSize;
@@ -85,13 +90,13 @@ public sealed class Replay
             if (kind != ReplayFormat.FramesBlock) throw Damaged(name, $"in the block at byte {at}");
             if (bytes.Length - at < ReplayFormat.FramesBlockHead) { cut = $"at byte {at}"; break; }
             var head = bytes.Slice(at, ReplayFormat.FramesBlockHead);
-            if (Crc32.Compute(head[..13]) != BinaryPrimitives.ReadUInt32LittleEndian(head[13..])) throw Damaged(name, $"in the block at byte {at}");
+            if (Crc32.HashToUInt32(head[..13]) != BinaryPrimitives.ReadUInt32LittleEndian(head[13..])) throw Damaged(name, $"in the block at byte {at}");
             var frames = BinaryPrimitives.ReadInt32LittleEndian(head[1..]);
             var length = BinaryPrimitives.ReadInt32LittleEndian(head[5..]);
             if (frames < 0 || frames > ReplayFormat.MaxBlockBytes || length < 0) throw Damaged(name, $"in the block at byte {at}");
             if (bytes.Length - at - ReplayFormat.FramesBlockHead < length) { cut = $"at byte {at}"; break; }
             var data = bytes.Slice(at + ReplayFormat.FramesBlockHead, length);
-            if (Crc32.Compute(data) != BinaryPrimitives.ReadUInt32LittleEndian(head[9..])) throw Damaged(name, $"in the block at byte {at}");
+            if (Crc32.HashToUInt32(data) != BinaryPrimitives.ReadUInt32LittleEndian(head[9..])) throw Damaged(name, $"in the block at byte {at}");
             if (frameBytes.Add(data, frames) is { } why) throw Damaged(name, $"in the block at byte {at}: {why}");
             declaredFrames += frames;
             at += ReplayFormat.FramesBlockHead + length;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
 
@@ -118,7 +119,7 @@ public static class ReplayFormat
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at + 2), payload.Count);
         payload.CopyTo(bytes, at + 6);
         var crcEnd = at + 6 + payload.Count;
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(crcEnd), Crc32.Compute(bytes.AsSpan(at, crcEnd - at)));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(crcEnd), Crc32.HashToUInt32(bytes.AsSpan(at, crcEnd - at)));
         return bytes;
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Numerics;
 
 namespace Rolliko.Engine;
@@ -201,8 +202,8 @@ public sealed class ReplayWriter : IDisposable
             _blockHead[0] = ReplayFormat.FramesBlock;
             BinaryPrimitives.WriteInt32LittleEndian(_blockHead.AsSpan(1), b.Frames);
             BinaryPrimitives.WriteInt32LittleEndian(_blockHead.AsSpan(5), data.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(9), Crc32.Compute(data));
-            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(13), Crc32.Compute(_blockHead.AsSpan(0, 13)));
+            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(9), Crc32.HashToUInt32(data));
+            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(13), Crc32.HashToUInt32(_blockHead.AsSpan(0, 13)));
             _file.Write(_blockHead);
             _file.Write(data);
             _written += b.Frames;
@@ -213,7 +214,7 @@ public sealed class ReplayWriter : IDisposable
             Span<byte> end = stackalloc byte[ReplayFormat.EndBlockSize];
             end[0] = ReplayFormat.EndBlock;
             BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
-            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.Compute(end[..5]));
+            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
             _file.Write(end);
         }
         _wholeLength = _file.Position;
@@ -229,7 +230,7 @@ public sealed class ReplayWriter : IDisposable
             Span<byte> end = stackalloc byte[ReplayFormat.EndBlockSize];
             end[0] = ReplayFormat.EndBlock;
             BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
-            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.Compute(end[..5]));
+            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
             _file.Write(end);
         }
         // Still cut back if the mark did not fit: it then plays as a replay cut short, up to its last whole block.

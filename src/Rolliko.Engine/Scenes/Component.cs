@@ -26,6 +26,13 @@ public abstract class Component
 
     public bool IsAlive => !IsDestroyed && !GameObject.IsDestroyed;
 
+    /// <summary>
+    /// Where this component's hooks run among those of its object: components with an order (above 0) run in that
+    /// order among themselves, whatever order they were added in; the others run in the order they were added.
+    /// The game declares its orders in one place, so a builder and a test rig cannot disagree on which rule wins.
+    /// </summary>
+    public virtual int HookOrder => 0;
+
     internal Component CloneRaw()
     {
         var c = (Component)MemberwiseClone();

@@ -77,10 +77,19 @@ public sealed class GameObject
         return c;
     }
 
+    // Before the first component with a later hook order; unordered ones (0) keep their place.
+    private int PlaceFor(int order)
+    {
+        if (order > 0)
+            for (var i = 0; i < ComponentList.Count; i++)
+                if (ComponentList[i].HookOrder > order) return i;
+        return ComponentList.Count;
+    }
+
     internal void Attach(Component c)
     {
         c.GameObject = this;
-        ComponentList.Add(c);
+        ComponentList.Insert(PlaceFor(c.HookOrder), c);
         if (!IsTemplate) Scene?.Register(c);
     }
 

@@ -46,7 +46,7 @@ internal static class SettingsFile
         v = 0;
         if (value.ValueKind != JsonValueKind.Number)
         {
-            warning = $"'{name}' is not a setting of this game; it is kept as it is";
+            warning = $"'{name}' holds {value.ValueKind.ToString().ToLowerInvariant()}, not a number; it is kept as it is and a setting of that name uses its default";
             return false;
         }
         if (value.TryGetInt32(out v)) return true;

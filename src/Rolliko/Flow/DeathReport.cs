@@ -104,7 +104,7 @@ public sealed class NewBest : Behaviour
     public GameObject Badge = null!;
     private int _bestAtStart;
 
-    public override void Start() => _bestAtStart = Settings.GetInt(ScoreManager.HighscoreKey, 0);
+    public override void Start() => _bestAtStart = ScoreManager.StoredBest(this, Settings);
 
     public override void Update()
     {

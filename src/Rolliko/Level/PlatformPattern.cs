@@ -32,7 +32,7 @@ public abstract class PlatformPattern : Behaviour
             switch (step.Rule)
             {
                 case StepRule.R:
-                    SwitchOn(k, Random.Range(0, 2) == 1);
+                    SwitchOn(k, ContentRandom.Range(0, 2) == 1);
                     break;
                 case StepRule.A:
                     SwitchOn(k, false);

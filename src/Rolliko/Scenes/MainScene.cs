@@ -9,6 +9,7 @@ public static class MainScene
     public static readonly Rgba Panel = Rgba.Hex(0x1b1430, 215);
     public static readonly Rgba Accent = Rgba.Hex(0xff7a59);
     public static readonly Rgba Good = Rgba.Hex(0x3fbf7f);
+    public const string DailyButton = "Daily";
 
     /// <summary>Builds the scene in the order its parts need each other; each builder hands the next what it made.</summary>
     public static void Build(Scene s)
@@ -166,6 +167,13 @@ public static class MainScene
         score.cinco = screens.Cinco;
         score.scoree = screens.ShowScore;
         screens.StartBest.GameObject.AddComponent<BestScoreCaption>().Keeper = scoreKeeper;
+        var hudBest = scoreKeeper.AddComponent<BestWords>();
+        hudBest.Keeper = scoreKeeper;
+        hudBest.Target = screens.BestCaption;
+        hudBest.Word = "BEST";
+        var overBest = scoreKeeper.AddComponent<BestWords>();
+        overBest.Keeper = scoreKeeper;
+        overBest.Target = screens.GoBestCaption;
 
         var meter = s.Create("EnergyMeter");
         var energy = meter.AddComponent<Energy>();
@@ -182,7 +190,13 @@ public static class MainScene
     {
         var chef = world.Chef;
         var c = chef.Root;
+        // Added first, so it runs ahead of the jump in every frame.
+        var idle = c.AddComponent<StartScreenIdle>();
         var jump = c.AddComponent<PlayerJump>();
+        idle.StartScreen = screens.StartScreen;
+        idle.StartButton = screens.StartButton;
+        idle.Jump = jump;
+        screens.StartButton.GameObject.AddComponent<StartPressTakesOff>().Jump = jump;
         jump.upForce = PlayerJump.UpForceForApex(ChefBuilder.JumpApex, ChefBuilder.Mass, PlayerJump.LandingGravityScale);
         jump.golpewbaixo = chef.DiveStrike;
         jump.golpewbaixo2 = chef.DiveStrike2;
@@ -269,9 +283,17 @@ public static class MainScene
         starter.cameraa2 = cameras.Run;
         starter.desativariniciogame = screens.StartScreen;
         starter.lvltutorial = levels.FirstLevel;
+        starter.tutorialChoice = screens.StartButton.GameObject.AddComponent<TutorialChoice>();
+        starter.tutorialChoice.Director = control.Controller.Require<spawnLVLS>();
         screens.StartButton.onClick.AddListener(starter.iniciogamee);
         screens.ContinueButton.onClick.AddListener(rules.Completion.nextlevell);
         screens.RestartButton.onClick.AddListener(control.Restart.restartt);
+        // The daily run: below the start screen's other controls, Start keeps its place.
+        var daily = control.Controller.AddComponent<DailyAttempt>();
+        daily.Starter = starter;
+        daily.Director = control.Controller;
+        var dailyButton = UiKit.Button(s, screens.StartScreen, DailyButton, "Daily", new Vector2(0.5f, 0.745f), new Vector2(400, 110), Rgba.Hex(0x3f8fbf));
+        dailyButton.onClick.AddListener(daily.Begin);
 
         var sound = control.Controller.AddComponent<SoundDirector>();
         sound.Chef = world.Chef.Root;

@@ -131,6 +131,29 @@ public class FirstMinuteTests
             Assert.False(g.Object(picture).ActiveInHierarchy, picture + " is drawn under the title");
     }
 
+    [Theory]
+    [InlineData("sky", false)]     // a held press on the sky
+    [InlineData("click", false)]   // a quick click on the sky
+    [InlineData("FriendsButton", false)] // another control of the start screen
+    [InlineData("Start", true)]    // the press on Start itself is the first take-off
+    public void Before_Start_no_tap_takes_off_or_draws_the_chef_but_the_press_on_Start_does(string where, bool takesOff)
+    {
+        using var g = HeadlessGame.Start();
+        g.RunFor(1f); // the chef has settled on the start board
+        var chef = g.Object("Player");
+        var y = chef.Transform.Position.Y;
+        if (where == "click") g.Click(new Vector2(540, 500));
+        else if (where == "sky") { g.PointerDown(new Vector2(540, 500)); g.RunFor(0.3f); g.PointerUp(); }
+        else { g.PointerDown(Center(g, where)); g.RunFor(0.3f); }
+        Assert.Equal(takesOff, g.Game.Stats.Jumps == 1);
+        Assert.Equal(takesOff, chef.Transform.Position.Y > y + 0.1f);
+        if (takesOff) return;
+        Assert.Equal(0, g.Game.Stats.Jumps);
+        Assert.False(chef.Require<SpriteRenderer>().Enabled);
+        // The first run still starts as ever.
+        if (where != "FriendsButton") { g.Press("Start"); Assert.Equal(1, g.Game.Stats.Jumps); }
+    }
+
     [Fact]
     public void A_board_that_hits_the_chef_shows_where_at_once_and_the_game_over_screen_names_it()
     {
