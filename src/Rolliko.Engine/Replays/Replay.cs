@@ -216,6 +216,8 @@ public static class ReplayInput
     public static void ApplyInput(GameRuntime runtime, in ReplayFrame f)
     {
         var input = runtime.Input;
+        // The focus first: the press that follows carries its own recorded place.
+        for (var i = 0; i < f.FocusMoveCount; i++) input.MoveFocus(f.FocusMoveAt(i));
         if (f.HasPosition) input.MoveTo(f.Position);
         if (f.WentDown && f.WentUp)
         {

@@ -111,6 +111,7 @@ public sealed class ReplayWriter : IDisposable
         }
         foreach (var k in AllKeys)
             if (pointer.KeyWentDown(k)) f.Keys |= 1u << (int)k;
+        for (var i = 0; i < pointer.FocusMoveCount; i++) f.AddFocusMove(pointer.FocusMoveAt(i));
         Record(in f);
     }
 

@@ -305,8 +305,9 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
         v.Text("SocialBrand", "Friends network", A(0.5f, 0.245f), 56, Rgba.White);
         v.Text("SocialTitle", d.Title, A(0.5f, 0.33f), 72, ServiceOverlay.Ink).Outline = false;
         v.Text("SocialBody", d.Body, A(0.5f, 0.45f), 44, Rgba.Hex(0x3a335a), new Vector2(780, 380)).Outline = false;
-        v.Button(ConfirmControl, d.Confirm, A(0.5f, 0.565f), new Vector2(640, 120), Rgba.Hex(0x3b5bdb), ConfirmDialog);
-        v.Button(CancelControl, "Cancel", A(0.5f, 0.632f), new Vector2(640, 100), Rgba.Hex(0x8c86a3), CancelDialog);
+        // Enter confirms, Esc cancels.
+        v.Button(ConfirmControl, d.Confirm, A(0.5f, 0.565f), new Vector2(640, 120), Rgba.Hex(0x3b5bdb), ConfirmDialog).Require<UiElement>().Pad = PadAim.Main;
+        v.Button(CancelControl, "Cancel", A(0.5f, 0.632f), new Vector2(640, 100), Rgba.Hex(0x8c86a3), CancelDialog).Require<UiElement>().Pad = PadAim.Back;
     }
 
     public void Dispose() => _file?.Dispose();

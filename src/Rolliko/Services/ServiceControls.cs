@@ -45,6 +45,7 @@ public static class ServiceControls
         var list = Button(s, panel, "FriendsShow", "Show friends", A(0.5f, 0.475f), new Vector2(560, 120), Social);
         f.Names = Text(s, panel, "FriendsNames", FriendsPanel.Hint, A(0.5f, 0.595f), 50, Rgba.White, new Vector2(800, 330));
         var back = Button(s, panel, "FriendsBack", "Back", A(0.5f, 0.725f), new Vector2(400, 120), MainScene.Accent);
+        back.Require<UiElement>().Pad = PadAim.Back;
 
         // Bound at the click: after a scene load the kept instance is the one that acts.
         f.LoginButton.Require<Button>().onClick.AddListener(() => SocialSDKController.instance?.Login());
