@@ -28,7 +28,7 @@ public sealed class GameLoop
         // 0. What the settings writer has to say (a failed or recovered save) goes to the log here; then input
         // from the window, the bot, a replay or a test: the one queue, applied in order.
         _rt.Settings.Poll();
-        _rt.Input.ApplyTo(_rt.Pointer, clock.FrameCount);
+        _rt.Input.ApplyTo(_rt.Pointer, _rt.Focus, clock.FrameCount);
 
         // 1. Sample input.
         _rt.Pointer.Sample();
@@ -73,7 +73,8 @@ public sealed class GameLoop
         scene.Routines.Tick();
         scene.Deferred.RunDue();
 
-        // 8. End of frame: destroyed objects leave.
+        // 8. End of frame: destroyed objects leave; the focus moves off what this frame hid, onto a screen it showed.
         scene.RemoveDestroyed();
+        _rt.Focus.Refresh();
     }
 }

@@ -65,7 +65,14 @@ public sealed class Options
     }
 
     /// <summary>This run always plays at 100 % whatever the option says (a run whose scores are compared with others').</summary>
-    public bool FullSpeedOnly { get; }
+    public bool FullSpeedOnly { get; private set; }
+
+    /// <summary>From now on this run plays at 100 % (the daily run, entered from the start screen).</summary>
+    public void HoldToFullSpeed()
+    {
+        FullSpeedOnly = true;
+        Apply();
+    }
 
     /// <summary>Raised after the player changes an option.</summary>
     public event Action<OptionEntry>? Changed;

@@ -34,15 +34,7 @@ internal static class HeadlessHost
         {
             var session = new Session(game, options);
             using (session.StopOnSignals())
-            {
-                var cursor = replay.Frames();
-                while (cursor.HasMore && !session.StopRequested && !session.WindowedLimitReached())
-                {
-                    if (!cursor.TryNext(out var frame)) break;
-                    game.Frame(in frame);
-                    while (game.Runtime.Audio.TryTake(out _)) { }
-                }
-            }
+                Vantrel.Rolliko.ReplayPlayback.PlayOn(game, replay, () => session.StopRequested || session.WindowedLimitReached());
             var code = session.WriteReport(stderr);
             return replay.IsComplete ? code : 1;
         }

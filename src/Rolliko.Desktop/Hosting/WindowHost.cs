@@ -142,10 +142,10 @@ internal static class WindowHost
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
-        var hook = MouseButtonHook.TryInstall(mouseFunctions, w => game.Runtime.Log.LogWarning(w));
+        var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
-        var input = new RaylibInput(hook);
+        var input = new RaylibInput(edges);
         var pause = new PauseControl();
         var stats = new FrameStats();
         var appliedFps = int.MinValue;

@@ -295,7 +295,20 @@ internal sealed class Renderer : IDisposable
         var (rect, color, outline) = ButtonLook(img);
         Shape(runtime, img, rect, color);
         if (outline is { } o) Outline(img, rect, o);
+        if (ReferenceEquals(runtime.Focus.Focused, img)) FocusRing(img, rect);
     }
+
+    /// <summary>The keyboard's focus: a bright ring just outside the control, thick enough to see from the sofa.</summary>
+    private static void FocusRing(Image img, UiRect r)
+    {
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        const float gap = 10f, thick = 9f;
+        var rec = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + 2 * (gap + thick), r.Height + 2 * (gap + thick));
+        var round = img.Shape == ImageShape.RoundedRect ? Math.Clamp(img.Roundness, 0f, 1f) : 0f;
+        Raylib.DrawRectangleRoundedLinesEx(rec, round, 0, thick, FocusColor);
+    }
+
+    private static readonly Color FocusColor = new(255, 236, 140, 255);
 
     private void DrawFilled(GameRuntime runtime, FilledImage f)
     {

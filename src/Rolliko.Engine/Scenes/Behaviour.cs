@@ -33,6 +33,7 @@ public abstract class Behaviour : Component
     protected GameRuntime Runtime => GameObject.Scene!.Runtime;
     protected GameClock Time => Runtime.Clock;
     protected RandomSource Random => Runtime.Random;
+    protected RandomSource ContentRandom => Runtime.ContentRandom;
     protected PointerState Input => Runtime.Pointer;
     protected DebugLog Debug => Runtime.Log;
     protected PersistentSettings Settings => Runtime.Settings;

@@ -54,4 +54,15 @@ public sealed class botoesUI1 : Behaviour
         else lvltutorial.SetActive(true);
         Analytics.MatchStarted(GameObject.Scene!);
     }
+
+    /// <summary>A daily attempt: the run as Start begins it, but without the tutorial (the director sends level 2).</summary>
+    public void StartDaily()
+    {
+        playerjumpy.Require<SpriteRenderer>().Enabled = true;
+        interfacelevelativar.SetActive(true);
+        cameraa1.SetActive(false);
+        cameraa2.SetActive(true);
+        desativariniciogame.SetActive(false);
+        Analytics.MatchStarted(GameObject.Scene!);
+    }
 }

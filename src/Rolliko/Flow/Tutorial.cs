@@ -57,7 +57,7 @@ public sealed class lvlTUTORIAL : Behaviour
 
     private void Pick(GameObject a, GameObject b)
     {
-        if (Random.Range(0, 2) == 0) a.SetActive(true);
+        if (ContentRandom.Range(0, 2) == 0) a.SetActive(true);
         else b.SetActive(true);
     }
 

@@ -30,11 +30,14 @@ public sealed class ScoreManager : Behaviour
     public static string HighscoreKeyFor(int speedPercent) =>
         speedPercent >= 100 ? HighscoreKey : HighscoreKey + speedPercent.ToString(CultureInfo.InvariantCulture);
 
+    private DailyRun? _daily;
+
     public override void Start()
     {
+        _daily = DailyRun.Of(this);
         BestSpeed = SpeedNow();
-        // The scene's value stands in when nothing was ever stored.
-        hiscore = Settings.GetInt(HighscoreKeyFor(BestSpeed), BestSpeed < 100 ? 0 : hiscore);
+        // The scene's value stands in when nothing was ever stored; a daily run has its own best per date.
+        hiscore = _daily is { } d ? d.StoredBest(Settings) : Settings.GetInt(HighscoreKeyFor(BestSpeed), BestSpeed < 100 ? 0 : hiscore);
         ShowBest();
         scorenormal = 0;
         SetScoreText();
@@ -51,6 +54,16 @@ public sealed class ScoreManager : Behaviour
 
     public override void Update()
     {
+        if (_daily is { } daily)
+        {
+            // A daily run always plays at full speed, so its best is the date's alone.
+            daily.Current?.Score = scorenormal;
+            if (scorenormal <= hiscore) return;
+            hiscore = scorenormal;
+            ShowBest();
+            daily.StoreBest(Settings, hiscore);
+            return;
+        }
         // Slowed down during the run: from now on the run counts towards that speed's best.
         var speed = SpeedNow();
         if (speed < BestSpeed)
@@ -65,6 +78,10 @@ public sealed class ScoreManager : Behaviour
         ShowBest();
         Settings.SetInt(HighscoreKeyFor(BestSpeed), hiscore);
     }
+
+    /// <summary>The best a run starts from: the player's, or the daily run's of its date.</summary>
+    public static int StoredBest(Behaviour b, PersistentSettings s) =>
+        DailyRun.Of(b) is { } d ? d.StoredBest(s) : s.GetInt(HighscoreKey, 0);
 
     public void SetScoreText()
     {
