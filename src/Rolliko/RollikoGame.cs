@@ -169,6 +169,8 @@ public sealed class RollikoGame : IDisposable
             w.WriteEndArray();
             if (Runtime.Settings.SaveProblem is { } problem) w.WriteString("saveProblem", problem);
             else w.WriteNull("saveProblem");
+            // A recording the disk cut short: the run itself went on.
+            if (Runtime.Recorder?.Problem is { } recordProblem) w.WriteString("recordProblem", recordProblem);
             extra?.Invoke(w);
             w.WriteEndObject();
         }
