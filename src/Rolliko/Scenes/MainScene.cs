@@ -31,6 +31,7 @@ public static class MainScene
         BuildControls(s, world, cameras, levels, director, rules, screens);
         ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
         SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
+        OptionsScreens.Build(s, canvas, screens.StartScreen);
     }
 
     /// <summary>The chef on the start base, the ground that replaces it, the fall net and the spawn points.</summary>
@@ -306,6 +307,16 @@ public static class MainScene
         report.GameOverLine = screens.GameOverCause;
         report.GameOverScreen = screens.GameOverScreen;
         report.RunControls = [screens.Botao1, screens.Botao2];
+        // The knock-out itself: the hazard marked, the chef thrown back, a sting and a shake.
+        var knocked = s.Create("KnockedChef");
+        var chefLook = world.Chef.Root.Require<SpriteRenderer>();
+        var thrown = knocked.AddComponent<SpriteRenderer>();
+        thrown.Sprite = chefLook.Sprite; thrown.Size = chefLook.Size; thrown.Offset = chefLook.Offset;
+        thrown.SortingLayer = SortingLayers.Effects; thrown.SortingOrder = 40;
+        knocked.SetActive(false);
+        var effects = control.Controller.AddComponent<DeathEffects>();
+        effects.KnockedChef = knocked;
+        effects.Camera = cameras.Run;
         var best = control.Controller.AddComponent<NewBest>();
         best.Keeper = control.ScoreKeeper;
         best.Badge = screens.NewBestBadge;
