@@ -84,7 +84,8 @@ public sealed class FriendsPanel : Behaviour
         LoginButton.SetActive(!social.IsLoggedIn);
         LogoutButton.SetActive(social.IsLoggedIn);
         Names.Text = answers == 0 || controller is null || !social.IsLoggedIn ? Hint
-            : controller.Friends.Count == 0 ? "No friends play Rolliko yet."
-            : string.Join("\n", controller.Friends.Count > 6 ? [.. controller.Friends.Take(5), $"and {controller.Friends.Count - 5} more"] : controller.Friends);
+            : controller.Friends.Count == 0 ? controller.FriendsNote ?? "No friends play Rolliko yet."
+            : string.Join("\n", controller.Friends.Count > 6 ? [.. controller.Friends.Take(5), $"and {controller.Friends.Count - 5} more"] : controller.Friends)
+              + (controller.FriendsNote is { } note ? "\n" + note : "");
     }
 }
