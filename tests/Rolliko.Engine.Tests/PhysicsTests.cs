@@ -333,4 +333,103 @@ public class PhysicsTests
         Assert.Single(bubbleProbe.Triggers);
         Assert.Null(bubble.GameObject.GetComponent<BoxCollider2D>());
     }
+
+    [Theory]
+    [InlineData("collider disabled")]
+    [InlineData("object switched off")]
+    [InlineData("parent switched off")]
+    public void A_board_whose_collider_is_turned_off_no_longer_blocks(string how)
+    {
+        using var h = World();
+        var holder = h.Scene.Create("holder");
+        var board = Box(h.Scene, "board", 0, 0, 3.2f, 0.7f, holder, tag: "normal");
+        var ball = Ball(h.Scene, 0, 2);
+        h.RunFor(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, RestY - 0.01f, RestY + 0.01f);
+
+        switch (how)
+        {
+            case "collider disabled": board.Enabled = false; break;
+            case "object switched off": board.GameObject.SetActive(false); break;
+            default: holder.SetActive(false); break;
+        }
+        h.RunFor(0.5f);
+        Assert.True(ball.Transform.Position.Y < -0.5f, $"{how}: the ball still rests at {ball.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void Code_that_moves_a_dynamic_bodys_transform_moves_the_body()
+    {
+        using var h = World();
+        var ball = Ball(h.Scene, 0, 5, gravityScale: 0f);
+        h.RunFrames(2);
+        ball.Transform.Position = new Vector3(4, -3, 0);
+        h.RunFrames(3);
+        Assert.Equal(new Vector2(4, -3), Pos(ball));
+        // And it keeps falling from there once gravity acts again.
+        ball.Require<Body2D>().GravityScale = 1f;
+        h.RunFrames(10);
+        Assert.Equal(4f, ball.Transform.Position.X, 3);
+        Assert.True(ball.Transform.Position.Y < -3.05f);
+    }
+
+    [Theory]
+    [InlineData(0.3f, true)]   // over the box: lands on it
+    [InlineData(-0.45f, true)] // near its edge, still over it
+    [InlineData(1.0f, false)]  // just clear of the half-width and the radius: falls past
+    [InlineData(-1.0f, false)]
+    public void A_box_is_as_wide_as_its_size(float x, bool lands)
+    {
+        using var h = World();
+        Box(h.Scene, "box", 0, 0, 1f, 0.7f, tag: "normal");
+        var ball = Ball(h.Scene, x, 2);
+        h.RunFor(1.5f);
+        Assert.Equal(lands, ball.Collisions.Count > 0);
+        Assert.Equal(lands, ball.Transform.Position.Y > 0);
+    }
+
+    [Fact]
+    public void A_board_destroyed_in_a_fixed_step_is_gone_for_the_rest_of_that_frame()
+    {
+        // Five steps a frame: the destroy comes in the first of them, the ball reaches the board in the later ones.
+        using var h = Game.Empty(frameDelta: 5 * H);
+        var board = KinematicBoard(h.Scene, "board", 0, 0);
+        var ball = Ball(h.Scene, 0, RestY + 0.02f, gravityScale: 0f);
+        var body = ball.Require<Body2D>();
+        h.Frame();
+        var other = Box(h.Scene, "other", 20, 0, 1, 1); // an add in the same frame makes the world reconcile again
+        other.Enabled = false;
+        var p = board.Probe();
+        p.OnFixedUpdate = self =>
+        {
+            if (self.FixedUpdates != 1) return;
+            self.Kill(board);
+            other.Enabled = true;
+            body.Velocity = new Vector2(0, -2f);
+        };
+        h.Frame();
+        Assert.Empty(ball.Collisions);
+        Assert.True(ball.Transform.Position.Y < RestY - 0.1f);
+    }
+
+    [Fact]
+    public void A_rolling_ball_turns_the_way_it_rolls()
+    {
+        using var h = World();
+        // A slope falling to the right; the ball rolls down it without slipping.
+        var slope = Box(h.Scene, "slope", 0, 0, 40f, 0.7f, tag: "normal");
+        slope.Transform.Rotation = -10f;
+        slope.Friction = 1f;
+        var ball = Ball(h.Scene, -5, 1.9f);
+        ball.Require<Body2D>().FixedRotation = false;
+        ball.Require<CircleCollider2D>().Friction = 1f;
+        h.RunFor(0.5f);
+        var (x0, a0) = (ball.Transform.Position.X, ball.Transform.Rotation);
+        h.RunFor(1f);
+        var dx = ball.Transform.Position.X - x0;
+        var turned = (ball.Transform.Rotation - a0) * MathF.PI / 180f;
+        Assert.True(dx > 0.5f, $"rolled {dx}");
+        // Rolling right is turning clockwise: the arc travelled along the slope is the radius times the angle.
+        Assert.Equal(-dx / MathF.Cos(10f * MathF.PI / 180f) / 0.4f, turned, 1);
+    }
 }

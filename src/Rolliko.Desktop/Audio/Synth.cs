@@ -99,6 +99,14 @@ internal static class Synth
                 Tone(b, 0f, 0.06f, 1500f, 1100f, Wave.Sine, 0.45f, 60f);
                 Tone(b, 0f, 0.012f, 0f, 0f, Wave.Noise, 0.12f, 120f);
             }),
+            // A hard knock: a burst of noise over a low thud and a sour falling stab.
+            Cues.Sting => Mix(0.42f, b =>
+            {
+                Tone(b, 0f, 0.09f, 0f, 0f, Wave.Noise, 0.55f, 30f);
+                Tone(b, 0f, 0.22f, 180f, 60f, Wave.Sine, 0.8f, 12f);
+                Tone(b, 0.02f, 0.38f, 740f, 520f, Wave.Square, 0.16f, 7f);
+                Tone(b, 0.02f, 0.38f, 784f, 550f, Wave.Square, 0.12f, 7f);
+            }),
             _ => throw new ArgumentException($"no sound for cue '{cue}'", nameof(cue)),
         };
         return buf;

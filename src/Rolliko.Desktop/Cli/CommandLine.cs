@@ -70,6 +70,8 @@ internal static class CommandLine
         Frames = r.GetValue(f.Frames),
         Start = r.GetValue(f.Start),
         Autoplay = r.GetValue(f.Autoplay),
+        Daily = r.GetValue(f.Daily),
+        Leaderboard = r.GetValue(f.Leaderboard),
         Screenshot = r.GetValue(f.Screenshot),
         Report = r.GetValue(f.Report),
         AudioOut = r.GetValue(f.AudioOut),

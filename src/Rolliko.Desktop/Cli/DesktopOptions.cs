@@ -12,6 +12,10 @@ internal sealed record DesktopOptions
     public int? Frames { get; init; }
     public bool Start { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>--daily: the date of the daily run to play from the start.</summary>
+    public DateOnly? Daily { get; init; }
+    /// <summary>--leaderboard: where daily runs are posted (else the leaderboardUrl setting).</summary>
+    public string? Leaderboard { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Mute { get; init; }

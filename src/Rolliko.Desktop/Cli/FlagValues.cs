@@ -41,6 +41,25 @@ internal static class FlagValues
         return s;
     }
 
+    /// <summary>--daily's date: none given is today's UTC date.</summary>
+    public static DateOnly? Date(ArgumentResult ar)
+    {
+        if (ar.Tokens.Count == 0) return Vantrel.Rolliko.DailyRun.TodayUtc();
+        var s = Last(ar);
+        if (Vantrel.Rolliko.DailyRun.TryParse(s, out var d)) return d;
+        ar.AddError($"--daily takes a date like 2027-01-31 (got '{s}').");
+        return null;
+    }
+
+    /// <summary>An absolute http or https address.</summary>
+    public static string? Url(ArgumentResult ar)
+    {
+        var s = Last(ar);
+        if (Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return s;
+        ar.AddError($"--leaderboard needs an http:// or https:// address (got '{s}').");
+        return null;
+    }
+
     /// <summary>A file flag whose name must end so (".png").</summary>
     // Reads the raw token: asking for the value throws when the conversion failed.
     public static Action<OptionResult> EndsWith(string extension) => r =>

@@ -43,6 +43,19 @@ internal sealed class Flags
     };
     public readonly Option<bool> Start = new("--start") { Description = "Press Start as soon as the start screen shows" };
     public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the computer play" };
+    public readonly Option<DateOnly?> Daily = new("--daily")
+    {
+        Description = "Play the daily run of this date (YYYY-MM-DD), the same boards for everyone; it starts by itself [default: today, UTC]",
+        HelpName = "date",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = FlagValues.Date,
+    };
+    public readonly Option<string?> Leaderboard = new("--leaderboard")
+    {
+        Description = "Post daily runs to this leaderboard server (http or https URL) [default: the leaderboardUrl setting]",
+        HelpName = "url",
+        CustomParser = FlagValues.Url,
+    };
     public readonly Option<string?> Screenshot = new("--screenshot")
     {
         Description = "On exit, save the last frame (1080x1920) as a PNG",
@@ -101,10 +114,10 @@ internal sealed class Flags
     /// <summary>The flags in the order the help lists them.</summary>
     public Option[] All =>
     [
-        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
+        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
         SocialInitFails, Record, NoRecord, Replay, Speed,
     ];
 
     /// <summary>Flags a replay cannot take: it plays the recorded input and seed.</summary>
-    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, WatchVideo, Record, Debug, AdOutcome, SocialInitFails];
+    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, WatchVideo, Record, Debug, AdOutcome, SocialInitFails];
 }

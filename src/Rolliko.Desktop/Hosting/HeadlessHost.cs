@@ -40,15 +40,7 @@ internal static class HeadlessHost
             using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
             using (session.StopOnSignals())
-            {
-                var cursor = replay.Frames();
-                while (cursor.HasMore && !session.StopRequested && !session.WindowedLimitReached())
-                {
-                    if (!cursor.TryNext(out var frame)) break;
-                    game.Frame(in frame);
-                    sound.AfterFrame(game.Runtime);
-                }
-            }
+                Vantrel.Rolliko.ReplayPlayback.PlayOn(game, replay, () => session.StopRequested || session.WindowedLimitReached(), sound.AfterFrame);
             sound.Finish();
             var code = session.WriteReport(stderr, sound.Write);
             return replay.IsComplete ? code : 1;

@@ -27,8 +27,12 @@ internal sealed class TextLayout
 
     public TextLayout(UiFont font) => _font = font;
 
+    /// <summary>Lines drawn since <see cref="BeginFrame"/>.</summary>
+    public int LinesDrawn { get; private set; }
+
     public void BeginFrame(Scene scene)
     {
+        LinesDrawn = 0;
         // Labels of an unloaded scene never come back.
         if (!ReferenceEquals(scene, _scene)) { _cache.Clear(); _scene = scene; }
     }
@@ -56,6 +60,7 @@ internal sealed class TextLayout
                 _ => r.X + (r.Width - w) / 2f,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            LinesDrawn++;
             fixed (byte* p = lines.Utf8[i])
             {
                 var text = (sbyte*)p;

@@ -159,8 +159,10 @@ public sealed class PhysicsWorld : IDisposable
     {
         for (var p = t; p is not null; p = p.Parent)
         {
-            if (p.GameObject.GetComponent<Body2D>() is not { } owner) continue;
-            if (owner.State is not { Posed: true } s || s.Object.Transform.Version != s.PosedVersion) return Vector2.Zero;
+            var owner = p.GameObject.GetComponent<Body2D>();
+            if (owner is null) continue;
+            var s = owner.State;
+            if (s is null || !s.Posed || s.Object.Transform.Version != s.PosedVersion) return Vector2.Zero;
             return (s.Before - s.After) * (1f - Math.Clamp(fraction, 0f, 1f));
         }
         return Vector2.Zero;
@@ -204,7 +206,8 @@ public sealed class PhysicsWorld : IDisposable
         var list = obj.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour h || h.IsDestroyed) continue;
+            var h = list[i] as Behaviour;
+            if (h is null || h.IsDestroyed) continue;
             if (trigger) { if ((h.Hooks & HookMask.TriggerEnter) != 0) Hook.TriggerEnter(h, contact); }
             else if ((h.Hooks & HookMask.CollisionEnter) != 0) Hook.CollisionEnter(h, contact);
         }
@@ -218,10 +221,15 @@ public sealed class PhysicsWorld : IDisposable
         for (var c = head.Next; c != head && c is not null; c = c.Next)
         {
             if (!c.IsTouching || !c.Enabled) continue;
-            if (c.FixtureA?.Tag is not Collider2D a || c.FixtureB?.Tag is not Collider2D b) continue;
+            // Plain casts, not patterns: every variant of these conditions must still compile for the mutation runs.
+            var fa = c.FixtureA;
+            var fb = c.FixtureB;
+            var a = fa?.Tag as Collider2D;
+            var b = fb?.Tag as Collider2D;
+            if (a is null || b is null) continue;
             var key = Key(a.Id, b.Id);
             if (!_touchingNow.Add(key)) continue;
-            if (!_touching.Contains(key)) _entered.Add((a, b, c.FixtureA.IsSensor || c.FixtureB.IsSensor));
+            if (!_touching.Contains(key)) _entered.Add((a, b, fa!.IsSensor || fb!.IsSensor));
         }
         _touching.Clear();
         foreach (var k in _touchingNow) _touching.Add(k);

@@ -38,6 +38,7 @@ public static class GameArt
         lib.Add(Speaker("speaker", SpeakerState.On));
         lib.Add(Speaker("speaker_off", SpeakerState.Muted));
         lib.Add(Speaker("speaker_none", SpeakerState.NoDevice));
+        lib.Add(OptionsScreens.Gear());
         lib.Add(Arrow());
         lib.Add(Knife());
         lib.Add(Lantern());

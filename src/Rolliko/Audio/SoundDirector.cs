@@ -5,11 +5,6 @@ namespace Vantrel.Rolliko;
 /// <summary>Turns what the scene shows into sound for the front end: the screens' cues, the music of the moment, the volumes.</summary>
 public sealed class SoundDirector : Behaviour
 {
-    public const string SfxVolumeKey = "sfxVolume";
-    public const string MusicVolumeKey = "musicVolume";
-    public const int DefaultSfxVolume = 100;
-    public const int DefaultMusicVolume = 70;
-
     public GameObject StartScreen = null!;
     public GameObject LevelUpScreen = null!;
     public GameObject GameOverScreen = null!;
@@ -41,7 +36,11 @@ public sealed class SoundDirector : Behaviour
         // Told once a run: after the first Start the crossed-out speaker says it alone.
         if (audio.DeviceAbsent && !StartScreen.ActiveInHierarchy) audio.DeviceNoteSeen = true;
         audio.Music = StartScreen.ActiveInHierarchy || GetComponent<spawnLVLS>() is not { } director ? Music.Start : Music.ForLevel(director.CurrentLevel);
-        audio.SfxVolume = Math.Clamp(Settings.GetInt(SfxVolumeKey, DefaultSfxVolume), 0, 100);
-        audio.MusicVolume = Math.Clamp(Settings.GetInt(MusicVolumeKey, DefaultMusicVolume), 0, 100);
+        // The player's options, checked there; a scene built without them plays at the defaults.
+        if (Runtime.Services.Find<Options>() is { } options)
+        {
+            audio.SfxVolume = options[Options.SfxVolume];
+            audio.MusicVolume = options[Options.MusicVolume];
+        }
     }
 }

@@ -5,6 +5,8 @@ namespace Vantrel.Rolliko;
 
 public sealed class PlayerJump : Behaviour
 {
+    public override int HookOrder => ChefHookOrder.Landing;
+
     public float upForce;
     public bool isFalling;
     private Animator anim = null!;

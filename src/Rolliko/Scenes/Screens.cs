@@ -18,6 +18,7 @@ internal sealed class Screens
     public GameObject Um = null!, Dois = null!, Tres = null!, Quatro = null!, Cinco = null!, MaisDez = null!;
     public GameObject Botao1 = null!, Botao2 = null!;
     public Label GameOverCause = null!, HitCaption = null!;
+    public Label BestCaption = null!, GoBestCaption = null!;
     public GameObject NewBestBadge = null!;
     public Button StartSound = null!, HudSound = null!;
     /// <summary>One line under the start screen's speaker when the machine has no sound device.</summary>
@@ -68,7 +69,7 @@ internal sealed class Screens
         BestPanel = Group(s, Hud, "BestPanel");
         // Dark plates keep the small words readable over the lanterns that drift behind them.
         Panel(s, BestPanel, "BestPlate", A(0.86f, 0.049f), new Vector2(240, 136), Plate, 0.35f);
-        Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(260, 50));
+        BestCaption = Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(260, 50));
         ShowBest = Text(s, BestPanel, "showhiscoree", "0", A(0.86f, 0.065f), 64, Gold, new Vector2(260, 80));
         LevelCaption = Group(s, Hud, "LevelCaption");
         ShowLvl3 = Text(s, LevelCaption, "showlvl3", "Level 1", A(0.15f, 0.045f), 48, Dim, new Vector2(300, 60));
@@ -102,6 +103,8 @@ internal sealed class Screens
         MaisDez = Popup(s, Hud, "maisdez", "+10", 0f);
 
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
+        // In play the keys play: the corner speaker is for the pointer (and M).
+        HudSound.Require<UiElement>().Focusable = false;
         Botao1 = SliceButton(s, Hud, "botao1", A(0.2f, 0.88f), flip: false);
         Botao2 = SliceButton(s, Hud, "botao2", A(0.8f, 0.88f), flip: true);
     }
@@ -135,7 +138,7 @@ internal sealed class Screens
         GameOverCause = Text(s, GameOverScreen, "GameOverCause", "", A(0.5f, 0.255f), 48, White, new Vector2(860, 64));
         Text(s, GameOverScreen, "GoScoreCaption", "Score", A(0.32f, 0.3f), 48, Dim, new Vector2(400, 60));
         ShowScoreGameOver = Text(s, GameOverScreen, "showscore1", "0", A(0.32f, 0.35f), 100, White, new Vector2(400, 120));
-        Text(s, GameOverScreen, "GoBestCaption", "Best", A(0.68f, 0.3f), 48, Dim, new Vector2(400, 60));
+        GoBestCaption = Text(s, GameOverScreen, "GoBestCaption", "Best", A(0.68f, 0.3f), 48, Dim, new Vector2(400, 60));
         ShowBestGameOver = Text(s, GameOverScreen, "showhiscoree1", "0", A(0.68f, 0.35f), 100, Gold, new Vector2(400, 120));
         NewBestBadge = Group(s, GameOverScreen, "NewBest", active: false);
         var badge = Panel(s, NewBestBadge, "NewBestPill", A(0.5f, 0.397f), new Vector2(360, 72), Gold, 1f);

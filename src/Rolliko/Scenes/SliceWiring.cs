@@ -114,7 +114,7 @@ internal static class SliceWiring
         var letGo = Text(s, charged, chargedName + "Text", "Let go!", at - new Vector2(0, 0.095f), 56, GameArt.Gold, new Vector2(360, 80));
         letGo.GameObject.SetActive(true);
         charged.SetActive(false);
-        Text(s, button, button.Name + "Hint", "Hold", at + new Vector2(0, 0.082f), 44, Rgba.White, new Vector2(260, 60));
+        var hint = Text(s, button, button.Name + "Hint", "Hold", at + new Vector2(0, 0.082f), 44, Rgba.White, new Vector2(260, 60));
 
         var bar = s.Create(button.Name + "Bar", button);
         var fill = bar.AddComponent<FilledImage>();
@@ -140,6 +140,8 @@ internal static class SliceWiring
         look.FacesRight = right;
         look.Bar = bar;
         look.Charged = charged;
+        look.HoldHint = hint;
+        look.LetGo = letGo;
         return l;
     }
 }
@@ -154,7 +156,9 @@ public sealed class ChargeButtonLook : Behaviour
     public GameObject Stance = null!;
     public GameObject Bar = null!;
     public GameObject Charged = null!;
+    public Label HoldHint = null!, LetGo = null!;
     public bool FacesRight;
+    private int _words = -1;
 
     public override void OnPointerDown()
     {
@@ -165,6 +169,14 @@ public sealed class ChargeButtonLook : Behaviour
 
     public override void Update()
     {
+        // The words follow the slice-control option: hold and let go, or tap and tap again.
+        var toggles = Services.Find<Options>()?.SliceToggles == true ? 1 : 0;
+        if (toggles != _words)
+        {
+            _words = toggles;
+            HoldHint.Text = toggles == 1 ? "Tap" : "Hold";
+            LetGo.Text = toggles == 1 ? "Tap!" : "Let go!";
+        }
         // Charged: the empty bar gives way to "Let go!".
         if (Charged.ActiveSelf && Bar.ActiveSelf) Bar.SetActive(false);
         if (GetComponent<LongClickButton>() is { IsHeld: true }) return;

@@ -27,9 +27,12 @@ public static class Cues
     /// <summary>A button of the screens is pressed.</summary>
     public const string Button = "button";
 
-    /// <summary>Every cue, so a front end can prepare them all up front.</summary>
-    public static readonly IReadOnlyList<string> All = [Jump, Land, Slice, Score, LevelUp, GameOver, Charge, Charged, Break, Crunch, Combo, NewBest, Button];
+    /// <summary>The hit that knocks the chef out.</summary>
+    public const string Sting = "sting";
 
-    /// <summary>Cues the music makes room for while they sound.</summary>
-    public static bool Ducks(string cue) => cue == GameOver;
+    /// <summary>Every cue, so a front end can prepare them all up front.</summary>
+    public static readonly IReadOnlyList<string> All = [Jump, Land, Slice, Score, LevelUp, GameOver, Charge, Charged, Break, Crunch, Combo, NewBest, Button, Sting];
+
+    /// <summary>Cues the music makes room for while they sound: the knock-out and the game-over steps.</summary>
+    public static bool Ducks(string cue) => cue is GameOver or Sting;
 }
