@@ -43,6 +43,7 @@ public sealed class GameRuntime : IDisposable
         Scenes = new SceneLoader();
         Services = new ServiceRegistry();
         Ui = new UiPointerRouter(this);
+        Focus = new UiFocus(this);
         Scene = new Scene(this, "");
         Loop = new GameLoop(this);
     }
@@ -74,6 +75,8 @@ public sealed class GameRuntime : IDisposable
     public SceneLoader Scenes { get; }
     public ServiceRegistry Services { get; }
     public UiPointerRouter Ui { get; }
+    /// <summary>The control the keyboard and gamepad act on.</summary>
+    public UiFocus Focus { get; }
     public AudioCues Audio { get; } = new();
     public SpriteLibrary Sprites { get; } = new();
     /// <summary>The sorting layers, back to front; the game defines them at start.</summary>
@@ -125,6 +128,7 @@ public sealed class GameRuntime : IDisposable
         var old = Scene;
         var survivors = old.Teardown();
         Ui.Reset();
+        Focus.Reset();
         var next = new Scene(this, name);
         next.Adopt(survivors, old);
         Scene = next;

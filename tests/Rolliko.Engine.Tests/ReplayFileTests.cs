@@ -34,6 +34,9 @@ public sealed class ReplayFileTests : IDisposable
             if (i % 11 == 0) { f.WentDown = f.WentUp = true; f.Held = i % 22 == 0; f.WentUpFirst = i % 33 == 0; }
             if (i % 13 == 0) f.Keys = 0b101;
             if (i % 17 == 0) { f.AppEventCount = 2; f.AppEvents = 0b01; }
+            if (i % 19 == 0) { f.AddFocusMove(FocusMove.Right); f.AddFocusMove(FocusMove.Previous); }
+            if (i % 23 == 0)
+                for (var m = 0; m < 9; m++) f.AddFocusMove((FocusMove)(m % 6));
             list.Add(f);
         }
         return list;

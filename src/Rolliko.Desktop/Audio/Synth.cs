@@ -73,6 +73,14 @@ internal static class Synth
                     Tone(b, i * 0.17f, last ? 0.38f : 0.17f, notes[i], last ? notes[i] * 0.94f : notes[i], Wave.Triangle, 0.5f, last ? 4f : 7f);
                 }
             }),
+            // A hard knock: a burst of noise over a low thud and a sour falling stab.
+            Cues.Sting => Mix(0.42f, b =>
+            {
+                Tone(b, 0f, 0.09f, 0f, 0f, Wave.Noise, 0.55f, 30f);
+                Tone(b, 0f, 0.22f, 180f, 60f, Wave.Sine, 0.8f, 12f);
+                Tone(b, 0.02f, 0.38f, 740f, 520f, Wave.Square, 0.16f, 7f);
+                Tone(b, 0.02f, 0.38f, 784f, 550f, Wave.Square, 0.12f, 7f);
+            }),
             _ => throw new ArgumentException($"no sound for cue '{cue}'", nameof(cue)),
         };
         return ToPcm(buf);

@@ -13,6 +13,8 @@ public abstract class Component
         internal set { _gameObject = value; _transform = value.Transform; }
     }
 
+    internal bool HasObject => _gameObject is not null;
+
     // Held here as well: movers and the frame's hook checks reach it every step.
     public Transform Transform => _transform;
     public string Name => GameObject.Name;

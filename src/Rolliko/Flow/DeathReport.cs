@@ -94,6 +94,7 @@ public sealed class DeathWitness : Behaviour
             if (d.LengthSquared() > 1e-6f) at = p + Vector2.Normalize(d) * circle.Radius;
         }
         Report.GetComponent<DeathReport>()?.Record(hazard.GameObject, at);
+        Report.GetComponent<DeathEffects>()?.Begin(hazard.GameObject, at, c);
     }
 }
 

@@ -155,19 +155,9 @@ public sealed class spawnLVLS : Behaviour
         BoardKinds.SetSlideSpeed(clone, band.Speed);
     }
 
-    /// <summary>The template field that holds <paramref name="pattern"/>.</summary>
+    /// <summary>The template field that holds <paramref name="pattern"/>, by the level pattern table.</summary>
     public GameObject TemplateOf(Type pattern) =>
-        pattern == typeof(lvl1_8) ? lvlplat8
-        : pattern == typeof(lvl1_10) ? lvlplat10
-        : pattern == typeof(lvl1_12) ? lvlplat12
-        : pattern == typeof(lvl1_15) ? lvlplat15
-        : pattern == typeof(lvl1_16) ? lvlplat16
-        : pattern == typeof(lvl1_18) ? lvlplat18
-        : pattern == typeof(lvl1_20) ? lvlplat20
-        : pattern == typeof(lvl1_25) ? lvlplat25
-        : pattern == typeof(lvl1_30) ? lvlplat30
-        : pattern == typeof(lvl1_35) ? lvlplat35
-        : throw new ArgumentException($"no band draws {pattern.Name}", nameof(pattern));
+        LevelPatterns.Of(pattern).TemplateIn(this) ?? throw new ArgumentException($"no template field holds {pattern.Name}", nameof(pattern));
 
     public void testeee() => addLVL();
 

@@ -99,6 +99,8 @@ internal sealed class Screens
         MaisDez = Popup(s, Hud, "maisdez", "+10", 0f);
 
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
+        // In play the keys play: the corner speaker is for the pointer (and M).
+        HudSound.Require<UiElement>().Focusable = false;
         Botao1 = SliceButton(s, Hud, "botao1", A(0.2f, 0.88f), flip: false);
         Botao2 = SliceButton(s, Hud, "botao2", A(0.8f, 0.88f), flip: true);
     }

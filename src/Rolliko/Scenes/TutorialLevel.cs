@@ -91,7 +91,7 @@ internal static class TutorialLevel
         level.plat8 = boards[8, 0]; level.plat8B = boards[8, 1];
         level.plat9 = boards[9, 0]; level.plat9B = boards[9, 1];
         level.plat10 = boards[10, 0]; level.plat10B = boards[10, 1];
-        for (var j = 0; j < 10; j++) MarkerTagging.Wire(root.AddComponent(LevelContent.MarkerComponents[j]), markers[j]);
+        for (var j = 0; j < 10; j++) MarkerTagging.Wire(root.AddComponent(LevelContent.MarkerComponents[j]()), markers[j]);
         root.AddComponent<PatternCleanup>().After = lvlTUTORIAL.LastPlatformAt + destroyobjects.Seconds + 1f;
 
         var jump = Screen(s, canvas, JumpScreen, JumpOk, "Tap to jump",

@@ -45,6 +45,7 @@ public static class ServiceControls
         var list = Button(s, panel, "FriendsShow", "Show friends", A(0.5f, 0.475f), new Vector2(560, 120), Social);
         f.Names = Text(s, panel, "FriendsNames", FriendsPanel.Hint, A(0.5f, 0.595f), 50, Rgba.White, new Vector2(800, 330));
         var back = Button(s, panel, "FriendsBack", "Back", A(0.5f, 0.725f), new Vector2(400, 120), MainScene.Accent);
+        back.Require<UiElement>().Pad = PadAim.Back;
 
         // Bound at the click: after a scene load the kept instance is the one that acts.
         f.LoginButton.Require<Button>().onClick.AddListener(() => SocialSDKController.instance?.Login());
@@ -83,7 +84,8 @@ public sealed class FriendsPanel : Behaviour
         LoginButton.SetActive(!social.IsLoggedIn);
         LogoutButton.SetActive(social.IsLoggedIn);
         Names.Text = answers == 0 || controller is null || !social.IsLoggedIn ? Hint
-            : controller.Friends.Count == 0 ? "No friends play Rolliko yet."
-            : string.Join("\n", controller.Friends.Count > 6 ? [.. controller.Friends.Take(5), $"and {controller.Friends.Count - 5} more"] : controller.Friends);
+            : controller.Friends.Count == 0 ? controller.FriendsNote ?? "No friends play Rolliko yet."
+            : string.Join("\n", controller.Friends.Count > 6 ? [.. controller.Friends.Take(5), $"and {controller.Friends.Count - 5} more"] : controller.Friends)
+              + (controller.FriendsNote is { } note ? "\n" + note : "");
     }
 }

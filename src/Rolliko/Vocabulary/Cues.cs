@@ -16,6 +16,9 @@ public static class Cues
     /// <summary>Sushi breaks, under a slice or a dive.</summary>
     public const string Break = "break";
 
+    /// <summary>The hit that knocks the chef out.</summary>
+    public const string Sting = "sting";
+
     /// <summary>Every cue, so a front end can prepare them all up front.</summary>
-    public static readonly IReadOnlyList<string> All = [Jump, Land, Slice, Score, LevelUp, GameOver, Charge, Charged, Break];
+    public static readonly IReadOnlyList<string> All = [Jump, Land, Slice, Score, LevelUp, GameOver, Charge, Charged, Break, Sting];
 }
