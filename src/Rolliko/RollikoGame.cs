@@ -87,7 +87,17 @@ public sealed class RollikoGame : IDisposable
 
     private void Step(float realDelta, bool replaying, in ReplayFrame recorded)
     {
-        if (Runtime.Paused) return;
+        if (Runtime.Paused)
+        {
+            // Only the pause menu's frame: the bot, the scripted taps and the services wait for the game.
+            if (replaying)
+            {
+                Runtime.Input.Clear();
+                ReplayInput.ApplyInput(Runtime, in recorded);
+            }
+            Runtime.Loop.RunFrame(realDelta);
+            return;
+        }
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
         if (replaying)
