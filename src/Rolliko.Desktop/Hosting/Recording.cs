@@ -26,7 +26,8 @@ internal static class Recording
                 return false;
             }
         }
-        if (!windowed) return true;
+        // A daily run is recorded headless too: the leaderboard takes a score only with its recording.
+        if (!windowed && o.Daily is null) return true;
         // Recording by default is a convenience: a folder that will not take it costs a warning, not the game.
         var folder = Path.Combine(o.DataDir, FolderName);
         if (SafeFile.FolderProblem(folder) is { } why)

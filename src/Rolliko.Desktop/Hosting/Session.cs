@@ -22,6 +22,7 @@ internal sealed class Session
         _options = options;
         _startPending = options.Start;
         if (options.WatchVideo) _watchVideo = new WatchVideoScript(game);
+        DailyPost.Current?.Track(game);
     }
 
     public RollikoGame Game => _game;

@@ -123,7 +123,7 @@ internal sealed class Renderer : IDisposable
         if (camera is not null) DrawWorld(runtime, camera);
         Raylib.EndScissorMode();
         DrawUi(runtime);
-        if (runtime.Paused) DrawPaused();
+        if (runtime.Paused && runtime.Ui.PauseMenu is null) DrawPaused();
         if (Badge is not null) DrawBadge();
         Raylib.EndBlendMode();
         Raylib.EndMode2D();

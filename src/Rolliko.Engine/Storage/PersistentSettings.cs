@@ -59,6 +59,19 @@ public sealed class PersistentSettings : IDisposable
         lock (_gate) return _values.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
+    /// <summary>A text value the game does not write but a player may put in the file (a server's address), else null.</summary>
+    public string? GetText(string key)
+    {
+        string? raw;
+        lock (_gate) if (!_kept.TryGetValue(key, out raw)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(raw);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.String ? doc.RootElement.GetString() : null;
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
     public bool HasKey(string key)
     {
         lock (_gate) return _values.ContainsKey(key);
