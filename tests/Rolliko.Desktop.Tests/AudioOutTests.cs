@@ -4,6 +4,8 @@ using Rolliko.Desktop.Audio;
 
 namespace Rolliko.Desktop.Tests;
 
+// Its window run takes turns with the other window tests: two windows on one display steal each other's moves.
+[Collection("windows")]
 public class AudioOutTests
 {
     private const int Rate = 48000;

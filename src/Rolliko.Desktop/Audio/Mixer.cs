@@ -21,7 +21,8 @@ internal sealed class Mixer
 
     private readonly float[][] _cues;
     private readonly bool[] _ducks;
-    private readonly float[][] _music;
+    // A piece still being made is null: silent until it is there, then it fades in.
+    private readonly float[]?[] _music;
 
     private struct Voice
     {
@@ -44,8 +45,8 @@ internal sealed class Mixer
 
     /// <param name="cues">Mono samples per cue index.</param>
     /// <param name="ducks">Per cue index: the music makes room while it sounds.</param>
-    /// <param name="music">One mono loop per piece index.</param>
-    public Mixer(float[][] cues, bool[] ducks, float[][] music)
+    /// <param name="music">One mono loop per piece index; an entry may be filled in later, from another thread.</param>
+    public Mixer(float[][] cues, bool[] ducks, float[]?[] music)
     {
         _cues = cues;
         _ducks = ducks;
@@ -135,7 +136,8 @@ internal sealed class Mixer
             // Paused and faded out, the music holds its place until the resume fades it back in.
             if (_pauseTarget > 0f || _pauseGain > 1e-4f)
             {
-                if (_fade < 1f) _fade = MathF.Min(1f, _fade + _fadeStep);
+                if (_piece >= 0 && Volatile.Read(ref _music[_piece]) is null) _fade = 0f;
+                else if (_fade < 1f) _fade = MathF.Min(1f, _fade + _fadeStep);
                 if (_piece >= 0) music += Sample(_piece, ref _piecePos) * MathF.Sin(_fade * MathF.PI / 2);
                 if (_oldPiece >= 0 && _fade < 1f) music += Sample(_oldPiece, ref _oldPos) * MathF.Cos(_fade * MathF.PI / 2);
             }
@@ -162,7 +164,7 @@ internal sealed class Mixer
 
     private float Sample(int piece, ref long pos)
     {
-        var loop = _music[piece];
+        if (Volatile.Read(ref _music[piece]) is not { } loop) return 0f;
         var v = loop[pos];
         pos = pos + 1 == loop.Length ? 0 : pos + 1;
         return v;

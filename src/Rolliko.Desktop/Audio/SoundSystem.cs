@@ -175,8 +175,17 @@ internal sealed class SoundSystem : IDisposable
         Task<DeviceOut?>? opening = null;
         try
         {
-            // Nothing to hear or keep: only the cues' times are followed.
-            var mixer = Build(withMusic: _wavPath is not null || _deviceAllowed);
+            var music = new float[]?[Music.All.Count];
+            var mixer = Build(music);
+            Task? making = null;
+            // Headless the file's music is made before the first sample, so every run of the same frames writes the
+            // same file; in the window it is made aside while the mix goes on (a piece not there yet is silent).
+            // With nothing to hear or keep, none is made at all.
+            if (_wavPath is not null)
+            {
+                if (_timing == Timing.GameFrames) MakeMusic(music);
+                else making = Task.Run(() => MakeMusic(music));
+            }
             var block = new short[BlockFrames * Mixer.Channels];
             var batch = new Command[RingSize];
             if (_wavPath is not null) wav = new WavFile(_wavPath, Mixer.SampleRate, Mixer.Channels);
@@ -216,7 +225,11 @@ internal sealed class SoundSystem : IDisposable
                             mixer.SetPaused(c.Paused);
                             if (!settled) { mixer.Settle(); settled = true; }
                             // The device opens at the first moment the sound is on: a muted start never touches it.
-                            if (_deviceAllowed && !c.Muted && opening is null) opening = Task.Run(DeviceOut.TryOpen);
+                            if (_deviceAllowed && !c.Muted && opening is null)
+                            {
+                                opening = Task.Run(DeviceOut.TryOpen);
+                                making ??= Task.Run(() => MakeMusic(music));
+                            }
                             break;
                         case Kind.Finish:
                             if (c.At >= 0) RenderTo(mixer, c.At, block, wav, device);
@@ -269,8 +282,8 @@ internal sealed class SoundSystem : IDisposable
         }
     }
 
-    /// <summary>Every cue and piece made once, on this thread; the pieces in parallel.</summary>
-    private static Mixer Build(bool withMusic)
+    /// <summary>Every cue made once, on this thread.</summary>
+    private static Mixer Build(float[]?[] music)
     {
         var cues = new float[Cues.All.Count][];
         var ducks = new bool[cues.Length];
@@ -279,9 +292,12 @@ internal sealed class SoundSystem : IDisposable
             cues[i] = Synth.Make(Cues.All[i]);
             ducks[i] = Cues.Ducks(Cues.All[i]);
         }
-        var music = new float[Music.All.Count][];
-        if (withMusic) Parallel.For(0, music.Length, i => music[i] = Sequencer.Render(Music.All[i]));
-        else Array.Fill(music, [0f]);
         return new Mixer(cues, ducks, music);
+    }
+
+    /// <summary>The pieces, calmest first: the start screen's is the first one needed.</summary>
+    private static void MakeMusic(float[]?[] music)
+    {
+        for (var i = 0; i < music.Length; i++) Volatile.Write(ref music[i], Sequencer.Render(Music.All[i]));
     }
 }

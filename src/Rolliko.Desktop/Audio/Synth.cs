@@ -116,8 +116,15 @@ internal static class Synth
     {
         var b = new float[(int)(seconds * SampleRate)];
         build(b);
+        // Layers that meet at their peaks are brought under full scale as a whole, not clipped.
+        var peak = 0f;
+        foreach (var v in b) peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak > MaxPeak)
+            for (var i = 0; i < b.Length; i++) b[i] *= MaxPeak / peak;
         return b;
     }
+
+    private const float MaxPeak = 0.9f;
 
     private static void Bell(float[] b, float start, float length, float hz, float amp)
     {
