@@ -18,7 +18,6 @@ internal static class WindowHost
     public const int PausedFrameRate = 30;
     public const string Title = "Rolliko";
     /// <summary>Settings key: 1 (the default) follows the display's refresh, 0 runs at the game's own rate.</summary>
-    public const string VSyncKey = "vsync";
 
     /// <param name="early">The window and the game already on their way (<see cref="EarlyStart"/>), or null.</param>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -168,7 +167,12 @@ internal static class WindowHost
             if (Raylib.WindowShouldClose()) break;
 
             // V-sync unless turned off or an explicit rate is asked for (--fps is for checks).
-            var vsync = options.Fps is null && game.Runtime.Settings.GetInt(VSyncKey, 1) != 0;
+            var look = game.PlayerOptions;
+            var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
+            renderer.TextScale = look.TextFactor;
+            renderer.HighContrast = look.Contrast;
+            renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
+            renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
             if (vsync != appliedVSync)
             {
                 if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);

@@ -27,7 +27,8 @@ public sealed class PopupRise : Behaviour
         if (Time.FrameCount != _lastFrame + 1) { _shownAt = Time.UnscaledTimeExact; Runtime.Audio.Play(Cues.Score); }
         _lastFrame = Time.FrameCount;
         var t = (float)Math.Clamp((Time.UnscaledTimeExact - _shownAt) / Duration, 0, 1);
-        _label.Offset = _home - new Vector2(0, Rise * t);
+        // Less motion: it fades where it shows.
+        _label.Offset = Services.Find<Options>() is { LessMotion: true } ? _home : _home - new Vector2(0, Rise * t);
         _label.Color = _color.WithAlpha((byte)(255 * (1 - t * t)));
     }
 }
