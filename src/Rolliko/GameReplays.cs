@@ -90,10 +90,11 @@ public static class GameReplays
     }
 
     /// <summary>Starts recording to <paramref name="path"/>; the file is finished when the game is disposed.</summary>
-    public static ReplayWriter Record(RollikoGame game, string path, ReplayHost host, int framesPerSecond)
+    /// <param name="createNew">fail rather than replace anything at the name (the game's own folder of recordings).</param>
+    public static ReplayWriter Record(RollikoGame game, string path, ReplayHost host, int framesPerSecond, bool createNew = false)
     {
         if (game.Clock.FrameCount > 0) throw new InvalidOperationException("A replay starts before the first frame.");
-        var w = ReplayWriter.Create(path, HeaderFor(game, host, framesPerSecond), game.Runtime.Log);
+        var w = ReplayWriter.Create(path, HeaderFor(game, host, framesPerSecond), game.Runtime.Log, createNew);
         game.Runtime.Recorder = w;
         return w;
     }

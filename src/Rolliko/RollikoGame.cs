@@ -23,6 +23,7 @@ public sealed class RollikoGame : IDisposable
         });
         PlayerOptions = new Options(Runtime.Settings, Runtime.Log, Runtime.Clock, options.FullSpeedOnly || options.DailyFromStart);
         Runtime.Services.Set(PlayerOptions);
+        Runtime.Services.Set(new KeyCapture(Runtime.Settings));
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null)
         {
             GameSpeed = () => PlayerOptions.GameSpeedPercent,
@@ -87,7 +88,17 @@ public sealed class RollikoGame : IDisposable
 
     private void Step(float realDelta, bool replaying, in ReplayFrame recorded)
     {
-        if (Runtime.Paused) return;
+        if (Runtime.Paused)
+        {
+            // Only the pause menu's frame: the bot, the scripted taps and the services wait for the game.
+            if (replaying)
+            {
+                Runtime.Input.Clear();
+                ReplayInput.ApplyInput(Runtime, in recorded);
+            }
+            Runtime.Loop.RunFrame(realDelta);
+            return;
+        }
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
         if (replaying)
@@ -159,6 +170,8 @@ public sealed class RollikoGame : IDisposable
             w.WriteEndArray();
             if (Runtime.Settings.SaveProblem is { } problem) w.WriteString("saveProblem", problem);
             else w.WriteNull("saveProblem");
+            // A recording the disk cut short: the run itself went on.
+            if (Runtime.Recorder?.Problem is { } recordProblem) w.WriteString("recordProblem", recordProblem);
             extra?.Invoke(w);
             w.WriteEndObject();
         }

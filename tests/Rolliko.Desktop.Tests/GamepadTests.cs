@@ -37,11 +37,13 @@ internal sealed class InputRig : IDisposable
     public readonly FakeKeys Keys = new();
     public readonly FakePad Pad = new();
     public readonly RaylibInput Input;
+    /// <summary>Where the mouse is, in canvas pixels.</summary>
+    public Vector2 Pointer = Outside;
 
-    public InputRig(HeadlessGame? game = null)
+    public InputRig(HeadlessGame? game = null, IButtonEdges? edges = null)
     {
         Game = game ?? HeadlessGame.Start();
-        Input = new RaylibInput(new EdgeQueue(), Pad, Keys);
+        Input = new RaylibInput(edges ?? new EdgeQueue(), Pad, Keys);
     }
 
     public GameRuntime Runtime => Game.Runtime;
@@ -49,7 +51,7 @@ internal sealed class InputRig : IDisposable
     /// <summary>One window poll and one game frame, pausing as the window would.</summary>
     public bool Frame()
     {
-        Input.Poll(Runtime, Outside, mouseDown: false, touching: false);
+        Input.Poll(Runtime, Pointer, mouseDown: false, touching: false);
         if (Input.TogglePause) Runtime.SetApplicationPaused(!Runtime.Paused);
         Game.Frame();
         return Input.AnyPress;

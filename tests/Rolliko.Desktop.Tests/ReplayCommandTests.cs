@@ -95,8 +95,8 @@ public class ReplayCommandTests
     public void The_replays_folder_keeps_the_newest_recordings_and_leaves_other_files()
     {
         using var dir = new TempDir();
-        for (var i = 0; i < 25; i++) File.WriteAllText(dir.File($"202612{i + 1:00}-120000-seed{i}.rpl"), "");
-        File.WriteAllText(dir.File("for-the-bug-report.rpl"), "");
+        for (var i = 0; i < 25; i++) File.WriteAllText(dir.File($"202612{i + 1:00}-120000-seed{i}.rpl"), "RKREPLAY");
+        File.WriteAllText(dir.File("for-the-bug-report.rpl"), "RKREPLAY");
         Recording.Rotate(dir.Path, 19);
         var left = Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(20, left.Count);

@@ -66,6 +66,12 @@ public class TextFitTests(ITestOutputHelper output)
         Set("GameOverCause", "Knocked out by " + longest);
         Set("HitCaption", "Ouch! " + char.ToUpperInvariant(longest[0]) + longest[1..]);
         Set("FriendsNetwork", FriendsPanel.Unavailable);
-        Set("FriendsNames", string.Join("\n", Enumerable.Repeat(FriendsPanel.Line(new string('W', 40)), 5).Append("and 95 more")));
+        Set("FriendsNames", FriendsPanel.Lines(Enumerable.Repeat(new string('W', 40), 100).ToList(), null));
+        // The same list beside a note: as many lines, one of them a long one.
+        var withNote = g.Scene.Create("FriendsNamesWithNote", g.Object("FriendsNames").Transform.Parent?.GameObject);
+        var copy = withNote.AddComponent<Label>();
+        var names = g.Object("FriendsNames").Require<Label>();
+        copy.Anchor = names.Anchor; copy.Size = names.Size; copy.FontSize = names.FontSize;
+        copy.Text = FriendsPanel.Lines(Enumerable.Repeat(new string('W', 40), 100).ToList(), "100 names could not be read.");
     }
 }

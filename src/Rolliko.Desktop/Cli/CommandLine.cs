@@ -72,6 +72,7 @@ internal static class CommandLine
         Autoplay = r.GetValue(f.Autoplay),
         Daily = r.GetValue(f.Daily),
         Leaderboard = r.GetValue(f.Leaderboard),
+        PlayerName = r.GetValue(f.Name),
         Screenshot = r.GetValue(f.Screenshot),
         Report = r.GetValue(f.Report),
         Mute = r.GetValue(f.Mute),

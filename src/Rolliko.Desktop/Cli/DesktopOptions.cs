@@ -16,6 +16,8 @@ internal sealed record DesktopOptions
     public DateOnly? Daily { get; init; }
     /// <summary>--leaderboard: where daily runs are posted (else the leaderboardUrl setting).</summary>
     public string? Leaderboard { get; init; }
+    /// <summary>--name: the display name on the leaderboard.</summary>
+    public string? PlayerName { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Mute { get; init; }

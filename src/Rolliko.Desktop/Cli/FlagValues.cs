@@ -51,6 +51,14 @@ internal static class FlagValues
         return null;
     }
 
+    public static string? PlayerName(ArgumentResult ar)
+    {
+        var s = Last(ar);
+        if (Vantrel.Rolliko.PlayerIdentity.NameProblem(s) is not { } problem) return s;
+        ar.AddError($"--name: {problem} (got '{s}').");
+        return null;
+    }
+
     /// <summary>An absolute http or https address.</summary>
     public static string? Url(ArgumentResult ar)
     {

@@ -56,6 +56,12 @@ internal sealed class Flags
         HelpName = "url",
         CustomParser = FlagValues.Url,
     };
+    public readonly Option<string?> Name = new("--name")
+    {
+        Description = "Your name on the leaderboard (up to 16 characters), kept for next time",
+        HelpName = "name",
+        CustomParser = FlagValues.PlayerName,
+    };
     public readonly Option<string?> Screenshot = new("--screenshot")
     {
         Description = "On exit, save the last frame (1080x1920) as a PNG",
@@ -107,10 +113,10 @@ internal sealed class Flags
     /// <summary>The flags in the order the help lists them.</summary>
     public Option[] All =>
     [
-        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Screenshot, Report, Mute, Debug, AdOutcome, WatchVideo,
+        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Screenshot, Report, Mute, Debug, AdOutcome, WatchVideo,
         SocialInitFails, Record, NoRecord, Replay, Speed,
     ];
 
     /// <summary>Flags a replay cannot take: it plays the recorded input and seed.</summary>
-    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, WatchVideo, Record, Debug, AdOutcome, SocialInitFails];
+    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, Name, WatchVideo, Record, Debug, AdOutcome, SocialInitFails];
 }

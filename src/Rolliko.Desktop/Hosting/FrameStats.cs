@@ -27,6 +27,9 @@ internal sealed class FrameStats
     private TimeSpan _cpuAt = TimeSpan.MinValue;
     private long _cpuAtTicks;
 
+    /// <summary>Frames counted so far.</summary>
+    public int Frames => _count;
+
     /// <summary>A picture with a scene's sprites has been shown.</summary>
     public bool ShownArt => _firstArtMs >= 0;
 

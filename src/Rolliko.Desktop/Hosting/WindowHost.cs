@@ -17,6 +17,8 @@ internal static class WindowHost
     public const int DefaultFrameRate = 60;
     public const int PausedFrameRate = 30;
     public const string Title = "Rolliko";
+    /// <summary>Settings key: 1 (the default) follows the display's refresh, 0 runs at the game's own rate.</summary>
+    public const string VSyncKey = "vsync";
 
     /// <param name="early">The window and the game already on their way (<see cref="EarlyStart"/>), or null.</param>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -147,18 +149,44 @@ internal static class WindowHost
         var pause = new PauseControl();
         var stats = new FrameStats();
         var appliedFps = int.MinValue;
+        bool? appliedVSync = null;
         var iconSet = false;
+        var pacer = new FramePacer();
+        var displayRate = 0;
+        // A screenshot is the full canvas: its sprites are kept sharp at that size.
+        if (options.Screenshot is not null) renderer.MinPixelScale = 1f;
+        // The pacer waits; the window library never does.
+        Raylib.SetTargetFPS(0);
         using var signals = session.StopOnSignals();
         var code = 0;
         while (!Raylib.WindowShouldClose() && !session.StopRequested)
         {
+            // Wait first, then read input: a press waits as little as it can for the picture that shows it.
+            pacer.Wait();
+            Raylib.PollInputEvents();
+            var delta = pacer.Started();
+            if (Raylib.WindowShouldClose()) break;
+
+            // V-sync unless turned off or an explicit rate is asked for (--fps is for checks).
+            var vsync = options.Fps is null && game.Runtime.Settings.GetInt(VSyncKey, 1) != 0;
+            if (vsync != appliedVSync)
+            {
+                if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                appliedVSync = vsync;
+                appliedFps = int.MinValue;
+            }
             // A replay keeps its own pace; the window only draws.
-            var want = options.Fps ?? (replay is null && game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
+            // The screen's rate, asked now and then: the window may have moved to another screen.
+            if (displayRate == 0 || stats.Frames % 120 == 0) displayRate = DisplayRate();
+            var want = vsync ? displayRate
+                : options.Fps ?? (replay is null && game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
             // Paused, nothing moves: no need to spin.
             if (game.Runtime.Paused) want = Math.Min(want, PausedFrameRate);
             if (want != appliedFps)
             {
-                Raylib.SetTargetFPS(want);
+                pacer.Rate = want;
+                pacer.FollowDisplay = vsync;
                 appliedFps = want;
                 // Art is readied in what a frame at this rate leaves spare.
                 renderer.AtlasBudget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
@@ -177,7 +205,7 @@ internal static class WindowHost
             {
                 // The recorded input and pauses drive the game; the watcher's own clicks and keys do not.
                 game.Runtime.Input.Clear();
-                if (!replay.Advance(Raylib.GetFrameTime())) break;
+                if (!replay.Advance(delta)) break;
             }
             else
             {
@@ -190,14 +218,20 @@ internal static class WindowHost
 
                 session.BeforeFrame();
                 // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
-                game.Frame(ReplayFormat.QuantizeDelta(Raylib.GetFrameTime()));
+                game.Frame(ReplayFormat.QuantizeDelta(delta));
             }
             sounds.PlayQueued(game.Runtime.Audio);
 
-            renderer.Draw(game.Runtime);
-            Raylib.BeginDrawing();
-            renderer.Present(box);
-            Raylib.EndDrawing();
+            // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
+            if (renderer.Ready(game.Runtime, box.Scale))
+            {
+                Raylib.BeginDrawing();
+                renderer.DrawWindow(game.Runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Rlgl.DrawRenderBatchActive();
+                pacer.Drawn();
+                Raylib.SwapScreenBuffer();
+                pacer.Shown();
+            }
             stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
 
             // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
@@ -212,10 +246,17 @@ internal static class WindowHost
 
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
-        if (options.Screenshot is { } shot && !renderer.SaveCanvas(shot, stderr)) code = 1;
+        if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Runtime, shot, stderr)) code = 1;
         code = Math.Max(code, session.WriteReport(stderr, stats.Write));
         if (replay is { Complete: false }) code = 1;
         return code;
+    }
+
+    // The refresh of the screen the window is on; a screen that does not say counts as 60 Hz.
+    private static int DisplayRate()
+    {
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz is >= 24 and <= 1000 ? hz : DefaultFrameRate;
     }
 
     private static (RollikoGame Game, ReplayPacer? Replay) Make(DesktopOptions options, TextWriter stderr)

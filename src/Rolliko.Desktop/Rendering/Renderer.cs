@@ -8,8 +8,10 @@ using Transform = Rolliko.Engine.Transform;
 namespace Rolliko.Desktop.Rendering;
 
 /// <summary>
-/// Draws whatever the engine's scene holds (sprites through the active camera, then the UI canvas) into a
-/// 1080×1920 render target, and letterboxes that into the window. Knows no game rule.
+/// Draws whatever the engine's scene holds (sprites through the active camera, then the UI canvas) straight into
+/// the window at its own pixel size, the portrait canvas scaled and centred in it: each pixel is drawn once. A
+/// window wider than the canvas shows the world's sky and scenery on its sides; the UI stays on the canvas. The
+/// same frame drawn into a 1080×1920 target (<see cref="Draw"/>) is what screenshots and tests read. Knows no game rule.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -23,6 +25,7 @@ internal sealed class Renderer : IDisposable
     private readonly SpriteAtlas _atlas = new();
     private readonly UiFont _font;
     private readonly TextLayout _text;
+    // Made on first use: only screenshots and tests draw the canvas itself.
     private RenderTexture2D _target;
     private SpriteDraw[] _draws = new SpriteDraw[64];
     private readonly List<SpriteRenderer> _templateSprites = new();
@@ -40,14 +43,14 @@ internal sealed class Renderer : IDisposable
     /// <param name="font">Made early by the caller so its glyphs rasterise while the window opens; owned from here on.</param>
     public Renderer(UiFont? font = null)
     {
-        _target = ColorTarget.Load(CanvasWidth, CanvasHeight);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _font = font ?? new UiFont();
         _text = new TextLayout(_font);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
     }
 
     public RenderTexture2D Target => _target;
+    /// <summary>The least detail sprites are rasterised at, in window pixels per canvas pixel (1: a full-size screenshot stays sharp).</summary>
+    public float MinPixelScale { get; set; }
     public SpriteAtlas Atlas => _atlas;
     public bool HasTrueTypeFont => _font.IsTrueType;
     /// <summary>The UI font file; null when the built-in font draws the text.</summary>
@@ -61,50 +64,78 @@ internal sealed class Renderer : IDisposable
     /// <summary>The last <see cref="Draw"/> kept the last picture, as art was still being readied.</summary>
     public bool Held { get; private set; }
 
-    /// <summary>One frame of the scene into the canvas target.</summary>
+    /// <summary>
+    /// Readies the scene's art for drawing at <paramref name="pixelScale"/> window pixels per canvas pixel; call
+    /// outside any drawing. False while a new scene's art is still being drawn into the atlas: nothing should be
+    /// drawn or shown then, so the last picture stays up for the few frames it takes (<see cref="Held"/>).
+    /// </summary>
+    public bool Ready(GameRuntime runtime, float pixelScale)
+    {
+        if (!ReferenceEquals(runtime.Scene, _prepared)) Prepare(runtime);
+        _atlas.PixelScale = MathF.Max(pixelScale, MinPixelScale);
+        _atlas.Sync(runtime.Sprites, AtlasBudget);
+        Held = _atlas.Holding;
+        // The text's texture is made meanwhile, so the first picture with text does not wait for it either.
+        if (Held) _font.TryLoad();
+        return !Held;
+    }
+
+    /// <summary>One frame into the window, whose drawing the caller has begun; <see cref="Ready"/> first.</summary>
+    public void DrawWindow(GameRuntime runtime, int width, int height) => DrawFrame(runtime, Letterbox.Fit(width, height), width, height);
+
+    /// <summary>One frame of the scene into the 1080×1920 canvas target; keeps the last one while <see cref="Held"/>.</summary>
     public void Draw(GameRuntime runtime)
     {
-        var scene = runtime.Scene;
-        if (!ReferenceEquals(scene, _prepared)) Prepare(runtime);
-        _atlas.Sync(runtime.Sprites, AtlasBudget);
-        if (!_atlas.Ready)
+        if (!Ready(runtime, 1f)) return;
+        if (_target.Id == 0)
         {
-            // Half-drawn art would show: the last picture stays up for the few frames it takes, and the text's
-            // texture is made meanwhile so the first picture with text does not wait for it either.
-            Held = true;
-            _font.TryLoad();
-            return;
+            _target = ColorTarget.Load(CanvasWidth, CanvasHeight);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
-        Held = false;
-        _text.BeginFrame(scene);
-
         Raylib.BeginTextureMode(_target);
-        var camera = ActiveCamera(scene);
-        var bg = camera?.Background ?? Rgba.Black;
-        Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, (byte)255));
-        if (camera?.BackgroundTop is { } top)
-            Raylib.DrawRectangleGradientV(0, 0, CanvasWidth, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
-        if (camera is not null) DrawWorld(runtime, camera);
-        DrawUi(runtime);
-        if (runtime.Paused) DrawPaused();
-        if (Badge is not null) DrawBadge();
-        Raylib.EndBlendMode();
+        DrawFrame(runtime, new Letterbox(0f, 0f, 1f), CanvasWidth, CanvasHeight);
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The canvas into the window, centred and scaled, black bars on the rest.</summary>
-    public void Present(Letterbox box)
+    private void DrawFrame(GameRuntime runtime, Letterbox box, int width, int height)
     {
+        var scene = runtime.Scene;
+        _box = box;
+        _text.BeginFrame(scene);
         Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        // Everything below is laid out in canvas pixels; the view spans the window's width in them.
+        Raylib.BeginMode2D(new Raylib_cs.Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale));
+        _left = -box.X / box.Scale;
+        _right = (width - box.X) / box.Scale;
+        var camera = ActiveCamera(scene);
+        var bg = camera?.Background ?? Rgba.Black;
+        // The world is as wide as the window, and as tall as the canvas: the bars of a tall window stay plain.
+        var y0 = (int)MathF.Round(MathF.Max(0f, box.Y));
+        Raylib.BeginScissorMode(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
+        var x0 = (int)MathF.Floor(_left);
+        var wide = (int)MathF.Ceiling(_right) - x0;
+        if (camera?.BackgroundTop is { } top)
+            Raylib.DrawRectangleGradientV(x0, 0, wide, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
+        else Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, new Color(bg.R, bg.G, bg.B, (byte)255));
+        if (camera is not null) DrawWorld(runtime, camera);
+        Raylib.EndScissorMode();
+        DrawUi(runtime);
+        if (runtime.Paused && runtime.Ui.PauseMenu is null) DrawPaused();
+        if (Badge is not null) DrawBadge();
+        Raylib.EndBlendMode();
+        Raylib.EndMode2D();
     }
 
-    /// <summary>The last drawn canvas as a PNG, full size whatever the window.</summary>
-    public bool SaveCanvas(string path, TextWriter stderr)
+    private Letterbox _box;
+    // The window's left and right edges in canvas pixels (0 and the canvas width when it is exactly 9:16).
+    private float _left, _right = CanvasWidth;
+
+    /// <summary>The scene's frame as a PNG of the canvas, full size whatever the window.</summary>
+    public bool SaveCanvas(GameRuntime runtime, string path, TextWriter stderr)
     {
         try
         {
+            Draw(runtime);
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromTexture(_target.Texture);
@@ -209,6 +240,15 @@ internal sealed class Renderer : IDisposable
             if (flip) src.Width = -src.Width;
             // World angles turn counter-clockwise with y up; on the y-down canvas that is clockwise negative.
             Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, s.Tint.Premultiplied());
+            // Scenery as wide as the view (a skyline, a floor) carries on into a wider window, every other copy
+            // mirrored so the edges meet.
+            if (px.X >= CanvasWidth * 0.95f && rotation == 0f && (_left < at.X - px.X / 2f || _right > at.X + px.X / 2f))
+                for (var k = 1; at.X - px.X * (k - 0.5f) > _left || at.X + px.X * (k - 0.5f) < _right; k++)
+                {
+                    var mirrored = src with { Width = k % 2 == 1 ? -src.Width : src.Width };
+                    Raylib.DrawTexturePro(_atlas.Texture, mirrored, new Rectangle(at.X - k * px.X, at.Y, px.X, px.Y), px / 2f, 0f, s.Tint.Premultiplied());
+                    Raylib.DrawTexturePro(_atlas.Texture, mirrored, new Rectangle(at.X + k * px.X, at.Y, px.X, px.Y), px / 2f, 0f, s.Tint.Premultiplied());
+                }
         }
         Array.Clear(_draws, 0, n);
     }
@@ -288,10 +328,11 @@ internal sealed class Renderer : IDisposable
             var clip = amount < 1f;
             if (clip)
             {
-                var x0 = (int)MathF.Round(part.X);
-                var y0 = (int)MathF.Round(part.Y);
-                var x1 = (int)MathF.Round(part.X + part.Width);
-                var y1 = (int)MathF.Round(part.Y + part.Height);
+                // The scissor box is in the window's pixels.
+                var x0 = (int)MathF.Round(_box.X + part.X * _box.Scale);
+                var y0 = (int)MathF.Round(_box.Y + part.Y * _box.Scale);
+                var x1 = (int)MathF.Round(_box.X + (part.X + part.Width) * _box.Scale);
+                var y1 = (int)MathF.Round(_box.Y + (part.Y + part.Height) * _box.Scale);
                 Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
             Shape(runtime, f, rect, color);
@@ -372,7 +413,7 @@ internal sealed class Renderer : IDisposable
     private void DrawBadge()
     {
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawRectangle(0, CanvasHeight - 96, CanvasWidth, 96, new Color(10, 12, 28, 150));
+        Raylib.DrawRectangleRec(new Rectangle(_left, CanvasHeight - 96, _right - _left, 96), new Color(10, 12, 28, 150));
         _badge.Text = Badge!;
         _text.Draw(_badge);
     }
@@ -380,7 +421,7 @@ internal sealed class Renderer : IDisposable
     private void DrawPaused()
     {
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawRectangle(0, 0, CanvasWidth, CanvasHeight, new Color(10, 12, 28, 170));
+        Raylib.DrawRectangleRec(new Rectangle(_left, 0, _right - _left, CanvasHeight), new Color(10, 12, 28, 170));
         // A card of its own: the game's words at that height (the tap prompt) must not show through the hint.
         var card = new Rectangle(CanvasWidth * 0.5f - 430f, CanvasHeight * 0.3f - 130f, 860f, 330f);
         Raylib.DrawRectangleRounded(card, 0.22f, 0, new Color(28, 32, 66, 255));

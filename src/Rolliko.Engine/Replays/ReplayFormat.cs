@@ -94,6 +94,11 @@ public static class ReplayFormat
     public const int EndBlockSize = 9;
     /// <summary>The unit a window's real delta is rounded to, so it is stored exactly in two bytes or so.</summary>
     public const float DeltaUnit = 1f / 65536f;
+    /// <summary>
+    /// A frames block never inflates past this (the writer's buffer): every record is at least one byte, so it is
+    /// also the most frames a block can hold.
+    /// </summary>
+    public const int MaxBlockBytes = 16 * 1024;
     /// <summary>A frame record is never longer than this.</summary>
     public const int MaxFrameBytes = 1 + 1 + 5 + 8 + 5 + 1 + 5 + 1 + 5;
     public const int MaxAppEventsPerFrame = 32;

@@ -37,6 +37,7 @@ public static class GameArt
         lib.Add(Impact());
         lib.Add(Speaker("speaker", on: true));
         lib.Add(Speaker("speaker_off", on: false));
+        lib.Add(OptionsScreens.Gear());
         lib.Add(Arrow());
         lib.Add(Knife());
         lib.Add(Lantern());

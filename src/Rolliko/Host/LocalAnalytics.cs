@@ -32,7 +32,7 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
             Directory.CreateDirectory(folder);
             FilePath = Path.Combine(folder, FileName);
             // A read-only folder: the events are kept in memory only.
-            try { _file = new LineFile(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read), FilePath); }
+            try { _file = new LineFile(SafeFile.OpenForAppend(FilePath), FilePath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }

@@ -84,8 +84,18 @@ public sealed class FriendsPanel : Behaviour
         LoginButton.SetActive(!social.IsLoggedIn);
         LogoutButton.SetActive(social.IsLoggedIn);
         Names.Text = answers == 0 || controller is null || !social.IsLoggedIn ? Hint
-            : controller.Friends.Count == 0 ? "No friends play Rolliko yet."
-            : string.Join("\n", controller.Friends.Count > 6 ? [.. controller.Friends.Take(5).Select(Line), $"and {controller.Friends.Count - 5} more"] : controller.Friends.Select(Line));
+            : controller.Friends.Count == 0 ? controller.FriendsNote ?? "No friends play Rolliko yet."
+            : Lines(controller.Friends, controller.FriendsNote);
+    }
+
+    /// <summary>
+    /// The names, as many as the box holds (six lines; four beside a note, which may take two), the rest counted.
+    /// </summary>
+    public static string Lines(IReadOnlyList<string> friends, string? note)
+    {
+        var room = note is null ? 6 : 4;
+        var shown = friends.Count > room ? [.. friends.Take(room - 1).Select(Line), $"and {friends.Count - (room - 1)} more"] : friends.Select(Line);
+        return string.Join("\n", shown) + (note is null ? "" : "\n" + note);
     }
 
     /// <summary>A friend's name as the list shows it: a long one is cut short, so it keeps to its line.</summary>

@@ -60,10 +60,11 @@ public class FirstMinuteTests
         var y = g.Object("Player").Transform.Position.Y;
 
         g.Pause();
-        g.Tap(PlayArea); // taps while paused reach nobody
         g.RunFor(2f);
         Assert.Equal((time, frames, scale), (g.Clock.TimeExact, g.Frames, g.Clock.TimeScale));
-        g.Resume();
+        // A tap resumes (the pause screen takes it anywhere) and reaches nobody in the game.
+        g.Tap(PlayArea);
+        Assert.False(g.Runtime.Paused);
         g.Frame();
         Assert.False(g.Object("Player").Require<PlayerJump>().isFalling);
         Assert.Equal(y, g.Object("Player").Transform.Position.Y, 3);
