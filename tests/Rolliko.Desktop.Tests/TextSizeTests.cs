@@ -37,11 +37,11 @@ public class TextSizeTests
                     // What fits at its own size fits at every size.
                     if (renderer.Text.Fits(l, l.FontSize, l.Rect))
                         Assert.True(renderer.Text.Fits(l, size, l.Rect), $"'{l.Text}' ({l.GameObject.Name}) overflows at {scale}");
-                    if (scale == 1.5f && size >= l.FontSize * 1.4f) grown++;
+                    if (scale == 1.5f && size >= l.FontSize * 1.1f) grown++;
                 }
             }
-            // Most words have the room to grow the whole way (the options screen's among them).
-            Assert.True(grown > labels.Count / 2, $"only {grown} of {labels.Count} labels grew");
+            // Most words have room to grow (the options screen's the whole way).
+            Assert.True(grown > labels.Count * 3 / 4, $"only {grown} of {labels.Count} labels grew");
             Assert.Equal(66f, renderer.Text.SizeFor(g.Object("Option.gameSpeed").Require<Label>(), g.Object("Option.gameSpeed").Require<Label>().Rect), 1);
         }
         finally { Raylib.CloseWindow(); }

@@ -34,8 +34,7 @@ internal static class UiKit
         var o = s.Create(name, parent);
         var l = o.AddComponent<Label>();
         l.Text = text; l.Anchor = anchor; l.FontSize = size; l.Color = color; l.Align = align;
-        // Tall enough for the largest text size: the line is drawn in its middle, so at 100 % nothing moves.
-        l.Size = box ?? new Vector2(900, size * 1.8f);
+        l.Size = box ?? new Vector2(900, size * 1.3f);
         return l;
     }
 

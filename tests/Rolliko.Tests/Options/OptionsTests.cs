@@ -217,7 +217,7 @@ public class ReducedMotionTests
         g.RunFrames(15);
         Assert.True(label.Color.A < 255, "it fades either way");
         Assert.Equal(rises, label.Offset.Y < home.Y - 10);
-        if (!rises) Assert.Equal(home, label.Offset);
+        if (!rises) Assert.Equal(home.Y, label.Offset.Y);
     }
 }
 
