@@ -72,9 +72,10 @@ internal sealed unsafe class UiFont : IDisposable
     // What the window library's own loader does short of the texture: glyph bitmaps, then one packed image.
     private static Glyphs? Rasterize(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // A pipe or a device where a font should be is passed over, never waited on.
+        var read = Rolliko.Engine.SafeFile.Read(path, Rolliko.Engine.SafeFile.Limits.FontBytes);
+        if (!read.Ok) return null;
+        var data = read.Bytes;
         // Without a codepoint list only ASCII loads, and "ação" would draw as "a??o".
         var cps = Codepoints();
         fixed (byte* d = data)
