@@ -122,8 +122,6 @@ internal static class WindowHost
                 Task.WaitAny(recording);
             }
             if (!recording.GetAwaiter().GetResult()) return 1;
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            placement.RestoreFullscreen();
 
             if (replay is not null) renderer.Badge = $"Replay{speedText}";
             sounds = new SoundBank();
@@ -154,6 +152,10 @@ internal static class WindowHost
         bool? appliedVSync = null;
         var iconSet = false;
         var pacer = new FramePacer();
+        // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
+        var shown = false;
+        var hidden = System.Diagnostics.Stopwatch.StartNew();
+        var budget = renderer.AtlasBudget;
         var displayRate = 0;
         // A screenshot is the full canvas: its sprites are kept sharp at that size.
         if (options.Screenshot is not null) renderer.MinPixelScale = 1f;
@@ -191,7 +193,7 @@ internal static class WindowHost
                 pacer.FollowDisplay = vsync;
                 appliedFps = want;
                 // Art is readied in what a frame at this rate leaves spare.
-                renderer.AtlasBudget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
+                budget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
             }
 
             // Drawn in the window's own pixels; the pointer comes in the system's units, scaled up to match.
@@ -226,8 +228,20 @@ internal static class WindowHost
             }
             sounds.PlayQueued(game.Runtime.Audio);
 
+            // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
+            renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
             // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
-            if (renderer.Ready(game.Runtime, box.Scale))
+            var ready = renderer.Ready(game.Runtime, box.Scale);
+            if (ready && !shown && (Renderer.HasArt(game.Runtime) || hidden.Elapsed > TimeSpan.FromSeconds(2)))
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                placement.RestoreFullscreen();
+                shown = true;
+                pixels = WindowPixels.Now();
+                box = Letterbox.Fit(pixels.Width, pixels.Height);
+                ready = renderer.Ready(game.Runtime, box.Scale);
+            }
+            if (ready && shown)
             {
                 Raylib.BeginDrawing();
                 renderer.DrawWindow(game.Runtime, pixels.Width, pixels.Height, pixels.PerPoint);
@@ -236,7 +250,7 @@ internal static class WindowHost
                 Raylib.SwapScreenBuffer();
                 pacer.Shown();
             }
-            stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
+            if (shown) stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
             if (!sizeLogged && stats.ShownArt)
             {
                 // Once the system has said how big the window came out.
