@@ -91,5 +91,6 @@ public sealed class GameLoop
         if (p.WentDown || p.WentUp || p.FocusMoveCount > 0) _rt.Recorder?.Record(realDelta, p);
         _rt.Ui.Sample();
         _rt.Ui.Dispatch();
+        _rt.Focus.Refresh();
     }
 }

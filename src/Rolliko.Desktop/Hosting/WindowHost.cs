@@ -121,8 +121,6 @@ internal static class WindowHost
                 Task.WaitAny(recording);
             }
             if (!recording.GetAwaiter().GetResult()) return 1;
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            placement.RestoreFullscreen();
 
             if (replay is not null) renderer.Badge = $"Replay{speedText}";
             sounds = new SoundBank();
@@ -152,6 +150,10 @@ internal static class WindowHost
         bool? appliedVSync = null;
         var iconSet = false;
         var pacer = new FramePacer();
+        // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
+        var shown = false;
+        var hidden = System.Diagnostics.Stopwatch.StartNew();
+        var budget = renderer.AtlasBudget;
         var displayRate = 0;
         // A screenshot is the full canvas: its sprites are kept sharp at that size.
         if (options.Screenshot is not null) renderer.MinPixelScale = 1f;
@@ -189,7 +191,7 @@ internal static class WindowHost
                 pacer.FollowDisplay = vsync;
                 appliedFps = want;
                 // Art is readied in what a frame at this rate leaves spare.
-                renderer.AtlasBudget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
+                budget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
             }
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -222,8 +224,19 @@ internal static class WindowHost
             }
             sounds.PlayQueued(game.Runtime.Audio);
 
+            // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
+            renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
             // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
-            if (renderer.Ready(game.Runtime, box.Scale))
+            var ready = renderer.Ready(game.Runtime, box.Scale);
+            if (ready && !shown && (Renderer.HasArt(game.Runtime) || hidden.Elapsed > TimeSpan.FromSeconds(2)))
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                placement.RestoreFullscreen();
+                shown = true;
+                box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                ready = renderer.Ready(game.Runtime, box.Scale);
+            }
+            if (ready && shown)
             {
                 Raylib.BeginDrawing();
                 renderer.DrawWindow(game.Runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -232,7 +245,7 @@ internal static class WindowHost
                 Raylib.SwapScreenBuffer();
                 pacer.Shown();
             }
-            stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
+            if (shown) stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
 
             // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
             if (!iconSet && stats.ShownArt && !renderer.Held)

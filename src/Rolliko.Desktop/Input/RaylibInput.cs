@@ -66,8 +66,11 @@ internal sealed class RaylibInput(IButtonEdges? edges, IGamepad? gamepad = null,
         var shift = _keys.IsDown((int)KeyboardKey.LeftShift) || _keys.IsDown((int)KeyboardKey.RightShift);
         ToggleFullscreen = TogglePause = Escape = false;
         var sawPress = false;
+        var capture = runtime.Services.Find<KeyCapture>();
         for (var k = _keys.NextPressed(); k != 0; k = _keys.NextPressed())
         {
+            // The options screen is waiting for a new play key: this one is its answer, and nothing else.
+            if (capture is { Waiting: not null } && capture.Offer(k)) continue;
             var menu = runtime.Focus.InMenu;
             if (k is KeyTable.Enter or KeyTable.KpEnter && alt) { ToggleFullscreen = true; continue; }
             // F1 to F12 go to the game, which decides what each does (F11 is the window's fullscreen key too).

@@ -21,15 +21,10 @@ internal sealed unsafe partial class WindowProcHook : IButtonEdges
     private static WindowProcHook? _installed;
 
     private readonly EdgeQueue _edges = new();
-    private readonly nint _window;
     private nint _previous;
     private bool _sawPointer;
 
-    private WindowProcHook(nint window, nint previous)
-    {
-        _window = window;
-        _previous = previous;
-    }
+    private WindowProcHook(nint previous) => _previous = previous;
 
     public bool TryTake(out ButtonEdge edge) => _edges.TryTake(out edge);
 
@@ -45,7 +40,7 @@ internal sealed unsafe partial class WindowProcHook : IButtonEdges
         try
         {
             // In place before the swap: the first message may come as soon as it is done.
-            var hook = new WindowProcHook(window, 0);
+            var hook = new WindowProcHook(0);
             _installed = hook;
             hook._previous = SetWindowLongPtrW(window, GwlpWndProc, (nint)(delegate* unmanaged<nint, uint, nint, nint, nint>)&Procedure);
             if (hook._previous == 0)
@@ -82,7 +77,7 @@ internal sealed unsafe partial class WindowProcHook : IButtonEdges
     }
 
     /// <summary>For tests: a hook that only queues.</summary>
-    internal static WindowProcHook ForTest() => new(0, 0);
+    internal static WindowProcHook ForTest() => new(0);
 
     [UnmanagedCallersOnly]
     private static nint Procedure(nint hwnd, uint msg, nint wParam, nint lParam)

@@ -45,6 +45,7 @@ internal sealed class Renderer : IDisposable
     {
         _font = font ?? new UiFont();
         _text = new TextLayout(_font);
+        _atlas.FindShown = FindShown;
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
     }
 
@@ -71,12 +72,14 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public bool Ready(GameRuntime runtime, float pixelScale)
     {
+        _runtime = runtime;
         if (!ReferenceEquals(runtime.Scene, _prepared)) Prepare(runtime);
         _atlas.PixelScale = MathF.Max(pixelScale, MinPixelScale);
         _atlas.Sync(runtime.Sprites, AtlasBudget);
         Held = _atlas.Holding;
-        // The text's texture is made meanwhile, so the first picture with text does not wait for it either.
-        if (Held) _font.TryLoad();
+        // The text's texture is made meanwhile (or on a frame with nothing to draw, the boot's), so the first
+        // picture with text does not wait for it either.
+        if (Held || _atlas.Texture.Id == 0) _font.TryLoad();
         return !Held;
     }
 
@@ -182,6 +185,28 @@ internal sealed class Renderer : IDisposable
         var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
         if (s.GetComponent<Animator>() is not null) size *= SquashStretch.Largest;
         _atlas.Reserve(runtime.Sprites, s.Sprite, size * ppu);
+    }
+
+    private GameRuntime? _runtime;
+
+    // What the scene draws right now, so the atlas readies it first.
+    private void FindShown(HashSet<string> into)
+    {
+        if (_runtime is not { } runtime) return;
+        var sprites = runtime.Scene.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+            if (sprites[i].IsActiveAndEnabled) into.Add(sprites[i].Sprite);
+        foreach (var e in runtime.Scene.UiElements)
+            if (e is Image { Shape: ImageShape.Sprite } img && img.IsActiveAndEnabled) into.Add(img.Sprite);
+    }
+
+    /// <summary>Whether the scene has any sprite to draw: a picture worth showing first.</summary>
+    public static bool HasArt(GameRuntime runtime)
+    {
+        var sprites = runtime.Scene.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+            if (sprites[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     private static Camera2D? ActiveCamera(Scene scene)

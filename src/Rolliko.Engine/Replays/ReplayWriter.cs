@@ -22,7 +22,7 @@ public sealed class ReplayWriter : IDisposable
     private readonly Queue<Block> _queue = new(8);
     private readonly Stack<byte[]> _free = new(8);
     private readonly Thread _thread;
-    private readonly FileStream _file;
+    private readonly Stream _file;
     private readonly MemoryStream _compressed = new();
     private readonly DeflateStream _deflate;
     private readonly byte[] _blockHead = new byte[ReplayFormat.FramesBlockHead];
@@ -46,13 +46,11 @@ public sealed class ReplayWriter : IDisposable
     private volatile string? _failure;
     private volatile string? _problem;
 
-    private ReplayWriter(string path, ReplayHeader header, DebugLog? log, bool createNew)
+    private ReplayWriter(Stream file, string path, ReplayHeader header, DebugLog? log)
     {
-        FilePath = Path.GetFullPath(path);
+        FilePath = path;
         Log = log;
-        if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-        // Unbuffered: each block goes out in whole writes, and closing has nothing left over to fail on.
-        _file = new FileStream(FilePath, createNew ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _file = file;
         try
         {
             _file.Write(ReplayFormat.EncodeHeader(header));
@@ -73,7 +71,16 @@ public sealed class ReplayWriter : IDisposable
     /// Creates the file and writes its header now (start-up, not a frame); throws IOException and the like.
     /// <paramref name="createNew"/> fails rather than replace anything at the name, a link included.
     /// </summary>
-    public static ReplayWriter Create(string path, ReplayHeader header, DebugLog? log = null, bool createNew = false) => new(path, header, log, createNew);
+    public static ReplayWriter Create(string path, ReplayHeader header, DebugLog? log = null, bool createNew = false)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        // Unbuffered: each block goes out in whole writes, and closing has nothing left over to fail on.
+        return new(new FileStream(full, createNew ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), full, header, log);
+    }
+
+    /// <summary>Records into a stream that must seek and truncate like a file (tests put a failing disk here).</summary>
+    internal static ReplayWriter Create(Stream file, string name, ReplayHeader header, DebugLog? log = null) => new(file, name, header, log);
 
     public string FilePath { get; }
     public DebugLog? Log { get; }

@@ -180,7 +180,7 @@ public sealed class Scene
                 {
                     if (!t.GameObject.ActiveInHierarchy) continue;
                     foreach (var c in t.GameObject.ComponentList) if (!c.IsDestroyed) Activate(c);
-                    Physics.OnObjectActivity(t.GameObject, true);
+                    Physics.OnObjectActivity(t.GameObject);
                 }
             }
             finally { _awakeSuspended--; }
@@ -189,7 +189,7 @@ public sealed class Scene
         else
         {
             Routines.StopAllUnder(root);
-            foreach (var t in _walk) Physics.OnObjectActivity(t.GameObject, false);
+            foreach (var t in _walk) Physics.OnObjectActivity(t.GameObject);
             Runtime.Ui.OnDeactivated(root);
         }
         _walk.Clear();

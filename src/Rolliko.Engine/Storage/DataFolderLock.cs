@@ -32,28 +32,8 @@ internal sealed class DataFolderLock : IDisposable
 
     private static DataFolderLock? TakeUnix(string folder, string path, DebugLog? log, ref string? problem)
     {
-        SafeFileHandle handle;
-        var readOnly = false;
-        try { handle = OpenUnix(path, log); }
-        catch (UnauthorizedAccessException) when (UnixFile.OwnerOf(path) is { } owner)
-        {
-            // Someone else's lock file: a lock taken on it for reading still keeps two copies apart.
-            try { handle = SafeFile.OpenNoFollow(path, write: false, create: false); readOnly = true; }
-            catch (UnauthorizedAccessException)
-            {
-                throw new DataFolderUnusableException(
-                    $"the lock file '{path}' belongs to {UserName(owner)} and this user cannot open it: a copy of the game running as that user may be using this folder, and two copies would overwrite each other's progress. Use another --data-dir, or remove the file if no such copy runs");
-            }
-        }
-        catch (UnsafeFileException e)
-        {
-            throw new DataFolderUnusableException($"the lock file '{path}' cannot be used: {e.Message}. Remove it and start again");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = SettingsWriter.Describe(e, Path.Combine(folder, PersistentSettings.FileName));
-            return null;
-        }
+        var (handle, readOnly) = OpenOrRefuse(folder, path, log, ref problem);
+        if (handle is null) return null;
         try
         {
             if (!UnixFile.TryLock(handle)) throw new DataFolderInUseException(Path.GetFullPath(folder));
@@ -67,6 +47,31 @@ internal sealed class DataFolderLock : IDisposable
         var file = new FileStream(handle, readOnly ? FileAccess.Read : FileAccess.ReadWrite, bufferSize: 0);
         if (!readOnly) WritePid(file);
         return new DataFolderLock(file);
+    }
+
+    /// <summary>The lock file opened, for writing when it can be; null when the folder cannot hold one (the problem says why).</summary>
+    private static (SafeFileHandle? Handle, bool ReadOnly) OpenOrRefuse(string folder, string path, DebugLog? log, ref string? problem)
+    {
+        try { return (OpenUnix(path, log), false); }
+        catch (UnauthorizedAccessException) when (UnixFile.OwnerOf(path) is { } owner)
+        {
+            // Someone else's lock file: a lock taken on it for reading still keeps two copies apart.
+            try { return (SafeFile.OpenNoFollow(path, write: false, create: false), true); }
+            catch (UnauthorizedAccessException)
+            {
+                throw new DataFolderUnusableException(
+                    $"the lock file '{path}' belongs to {UserName(owner)} and this user cannot open it: a copy of the game running as that user may be using this folder, and two copies would overwrite each other's progress. Use another --data-dir, or remove the file if no such copy runs");
+            }
+        }
+        catch (UnsafeFileException e)
+        {
+            throw new DataFolderUnusableException($"the lock file '{path}' cannot be used: {e.Message}. Remove it and start again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = SettingsWriter.Describe(e, Path.Combine(folder, PersistentSettings.FileName));
+            return (null, false);
+        }
     }
 
     /// <summary>Opens or creates the lock file; a link at its name is replaced by a regular file (its target is never touched).</summary>
@@ -84,7 +89,7 @@ internal sealed class DataFolderLock : IDisposable
 
     private static DataFolderLock? TakePortable(string folder, string path, ref string? problem)
     {
-        FileStream file;
+        FileStream? file = null;
         try
         {
             // FileShare.None is an exclusive lock on the open file; the handle comes checked, a link refused.
@@ -103,6 +108,7 @@ internal sealed class DataFolderLock : IDisposable
             problem = SettingsWriter.Describe(e, Path.Combine(folder, PersistentSettings.FileName));
             return null;
         }
+        if (file is null) return null;
         WritePid(file);
         return new DataFolderLock(file);
     }

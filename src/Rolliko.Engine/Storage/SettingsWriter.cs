@@ -134,8 +134,8 @@ internal sealed class SettingsWriter
         var buffer = new MemoryStream();
         while (true)
         {
-            long version;
-            bool last;
+            long version = 0;
+            var last = false;
             lock (_gate)
             {
                 while (true)

@@ -81,7 +81,6 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
     public string? OpenDialog => _dialog?.Kind;
     /// <summary>Every call so far, each as its JSON line.</summary>
     public IReadOnlyList<string> Calls => _calls;
-    public string? LogPath => _file?.Path;
 
     public void Initialize(Action onInitComplete, Action<bool>? onHideGame)
     {

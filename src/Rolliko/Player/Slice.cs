@@ -94,9 +94,6 @@ public sealed class golpelado : Behaviour
     public GameObject cortando = null!;
     public GameObject playeer = null!;
 
-    // Recorded at every press; no rule reads it.
-    internal float TouchStartTime => touchStartTime;
-
     public override void Update()
     {
         if (Input.WentDown)

@@ -11,8 +11,9 @@ namespace Vantrel.Rolliko;
 internal static class OptionsScreens
 {
     public const string GearSprite = "gear";
-    public const float RowStep = 0.064f;
-    public const float FirstRow = 0.17f;
+    public const float RowStep = 0.05f;
+    // Rows sit on whole twentieths of the canvas, where the focus's reading order sorts them one per line.
+    public const float FirstRow = 0.15f;
 
     private static readonly Rgba Dim = Rgba.Hex(0xcfc6e6);
     private static readonly Rgba Card = Rgba.Hex(0x1c1836, 255);
@@ -78,31 +79,42 @@ internal static class OptionsScreens
         blocker.RaycastTarget = true;
         Panel(s, p.OptionsScreen, "OptionsRim", A(0.5f, 0.5f), new Vector2(1032, 1812), GameArt.Gold, 0.06f);
         Panel(s, p.OptionsScreen, "OptionsCard", A(0.5f, 0.5f), new Vector2(1020, 1800), Card, 0.06f);
-        Text(s, p.OptionsScreen, "OptionsTitle", "Options", A(0.5f, 0.08f), 110, GameArt.Gold, new Vector2(900, 140));
+        Text(s, p.OptionsScreen, "OptionsTitle", "Options", A(0.5f, 0.07f), 100, GameArt.Gold, new Vector2(900, 120));
 
         var y = FirstRow;
         foreach (var e in Options.All)
         {
-            menu.Rows.Add(Row(s, p.OptionsScreen, menu, e, y));
+            var (value, step) = Row(s, p.OptionsScreen, "Option." + e.Key, e.Name, y);
+            step.onClick.AddListener(() => menu.Step(e));
+            menu.Rows.Add(new OptionRow { Entry = e, Value = value, Step = step });
             y += RowStep;
         }
-        p.Back = Button(s, p.OptionsScreen, "OptionsBack", "Back", A(0.5f, 0.9f), new Vector2(480, 140), MainScene.Accent);
+        foreach (var a in KeyBindings.Actions)
+        {
+            var (value, step) = Row(s, p.OptionsScreen, "Key." + a, "Key: " + KeyCapture.ActionName(a), y);
+            step.onClick.AddListener(() => menu.Rebind(a));
+            menu.KeyRows.Add(new KeyRow { Action = a, Value = value });
+            y += RowStep;
+        }
+        var reset = Button(s, p.OptionsScreen, "ResetKeys", "Reset keys", A(0.3f, y + 0.01f), new Vector2(420, 100), Rgba.Hex(0x5a4a8a));
+        reset.Require<UiElement>().RaycastTarget = true;
+        reset.onClick.AddListener(menu.ResetKeys);
+        menu.Message = Text(s, p.OptionsScreen, "KeysMessage", "", A(0.5f, y + 0.06f), 40, GameArt.Gold, new Vector2(960, 100));
+        p.Back = Button(s, p.OptionsScreen, "OptionsBack", "Back", A(0.72f, y + 0.01f), new Vector2(380, 100), MainScene.Accent);
         p.Back.Require<UiElement>().RaycastTarget = true;
         // Esc and the gamepad's back button close the screen.
         p.Back.Require<UiElement>().Pad = PadAim.Back;
         p.Back.onClick.AddListener(menu.Close);
     }
 
-    private static OptionRow Row(Scene s, GameObject parent, OptionsMenu menu, OptionEntry e, float y)
+    private static (Label Value, Button Step) Row(Scene s, GameObject parent, string name, string caption, float y)
     {
-        var name = e.Key;
-        Text(s, parent, "Option." + name, e.Name, A(0.31f, y), 50, Dim, new Vector2(560, 110), TextAlign.Left);
-        var value = Panel(s, parent, "Option." + name + ".Value", A(0.77f, y), new Vector2(320, 104), ValueColor, 0.5f);
+        Text(s, parent, name, caption, A(0.31f, y), 44, Dim, new Vector2(560, 92), TextAlign.Left);
+        var value = Panel(s, parent, name + ".Value", A(0.77f, y), new Vector2(340, 86), ValueColor, 0.5f);
         value.OutlineColor = GameArt.Gold;
         var step = Clickable(value);
-        var label = Text(s, value.GameObject, "Option." + name + ".Text", "", A(0.77f, y), 50, Rgba.White, new Vector2(300, 100));
-        step.onClick.AddListener(() => menu.Step(e));
-        return new OptionRow { Entry = e, Value = label, Step = step };
+        var label = Text(s, value.GameObject, name + ".Text", "", A(0.77f, y), 44, Rgba.White, new Vector2(320, 84));
+        return (label, step);
     }
 
     private static Button Clickable(Image img)

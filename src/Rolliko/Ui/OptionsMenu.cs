@@ -41,6 +41,13 @@ public sealed class OptionRow
     public Button Step = null!;
 }
 
+/// <summary>One play key's line: the action and its keys; a press on them waits for the new key.</summary>
+public sealed class KeyRow
+{
+    public PlayAction Action;
+    public Label Value = null!;
+}
+
 /// <summary>
 /// The options screen: every option with its value; a press on a value steps it to the next. Reached from the gear on
 /// the start screen and from the pause screen; a change is stored at once.
@@ -49,16 +56,25 @@ public sealed class OptionsMenu : Behaviour
 {
     public GameObject Screen = null!;
     public PauseMenu Pause = null!;
+    public Label Message = null!;
     public List<OptionRow> Rows { get; } = new();
+    public List<KeyRow> KeyRows { get; } = new();
 
     public bool FromPause { get; private set; }
     public bool IsOpen => Screen.ActiveSelf;
 
     private Options? Choices => Services.Find<Options>();
+    private KeyCapture? Keys => Services.Find<KeyCapture>();
 
     public void Open(bool fromPause)
     {
         FromPause = fromPause;
+        if (Keys is { } k)
+        {
+            // The window hands a key over between frames; the screen shows it at once.
+            k.Changed -= Refresh;
+            k.Changed += Refresh;
+        }
         Refresh();
         Screen.SetActive(true);
     }
@@ -67,6 +83,11 @@ public sealed class OptionsMenu : Behaviour
 
     public void Close()
     {
+        if (Keys is { } k)
+        {
+            k.Cancel();
+            k.Changed -= Refresh;
+        }
         Screen.SetActive(false);
         if (FromPause) Pause.Return();
         FromPause = false;
@@ -75,14 +96,22 @@ public sealed class OptionsMenu : Behaviour
     /// <summary>Steps an option to its next value (or the one before) and shows it.</summary>
     public void Step(OptionEntry e, int direction = 1)
     {
+        Keys?.Cancel();
         if (Choices is not { } o) return;
         o.Set(e, Options.Next(e, o[e], direction));
         Refresh();
     }
 
+    public void Rebind(PlayAction action) => Keys?.Begin(action);
+
+    public void ResetKeys() => Keys?.ResetKeys();
+
     public void Refresh()
     {
-        if (Choices is not { } o) return;
-        foreach (var r in Rows) r.Value.Text = Options.Describe(r.Entry, o[r.Entry]);
+        if (Choices is { } o)
+            foreach (var r in Rows) r.Value.Text = Options.Describe(r.Entry, o[r.Entry]);
+        if (Keys is not { } k) return;
+        foreach (var r in KeyRows) r.Value.Text = k.Waiting == r.Action ? "Press a key" : k.KeysOf(r.Action);
+        Message.Text = k.Message;
     }
 }
