@@ -199,7 +199,7 @@ public class RendererTests(ITestOutputHelper output)
                 for (var x = 100; x < 980; x += 2)
                     if (At(new(x, 120)) is { R: > 200, G: > 180, B: < 80 }) lit++;
                 Assert.True(lit > 20, $"label text drawn ({lit} lit pixels on its middle line)");
-                Assert.True(renderer.HasTrueTypeFont || !File.Exists(UiFont.DejaVuBold));
+                Assert.True(renderer.HasTrueTypeFont); // the shipped font, on every system
             }
             finally { Raylib.UnloadImage(pixels); }
         }
@@ -358,6 +358,57 @@ public class RendererTests(ITestOutputHelper output)
             Assert.True(during >= 1, "the new set was drawn in one frame: nothing showed it keeps the old one meanwhile");
             Assert.Equal(builds + 1, renderer.Atlas.Builds);
             Assert.True(renderer.Atlas.Width * renderer.Atlas.Height > width * height, "the sharper set holds more texels");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [WindowFact]
+    public void The_first_picture_waits_only_for_the_sprites_it_shows()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var h = HeadlessRunner.CreateTemporary();
+        for (var i = 0; i < 4; i++) h.Runtime.Sprites.Add(new SpriteDef($"big{i}", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, Blue)));
+        h.Load("F", scene =>
+        {
+            var cam = scene.Create("Camera");
+            cam.Transform.Position = new Vector3(1, -1, -10);
+            cam.AddComponent<Camera2D>().Background = Background;
+            // Only the first shows; the others wait switched off, as a scene's later boards do.
+            for (var i = 0; i < 4; i++)
+                Sprite(scene, $"big{i}", $"big{i}", new(-2 + 2 * (i % 2), 2 - 4 * (i / 2)), new(3.2f, 3.2f)).GameObject.SetActive(i == 0);
+        });
+
+        OpenHiddenWindow();
+        try
+        {
+            using var renderer = new Renderer { AtlasBudget = TimeSpan.Zero };
+            var pixel = Frame(renderer, h.Runtime, 1080, 1920, untilReady: true);
+            Near(Blue, pixel);
+            Assert.False(renderer.Atlas.Ready, "everything was drawn before the first picture: it waited for sprites it does not show");
+            for (var i = 0; !renderer.Atlas.Ready; i++)
+            {
+                Assert.True(i < 100, "the rest never got drawn");
+                Near(Blue, Frame(renderer, h.Runtime, 1080, 1920, untilReady: false));
+            }
+            foreach (var s in h.Runtime.Scene.Sprites) s.GameObject.SetActive(true);
+            var img = Raylib.LoadRenderTexture(1080, 1920);
+            try
+            {
+                Assert.True(renderer.Ready(h.Runtime, 1f));
+                Raylib.BeginTextureMode(img);
+                renderer.DrawWindow(h.Runtime, 1080, 1920);
+                Raylib.EndTextureMode();
+                var pixels = Raylib.LoadImageFromTexture(img.Texture);
+                Raylib.ImageFlipVertical(ref pixels);
+                for (var i = 1; i < 4; i++)
+                {
+                    var at = Canvas(-2 + 2 * (i % 2), 2 - 4 * (i / 2));
+                    var c = Raylib.GetImageColor(pixels, (int)at.X, (int)at.Y);
+                    Near(Blue, new Rgba(c.R, c.G, c.B, c.A));
+                }
+                Raylib.UnloadImage(pixels);
+            }
+            finally { Raylib.UnloadRenderTexture(img); }
         }
         finally { Raylib.CloseWindow(); }
     }

@@ -39,13 +39,14 @@ internal sealed class FrameStats
         var now = _clock.ElapsedTicks;
         if (held) _held++;
         // The first picture with a scene's sprites in it: the start screen as a player first sees it.
-        if (_firstArtMs < 0 && sprites > 0 && !held) _firstArtMs = SinceProcessStart();
         if (_firstFrameMs < 0)
         {
             _firstFrameMs = SinceProcessStart();
+            if (sprites > 0 && !held) _firstArtMs = _firstFrameMs;
         }
         else
         {
+            if (_firstArtMs < 0 && sprites > 0 && !held) _firstArtMs = SinceProcessStart();
             if (_count == _intervals.Length) Array.Resize(ref _intervals, _count * 2);
             _intervals[_count++] = (float)((now - _last) * 1000.0 / Stopwatch.Frequency);
         }

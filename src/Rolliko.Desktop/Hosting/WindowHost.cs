@@ -64,7 +64,8 @@ internal static class WindowHost
     {
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // High-DPI: on a scaled display the window has the size it has elsewhere, in as many pixels as it covers.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         return Raylib.IsWindowReady();
     }
@@ -110,7 +111,7 @@ internal static class WindowHost
             {
                 renderer = new Renderer(font);
                 placement = new WindowKeeper(game.Runtime.Settings);
-                Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+                Raylib.SetWindowMinSize((int)(WindowPlacement.MinWidth * WindowKeeper.SizeUnit), (int)(WindowPlacement.MinHeight * WindowKeeper.SizeUnit));
                 placement.Place();
                 // Esc belongs to the game; closing the window quits.
                 Raylib.SetExitKey(KeyboardKey.Null);
@@ -121,8 +122,6 @@ internal static class WindowHost
                 Task.WaitAny(recording);
             }
             if (!recording.GetAwaiter().GetResult()) return 1;
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            placement.RestoreFullscreen();
 
             if (replay is not null) renderer.Badge = $"Replay{speedText}";
             sounds = new SoundBank();
@@ -143,6 +142,7 @@ internal static class WindowHost
     {
         var session = new Session(game, options);
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
+        var sizeLogged = false;
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
         var input = new RaylibInput(edges);
@@ -152,6 +152,10 @@ internal static class WindowHost
         bool? appliedVSync = null;
         var iconSet = false;
         var pacer = new FramePacer();
+        // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
+        var shown = false;
+        var hidden = System.Diagnostics.Stopwatch.StartNew();
+        var budget = renderer.AtlasBudget;
         var displayRate = 0;
         // A screenshot is the full canvas: its sprites are kept sharp at that size.
         if (options.Screenshot is not null) renderer.MinPixelScale = 1f;
@@ -189,11 +193,13 @@ internal static class WindowHost
                 pacer.FollowDisplay = vsync;
                 appliedFps = want;
                 // Art is readied in what a frame at this rate leaves spare.
-                renderer.AtlasBudget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
+                budget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
             }
 
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Poll(game.Runtime, box);
+            // Drawn in the window's own pixels; the pointer comes in the system's units, scaled up to match.
+            var pixels = WindowPixels.Now();
+            var box = Letterbox.Fit(pixels.Width, pixels.Height);
+            input.Poll(game.Runtime, box, pixels.PerPoint);
             placement.Track();
             if (input.ToggleFullscreen)
             {
@@ -222,17 +228,35 @@ internal static class WindowHost
             }
             sounds.PlayQueued(game.Runtime.Audio);
 
+            // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
+            renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
             // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
-            if (renderer.Ready(game.Runtime, box.Scale))
+            var ready = renderer.Ready(game.Runtime, box.Scale);
+            if (ready && !shown && (Renderer.HasArt(game.Runtime) || hidden.Elapsed > TimeSpan.FromSeconds(2)))
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                placement.RestoreFullscreen();
+                shown = true;
+                pixels = WindowPixels.Now();
+                box = Letterbox.Fit(pixels.Width, pixels.Height);
+                ready = renderer.Ready(game.Runtime, box.Scale);
+            }
+            if (ready && shown)
             {
                 Raylib.BeginDrawing();
-                renderer.DrawWindow(game.Runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.DrawWindow(game.Runtime, pixels.Width, pixels.Height, pixels.PerPoint);
                 Rlgl.DrawRenderBatchActive();
                 pacer.Drawn();
                 Raylib.SwapScreenBuffer();
                 pacer.Shown();
             }
-            stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
+            if (shown) stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
+            if (!sizeLogged && stats.ShownArt)
+            {
+                // Once the system has said how big the window came out.
+                game.Runtime.Log.Log(pixels.Describe());
+                sizeLogged = true;
+            }
 
             // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
             if (!iconSet && stats.ShownArt && !renderer.Held)

@@ -78,7 +78,17 @@ internal sealed class SpriteAtlas : IDisposable
     /// A build under way holds new art the current texture lacks (a new scene's, or the first): what it would draw is
     /// not all there. False while a build only re-rasterises at a new scale, when the current texture still draws.
     /// </summary>
-    public bool Holding => !Ready && _holding;
+    public bool Holding => !Ready && _holding && _rasterNext < _holdUntil;
+
+    /// <summary>
+    /// The sprites on screen now: a build packs and draws them first, and stops holding once they are done (the
+    /// rest follow within the budget of the next frames, long before anything shows them).
+    /// </summary>
+    private readonly HashSet<string> _shownNow = new(StringComparer.Ordinal);
+    /// <summary>Fills in the names of the sprites on screen now; asked at the start of each whole build.</summary>
+    public Action<HashSet<string>>? FindShown { get; set; }
+    private int _holdUntil;
+    private Comparison<SpriteDef>? _shownFirst;
 
     /// <summary>
     /// Window pixels per canvas pixel that sprites are rasterised for. A change (rounded to a quarter octave, so
@@ -220,8 +230,15 @@ internal sealed class SpriteAtlas : IDisposable
         _defs.Add(_fallback);
         foreach (var d in library.All)
             if (d.Width > 0f && d.Height > 0f && float.IsFinite(d.Width) && float.IsFinite(d.Height)) _defs.Add(d);
-        // Tallest first packs shelves tighter.
-        _defs.Sort(static (a, b) => b.Height.CompareTo(a.Height));
+        _shownNow.Clear();
+        FindShown?.Invoke(_shownNow);
+        // What shows now first, then tallest first, which packs shelves tighter.
+        _shownFirst ??= (a, b) =>
+        {
+            bool sa = Shown(a), sb = Shown(b);
+            return sa != sb ? (sa ? -1 : 1) : b.Height.CompareTo(a.Height);
+        };
+        _defs.Sort(_shownFirst);
 
         // The narrowest width that keeps the texture smallest; shrink everything if nothing fits
         // (a blurry sprite beats a missing one).
@@ -247,6 +264,9 @@ internal sealed class SpriteAtlas : IDisposable
         _rasterIntoNext = true;
         _holding = holding;
         BeginRaster(_placed);
+        _holdUntil = 0;
+        for (var i = 0; i < _raster.Count; i++)
+            if (Shown(_raster[i].Def)) _holdUntil = i + 1;
 
         _builtCount = count;
         _dirty = false;
@@ -254,6 +274,8 @@ internal sealed class SpriteAtlas : IDisposable
         _rescale = false;
         Builds++;
     }
+
+    private bool Shown(SpriteDef d) => ReferenceEquals(d, _fallback) || _shownNow.Contains(d.Name);
 
     // Entries already placed in free texture space, drawn from the top down.
     private void BeginRaster(List<Entry> entries)
@@ -272,6 +294,7 @@ internal sealed class SpriteAtlas : IDisposable
     private void RasterizeStrips(long started, TimeSpan? budget, bool atLeastOne)
     {
         if (Ready || (!atLeastOne && OverBudget(started, budget))) return;
+        if (_rasterIntoNext && _holding && _rasterNext >= _holdUntil) SwapIn();
         var k = (int)Supersample;
         var scratchRows = StripRows * k;
         var into = _rasterIntoNext ? _next : _target;
@@ -330,6 +353,12 @@ internal sealed class SpriteAtlas : IDisposable
             Raylib.EndTextureMode();
             if (rows > StripRows) Raylib.UnloadRenderTexture(scratch);
             first = last + 1;
+            // What shows now is there: the texture takes over, and this frame can draw it.
+            if (_rasterIntoNext && _holding && first >= _holdUntil)
+            {
+                SwapIn();
+                break;
+            }
             if (OverBudget(started, budget)) break;
         }
         _rasterNext = first;
@@ -338,8 +367,12 @@ internal sealed class SpriteAtlas : IDisposable
         _rasterNext = 0;
         Raylib.UnloadRenderTexture(_scratch);
         _scratch = default;
-        if (!_rasterIntoNext) return;
         // Whole: it takes the current texture's place, between two frames.
+        if (_rasterIntoNext) SwapIn();
+    }
+
+    private void SwapIn()
+    {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = _next;
         _next = default;

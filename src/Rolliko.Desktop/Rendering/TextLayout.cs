@@ -101,14 +101,17 @@ internal sealed class TextLayout
         return cached;
     }
 
-    // Greedy word wrap; a single word wider than the rect stays on its own line.
-    private void Wrap(string paragraph, float size, float width, Lines into)
+    private void Wrap(string paragraph, float size, float width, Lines into) =>
+        Wrap(paragraph, width, s => Measure(s, size), into.Parts, into.Widths);
+
+    /// <summary>Greedy word wrap of one paragraph; a single word wider than <paramref name="width"/> stays on its own line.</summary>
+    public static void Wrap(string paragraph, float width, Func<string, float> measure, List<string> parts, List<float> widths)
     {
-        var full = Measure(paragraph, size);
+        var full = measure(paragraph);
         if (full <= width || !paragraph.Contains(' '))
         {
-            into.Parts.Add(paragraph);
-            into.Widths.Add(full);
+            parts.Add(paragraph);
+            widths.Add(full);
             return;
         }
         var words = paragraph.Split(' ');
@@ -117,13 +120,13 @@ internal sealed class TextLayout
         foreach (var word in words)
         {
             var candidate = line.Length == 0 ? word : line + " " + word;
-            var w = Measure(candidate, size);
+            var w = measure(candidate);
             if (w > width && line.Length > 0)
             {
-                into.Parts.Add(line);
-                into.Widths.Add(lineWidth);
+                parts.Add(line);
+                widths.Add(lineWidth);
                 line = word;
-                lineWidth = Measure(word, size);
+                lineWidth = measure(word);
             }
             else
             {
@@ -131,8 +134,8 @@ internal sealed class TextLayout
                 lineWidth = w;
             }
         }
-        into.Parts.Add(line);
-        into.Widths.Add(lineWidth);
+        parts.Add(line);
+        widths.Add(lineWidth);
     }
 
     private float Measure(string s, float size) =>
