@@ -106,8 +106,32 @@ internal sealed class Renderer : IDisposable
         return !Held;
     }
 
-    /// <summary>One frame into the window, whose drawing the caller has begun; <see cref="Ready"/> first.</summary>
-    public void DrawWindow(GameRuntime runtime, int width, int height) => DrawFrame(runtime, Letterbox.Fit(width, height), width, height);
+    /// <summary>
+    /// One frame into the window, whose drawing the caller has begun; <see cref="Ready"/> first. The size is in the
+    /// window's pixels; <paramref name="pixelsPerPoint"/> is how many of them make one of the system's units (2 on a
+    /// display scaled 2×), in which the window library takes clipping rectangles.
+    /// </summary>
+    public void DrawWindow(GameRuntime runtime, int width, int height, float pixelsPerPoint = 1f)
+    {
+        _scissorUnit = pixelsPerPoint > 0f ? pixelsPerPoint : 1f;
+        try { DrawFrame(runtime, Letterbox.Fit(width, height), width, height); }
+        finally { _scissorUnit = 1f; }
+    }
+
+    private float _scissorUnit = 1f;
+
+    // Clipping in the window's pixels, whatever unit the library wants.
+    private void Scissor(int x, int y, int width, int height)
+    {
+        if (_scissorUnit == 1f) Raylib.BeginScissorMode(x, y, width, height);
+        else
+        {
+            var u = _scissorUnit;
+            var x0 = (int)MathF.Floor(x / u);
+            var y0 = (int)MathF.Floor(y / u);
+            Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling((x + width) / u) - x0, (int)MathF.Ceiling((y + height) / u) - y0);
+        }
+    }
 
     /// <summary>One frame of the scene into the 1080×1920 canvas target; keeps the last one while <see cref="Held"/>.</summary>
     public void Draw(GameRuntime runtime)
@@ -137,7 +161,7 @@ internal sealed class Renderer : IDisposable
         var bg = camera?.Background ?? Rgba.Black;
         // The world is as wide as the window, and as tall as the canvas: the bars of a tall window stay plain.
         var y0 = (int)MathF.Round(MathF.Max(0f, box.Y));
-        Raylib.BeginScissorMode(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
+        Scissor(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
         var x0 = (int)MathF.Floor(_left);
         var wide = (int)MathF.Ceiling(_right) - x0;
         if (HighContrast) Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, ContrastGround);
@@ -395,7 +419,7 @@ internal sealed class Renderer : IDisposable
                 var y0 = (int)MathF.Round(_box.Y + part.Y * _box.Scale);
                 var x1 = (int)MathF.Round(_box.X + (part.X + part.Width) * _box.Scale);
                 var y1 = (int)MathF.Round(_box.Y + (part.Y + part.Height) * _box.Scale);
-                Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
             Shape(runtime, f, rect, color);
             if (clip) Raylib.EndScissorMode();
