@@ -140,6 +140,7 @@ internal static class WindowHost
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
+        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w));
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
@@ -221,6 +222,9 @@ internal static class WindowHost
                 session.BeforeFrame();
                 // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
                 game.Frame(ReplayFormat.QuantizeDelta(delta));
+                // The daily run's best attempt, in step with this one.
+                ghost.Follow(game);
+                renderer.Ghost = ghost.Game?.Runtime;
             }
             sounds.PlayQueued(game.Runtime.Audio);
 
