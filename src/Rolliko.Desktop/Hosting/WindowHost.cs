@@ -18,7 +18,6 @@ internal static class WindowHost
     public const int PausedFrameRate = 30;
     public const string Title = "Rolliko";
     /// <summary>Settings key: 1 (the default) follows the display's refresh, 0 runs at the game's own rate.</summary>
-    public const string VSyncKey = "vsync";
 
     /// <param name="early">The window and the game already on their way (<see cref="EarlyStart"/>), or null.</param>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -97,7 +96,7 @@ internal static class WindowHost
         }
         // Read from the library's file meanwhile.
         var mouseFunctions = Task.Run(MouseButtonHook.Find);
-        SoundBank? sounds = null;
+        SoundSystem? sounds = null;
         try
         {
             var (created, replay) = Made(making);
@@ -124,9 +123,10 @@ internal static class WindowHost
             if (!recording.GetAwaiter().GetResult()) return 1;
 
             if (replay is not null) renderer.Badge = $"Replay{speedText}";
-            sounds = new SoundBank();
-            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it.
+            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it, and no
+            // device is opened before then.
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
+            sounds = SoundSystem.Start(SoundSystem.Timing.RealTime, options.AudioOut, deviceAllowed: true);
             return Loop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions.GetAwaiter().GetResult());
         }
         finally
@@ -137,10 +137,11 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundBank sounds, WindowKeeper placement,
+    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundSystem sounds, WindowKeeper placement,
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
+        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w));
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         var sizeLogged = false;
         if (renderer.FontPath is null)
@@ -172,7 +173,12 @@ internal static class WindowHost
             if (Raylib.WindowShouldClose()) break;
 
             // V-sync unless turned off or an explicit rate is asked for (--fps is for checks).
-            var vsync = options.Fps is null && game.Runtime.Settings.GetInt(VSyncKey, 1) != 0;
+            var look = game.PlayerOptions;
+            var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
+            renderer.TextScale = look.TextFactor;
+            renderer.HighContrast = look.Contrast;
+            renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
+            renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
             if (vsync != appliedVSync)
             {
                 if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -225,8 +231,11 @@ internal static class WindowHost
                 session.BeforeFrame();
                 // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
                 game.Frame(ReplayFormat.QuantizeDelta(delta));
+                // The daily run's best attempt, in step with this one.
+                ghost.Follow(game);
+                renderer.Ghost = ghost.Game?.Runtime;
             }
-            sounds.PlayQueued(game.Runtime.Audio);
+            sounds.AfterFrame(game.Runtime);
 
             // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
             renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
@@ -271,7 +280,12 @@ internal static class WindowHost
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
         if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Runtime, shot, stderr)) code = 1;
-        code = Math.Max(code, session.WriteReport(stderr, stats.Write));
+        sounds.Finish();
+        code = Math.Max(code, session.WriteReport(stderr, w =>
+        {
+            stats.Write(w);
+            sounds.Write(w);
+        }));
         if (replay is { Complete: false }) code = 1;
         return code;
     }

@@ -60,6 +60,29 @@ internal sealed class Renderer : IDisposable
     public int SpritesDrawn { get; private set; }
     /// <summary>Lines of text drawn in the last frame.</summary>
     public int LabelsDrawn => _text.LinesDrawn;
+
+    /// <summary>The player's text size option as a factor (1, 1.25, 1.5).</summary>
+    public float TextScale
+    {
+        get => _text.Scale;
+        set => _text.Scale = value;
+    }
+
+    internal TextLayout Text => _text;
+
+    /// <summary>
+    /// The high-contrast look: a plain light ground, the scenery faded into it, and every other sprite with a dark
+    /// outline and, where <see cref="ContrastTints"/> says so, a tint that sets it apart by lightness.
+    /// </summary>
+    public bool HighContrast { get; set; }
+    /// <summary>Sorting layers below this index are scenery.</summary>
+    public int ContrastFirstLayer { get; set; } = 1;
+    /// <summary>High contrast: a tint by sprite name (multiplied in), from the game's own table.</summary>
+    public IReadOnlyDictionary<string, Rgba>? ContrastTints { get; set; }
+    private static readonly Color ContrastGround = new(242, 238, 228, 255);
+    private const float ContrastOutline = 6f;
+    private static readonly Vector2[] OutlineSteps =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f)];
     /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top (the window sets it from the frame rate).</summary>
     public TimeSpan AtlasBudget { get; set; } = TimeSpan.FromMilliseconds(6);
     /// <summary>The last <see cref="Draw"/> kept the last picture, as art was still being readied.</summary>
@@ -141,7 +164,8 @@ internal sealed class Renderer : IDisposable
         Scissor(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
         var x0 = (int)MathF.Floor(_left);
         var wide = (int)MathF.Ceiling(_right) - x0;
-        if (camera?.BackgroundTop is { } top)
+        if (HighContrast) Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, ContrastGround);
+        else if (camera?.BackgroundTop is { } top)
             Raylib.DrawRectangleGradientV(x0, 0, wide, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
         else Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, new Color(bg.R, bg.G, bg.B, (byte)255));
         if (camera is not null) DrawWorld(runtime, camera);
@@ -287,8 +311,21 @@ internal sealed class Renderer : IDisposable
             var at = view.ToCanvas(center);
             var src = _atlas.TryGet(runtime.Sprites, s.Sprite, px, out var found) ? found : _atlas.Fallback;
             if (flip) src.Width = -src.Width;
+            var tint = s.Tint;
+            if (HighContrast)
+            {
+                if (_draws[i].Layer < ContrastFirstLayer) tint = tint.WithAlpha((byte)(tint.A * 0.2f));
+                else
+                {
+                    if (ContrastTints is not null && ContrastTints.TryGetValue(s.Sprite, out var k)) tint = tint.Times(k);
+                    // A black tint draws the sprite's silhouette: eight of them around it make the outline.
+                    var ink = new Color(0, 0, 0, (int)tint.A);
+                    foreach (var d in OutlineSteps)
+                        Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X + d.X * ContrastOutline, at.Y + d.Y * ContrastOutline, px.X, px.Y), px / 2f, -rotation, ink);
+                }
+            }
             // World angles turn counter-clockwise with y up; on the y-down canvas that is clockwise negative.
-            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, s.Tint.Premultiplied());
+            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, tint.Premultiplied());
             // Scenery as wide as the view (a skyline, a floor) carries on into a wider window, every other copy
             // mirrored so the edges meet.
             if (px.X >= CanvasWidth * 0.95f && rotation == 0f && (_left < at.X - px.X / 2f || _right > at.X + px.X / 2f))
@@ -300,6 +337,31 @@ internal sealed class Renderer : IDisposable
                 }
         }
         Array.Clear(_draws, 0, n);
+        if (Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
+    }
+
+    /// <summary>A second game whose chef is drawn see-through over this one's world (the daily run's best attempt).</summary>
+    public GameRuntime? Ghost { get; set; }
+
+    private static readonly Rgba GhostTint = new(190, 220, 255, 110);
+
+    private void DrawGhost(SpriteLibrary art, GameRuntime ghost, WorldView view, float ppu)
+    {
+        var list = ghost.Scene.Sprites;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.SortingLayers.Player) continue;
+            var t = s.Transform;
+            var p = t.Position;
+            var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
+            var px = size * ppu;
+            var at = view.ToCanvas(new Vector2(p.X, p.Y) + s.Offset);
+            // The same art as this game's, by name: the ghost's own library holds other copies of it.
+            if (!_atlas.TryGet(art, s.Sprite, px, out var src)) continue;
+            if (s.FlipX ^ (s.Size.X < 0f)) src.Width = -src.Width;
+            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -t.Rotation, GhostTint.Premultiplied());
+        }
     }
 
     private void DrawUi(GameRuntime runtime)
