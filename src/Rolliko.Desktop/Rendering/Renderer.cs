@@ -339,6 +339,31 @@ internal sealed class Renderer : IDisposable
                 }
         }
         Array.Clear(_draws, 0, n);
+        if (Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
+    }
+
+    /// <summary>A second game whose chef is drawn see-through over this one's world (the daily run's best attempt).</summary>
+    public GameRuntime? Ghost { get; set; }
+
+    private static readonly Rgba GhostTint = new(190, 220, 255, 110);
+
+    private void DrawGhost(SpriteLibrary art, GameRuntime ghost, WorldView view, float ppu)
+    {
+        var list = ghost.Scene.Sprites;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.SortingLayers.Player) continue;
+            var t = s.Transform;
+            var p = t.Position;
+            var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
+            var px = size * ppu;
+            var at = view.ToCanvas(new Vector2(p.X, p.Y) + s.Offset);
+            // The same art as this game's, by name: the ghost's own library holds other copies of it.
+            if (!_atlas.TryGet(art, s.Sprite, px, out var src)) continue;
+            if (s.FlipX ^ (s.Size.X < 0f)) src.Width = -src.Width;
+            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -t.Rotation, GhostTint.Premultiplied());
+        }
     }
 
     private void DrawUi(GameRuntime runtime)
