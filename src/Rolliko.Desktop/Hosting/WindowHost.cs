@@ -96,7 +96,7 @@ internal static class WindowHost
         }
         // Read from the library's file meanwhile.
         var mouseFunctions = Task.Run(MouseButtonHook.Find);
-        SoundBank? sounds = null;
+        SoundSystem? sounds = null;
         try
         {
             var (created, replay) = Made(making);
@@ -123,9 +123,10 @@ internal static class WindowHost
             if (!recording.GetAwaiter().GetResult()) return 1;
 
             if (replay is not null) renderer.Badge = $"Replay{speedText}";
-            sounds = new SoundBank();
-            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it.
+            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it, and no
+            // device is opened before then.
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
+            sounds = SoundSystem.Start(SoundSystem.Timing.RealTime, options.AudioOut, deviceAllowed: true);
             return Loop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions.GetAwaiter().GetResult());
         }
         finally
@@ -136,10 +137,11 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundBank sounds, WindowKeeper placement,
+    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundSystem sounds, WindowKeeper placement,
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
+        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w));
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         var sizeLogged = false;
         if (renderer.FontPath is null)
@@ -149,6 +151,7 @@ internal static class WindowHost
         var stats = new FrameStats();
         var appliedFps = int.MinValue;
         bool? appliedVSync = null;
+        var appliedSfx = -1;
         var iconSet = false;
         var pacer = new FramePacer();
         // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
@@ -175,7 +178,15 @@ internal static class WindowHost
             var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
             renderer.TextScale = look.TextFactor;
             renderer.HighContrast = look.Contrast;
+            // The effects' volume (every sound the bank plays is an effect).
+            var sfx = look[Vantrel.Rolliko.Options.SfxVolume];
+            if (sfx != appliedSfx)
+            {
+                Raylib.SetMasterVolume(sfx / 100f);
+                appliedSfx = sfx;
+            }
             renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
+            renderer.ContrastUnoutlined = Vantrel.Rolliko.GameArt.HighContrastUnoutlined;
             renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
             if (vsync != appliedVSync)
             {
@@ -229,8 +240,11 @@ internal static class WindowHost
                 session.BeforeFrame();
                 // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
                 game.Frame(ReplayFormat.QuantizeDelta(delta));
+                // The daily run's best attempt, in step with this one.
+                ghost.Follow(game);
+                renderer.Ghost = ghost.Game?.Runtime;
             }
-            sounds.PlayQueued(game.Runtime.Audio);
+            sounds.AfterFrame(game.Runtime);
 
             // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
             renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
@@ -275,7 +289,12 @@ internal static class WindowHost
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
         if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Runtime, shot, stderr)) code = 1;
-        code = Math.Max(code, session.WriteReport(stderr, stats.Write));
+        sounds.Finish();
+        code = Math.Max(code, session.WriteReport(stderr, w =>
+        {
+            stats.Write(w);
+            sounds.Write(w);
+        }));
         if (replay is { Complete: false }) code = 1;
         return code;
     }
