@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
-using Raylib_cs;
 
 // The game in its window against a bare window-library loop drawing the same number of sprites, each in its
 // own process, at the same frame-rate cap: frame intervals, start to the first shown frame, peak memory.
 // Needs a display (run under xvfb-run). Usage:
 //   Rolliko.WindowBench --game PATH [--seconds 30] [--fps 60] [--startups 5] [--label TEXT]
-//   Rolliko.WindowBench bare --sprites N --seconds S --fps F --out FILE     (the bare loop itself)
+//   Rolliko.WindowBench bare --sprites N --seconds S --fps F --out FILE [--texts N] [--native] [--latency]   (the bare loop itself)
+//   Rolliko.WindowBench latency|frame|cpu --game PATH [...]   (press-to-pixels, uncapped frame, CPU at a rate: see Limits.cs)
 // PATH is the game's Rolliko.Desktop.dll (run with dotnet, as the bare loop then is) or a published executable
 // (run as it is, and so is the bare loop: publish this tool the same way to compare like with like).
 // --seconds 0 skips the play and measures the start-ups only.
@@ -21,8 +20,11 @@ string Arg(string name, string fallback)
 }
 
 if (args.Length > 0 && args[0] == "bare")
-    return Bare.Run(int.Parse(Arg("--sprites", "60"), inv), double.Parse(Arg("--seconds", "5"), inv),
-        Arg("--frames", "") is { Length: > 0 } f ? int.Parse(f, inv) : null, int.Parse(Arg("--fps", "60"), inv), Arg("--out", "bare.json"));
+    return Bare.Run(new Bare.Options(int.Parse(Arg("--sprites", "60"), inv), double.Parse(Arg("--seconds", "5"), inv),
+        Arg("--frames", "") is { Length: > 0 } f ? int.Parse(f, inv) : null, int.Parse(Arg("--fps", "60"), inv), Arg("--out", "bare.json"),
+        int.Parse(Arg("--texts", "0"), inv), args.Contains("--native"), args.Contains("--latency"), args.Contains("--vsync"), Arg("--font", "") is { Length: > 0 } ff ? ff : null));
+if (args.Length > 0 && args[0] is "latency" or "frame" or "cpu")
+    return Limits.Run(args[0], Path.GetFullPath(Arg("--game", "src/Rolliko.Desktop/bin/Release/net10.0/Rolliko.Desktop.dll")), Arg);
 
 var game = Path.GetFullPath(Arg("--game", "src/Rolliko.Desktop/bin/Release/net10.0/Rolliko.Desktop.dll"));
 if (!File.Exists(game)) { Console.Error.WriteLine($"no game at {game}; build it with -c Release or pass --game"); return 2; }
@@ -142,76 +144,3 @@ static void Row(string label, JsonElement g, JsonElement b, string key) => Line(
 static void Line(string label, double g, double b) =>
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-34}{g,12:0.00}{b,12:0.00}{g / b,12:0.00}"));
 
-/// <summary>The bare loop: a window, a portrait canvas, N textured quads moving a little, letterboxed.</summary>
-internal static class Bare
-{
-    public static int Run(int sprites, double seconds, int? frames, int fps, string outFile)
-    {
-        var sw = Stopwatch.StartNew();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(540, 960, "bare");
-        Raylib.SetTargetFPS(fps);
-        var canvas = Raylib.LoadRenderTexture(1080, 1920);
-        var img = Raylib.GenImageGradientRadial(128, 128, 0.5f, Color.White, Color.Blue);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        var intervals = new List<float>(8192);
-        double first = -1;
-        long last = 0;
-        long count = 0;
-        double t = 0;
-        while (!Raylib.WindowShouldClose())
-        {
-            var dt = Raylib.GetFrameTime();
-            t += dt;
-            Raylib.BeginTextureMode(canvas);
-            Raylib.ClearBackground(new Color(29, 43, 83, 255));
-            for (var i = 0; i < sprites; i++)
-            {
-                var x = 540 + 400 * MathF.Sin((float)t + i);
-                var y = (i * 97) % 1920;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 128, 128), new Rectangle(x, y, 320, 60), new Vector2(160, 30), 0f, Color.White);
-            }
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            var w = Raylib.GetScreenWidth();
-            var h = Raylib.GetScreenHeight();
-            var k = MathF.Min(w / 1080f, h / 1920f);
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, 1080, -1920), new Rectangle((w - 1080 * k) / 2, (h - 1920 * k) / 2, 1080 * k, 1920 * k), Vector2.Zero, 0f, Color.White);
-            Raylib.EndDrawing();
-            var now = sw.ElapsedTicks;
-            if (first < 0) first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            else intervals.Add((float)((now - last) * 1000.0 / Stopwatch.Frequency));
-            last = now;
-            count++;
-            if (frames is { } n ? count >= n : t >= seconds) break;
-        }
-        Raylib.UnloadTexture(tex);
-        Raylib.UnloadRenderTexture(canvas);
-        Raylib.CloseWindow();
-
-        var sorted = intervals.OrderBy(x => x).ToArray();
-        using var fs = File.Create(outFile);
-        using var jw = new Utf8JsonWriter(fs);
-        jw.WriteStartObject();
-        jw.WriteNumber("firstFrameMs", Math.Round(first, 1));
-        jw.WriteNumber("intervals", sorted.Length);
-        jw.WriteNumber("medianMs", sorted.Length > 0 ? sorted[sorted.Length / 2] : 0);
-        jw.WriteNumber("p99Ms", sorted.Length > 0 ? sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))] : 0);
-        jw.WriteNumber("worstMs", sorted.Length > 0 ? sorted[^1] : 0);
-        jw.WriteNumber("worstAfterFirstSecondMs", intervals.Count > 60 ? intervals.Skip(60).Max() : 0);
-        jw.WriteNumber("peakRssMb", Math.Round(PeakRssKb() / 1024.0, 1));
-        jw.WriteEndObject();
-        return 0;
-    }
-
-    private static long PeakRssKb()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
-        return 0;
-    }
-}

@@ -2,7 +2,7 @@
 """Fault runs against the built game: kills mid-save, hostile settings files, failing disks, two copies,
 fuzzed command lines, and the frame-thread save probe. Run by hand (see the README); prints counts.
 
-    python3 bench/faults/faults.py [--only kills,files,disks,copies,fuzz,probe] [--kills 100] [--fuzz 500]
+    python3 bench/faults/faults.py [--only kills,files,disks,copies,fuzz,hostile,probe] [--kills 100] [--fuzz 500]
                                    [--binary PATH] [--no-build]
 
 The disk cases mount small tmpfs folders and need root; without root they are reported as skipped.
@@ -420,7 +420,7 @@ def probe(binary, seconds):
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    ap.add_argument("--only", default="kills,files,disks,copies,fuzz,probe")
+    ap.add_argument("--only", default="kills,files,disks,copies,fuzz,hostile,probe")
     ap.add_argument("--kills", type=int, default=100)
     ap.add_argument("--fuzz", type=int, default=500)
     ap.add_argument("--probe-seconds", type=int, default=3600)
@@ -438,6 +438,10 @@ def main():
     if "disks" in only: disks(a.binary)
     if "copies" in only: copies(a.binary)
     if "fuzz" in only: fuzz(a.binary, a.fuzz, rng)
+    if "hostile" in only:
+        say("== hostile files: every file the game reads, as a link, a pipe, a device, huge or malformed")
+        rc = subprocess.run([sys.executable, os.path.join(os.path.dirname(__file__), "hostile.py"), "--binary", a.binary]).returncode
+        check(rc == 0, "hostile files")
     if "probe" in only: probe(a.binary, a.probe_seconds)
     say(f"== {'all passed' if not failures else str(len(failures)) + ' failed: ' + '; '.join(failures)}")
     return 1 if failures else 0

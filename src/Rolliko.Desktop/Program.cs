@@ -20,22 +20,15 @@ internal static class Program
     internal static int Run(DesktopOptions options, TextWriter stderr, EarlyStart? early = null)
     {
         // Found now rather than after a long run that could then not be reported.
-        if (!Session.CanWrite(options.Report, "report", stderr) || !Session.CanWrite(options.Screenshot, "screenshot", stderr)) return 1;
+        if (!Session.CanWrite(options.Report, "report", stderr) || !Session.CanWrite(options.Screenshot, "screenshot", stderr)
+            || !Session.CanWrite(options.AudioOut, "sound file", stderr)) return 1;
+        using var post = new DailyPost(options, stderr);
         try
         {
-            if (options.Headless)
-            {
-                early?.Dispose();
-                return HeadlessHost.Run(options, stderr);
-            }
-            if (!Display.IsAvailable(out var why))
-            {
-                stderr.WriteLine($"{CommandLine.Program}: cannot open a window: {why}.");
-                stderr.WriteLine("Run it on a desktop or under a virtual display (xvfb-run -a), or use --headless with --seconds or --frames.");
-                return ExitNoDisplay;
-            }
-            // Its own method, so the headless path never loads the window library.
-            return WindowHost.Run(options, stderr, early);
+            var code = RunHost(options, stderr, early);
+            // The game is gone and its recording finished: a daily run goes to the outbox and the leaderboard.
+            post.Finish();
+            return code;
         }
         catch (ReplayException e)
         {
@@ -54,5 +47,22 @@ internal static class Program
             stderr.WriteLine($"{CommandLine.Program}: cannot use the data folder '{options.DataDir}': {e.Message}");
             return 1;
         }
+    }
+
+    private static int RunHost(DesktopOptions options, TextWriter stderr, EarlyStart? early)
+    {
+        if (options.Headless)
+        {
+            early?.Dispose();
+            return HeadlessHost.Run(options, stderr);
+        }
+        if (!Display.IsAvailable(out var why))
+        {
+            stderr.WriteLine($"{CommandLine.Program}: cannot open a window: {why}.");
+            stderr.WriteLine("Run it on a desktop or under a virtual display (xvfb-run -a), or use --headless with --seconds or --frames.");
+            return ExitNoDisplay;
+        }
+        // Its own method, so the headless path never loads the window library.
+        return WindowHost.Run(options, stderr, early);
     }
 }

@@ -16,10 +16,12 @@ public sealed class GameLoop
 
     public void RunFrame(float realDelta)
     {
-        // Paused: the game sees no frame at all; no time passes, input waits for nobody.
+        // Paused: the game sees no frame at all and no time passes. Only the pause menu, if the scene has one,
+        // takes the pointer; input waits for nobody.
         if (_rt.Paused)
         {
-            _rt.Input.Clear();
+            if (_rt.Ui.PauseMenu is null) _rt.Input.Clear();
+            else MenuFrame(realDelta);
             return;
         }
         var clock = _rt.Clock;
@@ -28,7 +30,7 @@ public sealed class GameLoop
         // 0. What the settings writer has to say (a failed or recovered save) goes to the log here; then input
         // from the window, the bot, a replay or a test: the one queue, applied in order.
         _rt.Settings.Poll();
-        _rt.Input.ApplyTo(_rt.Pointer, clock.FrameCount);
+        _rt.Input.ApplyTo(_rt.Pointer, _rt.Focus, clock.FrameCount);
 
         // 1. Sample input.
         _rt.Pointer.Sample();
@@ -73,7 +75,22 @@ public sealed class GameLoop
         scene.Routines.Tick();
         scene.Deferred.RunDue();
 
-        // 8. End of frame: destroyed objects leave.
+        // 8. End of frame: destroyed objects leave; the focus moves off what this frame hid, onto a screen it showed.
         scene.RemoveDestroyed();
+        _rt.Focus.Refresh();
+    }
+
+    // While paused: the pointer reaches the pause menu's controls and nothing else; no hook but theirs runs and
+    // the clock stands still. A frame with a press or a release is recorded, so a replay makes the same choices.
+    private void MenuFrame(float realDelta)
+    {
+        var clock = _rt.Clock;
+        _rt.Input.ApplyTo(_rt.Pointer, _rt.Focus, clock.FrameCount);
+        _rt.Pointer.Sample();
+        var p = _rt.Pointer;
+        if (p.WentDown || p.WentUp || p.FocusMoveCount > 0) _rt.Recorder?.Record(realDelta, p);
+        _rt.Ui.Sample();
+        _rt.Ui.Dispatch();
+        _rt.Focus.Refresh();
     }
 }

@@ -11,6 +11,7 @@ public sealed class GameRuntime : IDisposable
     {
         Clock = new GameClock();
         Log = new DebugLog(Clock);
+        Audio = new AudioCues(Clock);
         Memory = new MemoryLogSink();
         Log.AddSink(Memory);
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
@@ -37,11 +38,13 @@ public sealed class GameRuntime : IDisposable
         }
         else Settings = new PersistentSettings();
         Random = new RandomSource(options.Seed);
+        ContentRandom = Random;
         Pointer = new PointerState();
         Input = new InputQueue();
         Scenes = new SceneLoader();
         Services = new ServiceRegistry();
         Ui = new UiPointerRouter(this);
+        Focus = new UiFocus(this);
         Scene = new Scene(this, "");
         Loop = new GameLoop(this);
     }
@@ -52,14 +55,30 @@ public sealed class GameRuntime : IDisposable
     public string? DataFolder { get; }
     public bool DebugMode { get; }
     public PersistentSettings Settings { get; }
+    /// <summary>What depends on play: bonus spawns, effects.</summary>
     public RandomSource Random { get; }
+
+    /// <summary>
+    /// What the boards are: pattern picks, spawn points, a pattern's step draws. The same generator as
+    /// <see cref="Random"/> unless <see cref="SplitContentRandom"/> gave it a seed of its own.
+    /// </summary>
+    public RandomSource ContentRandom { get; private set; }
+
+    /// <summary>Level content from its own seed, apart from play (a run everyone gets the same boards in).</summary>
+    public void SplitContentRandom(int seed)
+    {
+        if (ReferenceEquals(ContentRandom, Random)) ContentRandom = new RandomSource(seed);
+        else ContentRandom.Reseed(seed);
+    }
     public PointerState Pointer { get; }
     /// <summary>The one way input gets in (window, bot, replay, tests); the frame applies it first.</summary>
     public InputQueue Input { get; }
     public SceneLoader Scenes { get; }
     public ServiceRegistry Services { get; }
     public UiPointerRouter Ui { get; }
-    public AudioCues Audio { get; } = new();
+    /// <summary>The control the keyboard and gamepad act on.</summary>
+    public UiFocus Focus { get; }
+    public AudioCues Audio { get; }
     public SpriteLibrary Sprites { get; } = new();
     /// <summary>The sorting layers, back to front; the game defines them at start.</summary>
     public SortingLayerOrder SortingLayers { get; } = new();
@@ -110,6 +129,7 @@ public sealed class GameRuntime : IDisposable
         var old = Scene;
         var survivors = old.Teardown();
         Ui.Reset();
+        Focus.Reset();
         var next = new Scene(this, name);
         next.Adopt(survivors, old);
         Scene = next;

@@ -39,6 +39,10 @@ public static class GameReplays
     public const string DebugOption = "debug";
     public const string AdOutcomeOption = "adOutcome";
     public const string SocialInitFailsOption = "socialInitFails";
+    public const string FullSpeedOnlyOption = "fullSpeedOnly";
+    /// <summary>The daily run's date (what the Daily control would play), and whether the run was daily from the start.</summary>
+    public const string DailyDateOption = "dailyDate";
+    public const string DailyOption = "daily";
 
     // The command-line choices the game itself reads; each changes what happens, so a replay must start with them.
     private static List<KeyValuePair<string, string>> OptionsOf(RollikoGame game)
@@ -47,8 +51,11 @@ public static class GameReplays
         var list = new List<KeyValuePair<string, string>>();
         if (game.AutoPlayer is not null) list.Add(new(AutoplayOption, "1"));
         if (o.Debug) list.Add(new(DebugOption, "1"));
+        if (o.FullSpeedOnly) list.Add(new(FullSpeedOnlyOption, "1"));
         if (o.Ads.Outcome != AdOutcome.Player) list.Add(new(AdOutcomeOption, o.Ads.Outcome.ToString()));
         if (o.Social.FailInits != 0) list.Add(new(SocialInitFailsOption, o.Social.FailInits.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        list.Add(new(DailyDateOption, DailyRun.Format(o.DailyDate)));
+        if (o.DailyFromStart) list.Add(new(DailyOption, "1"));
         return list;
     }
 
@@ -66,21 +73,28 @@ public static class GameReplays
         var fails = 0;
         if (Get(SocialInitFailsOption) is { } f && !int.TryParse(f, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out fails))
             throw new ReplayException($"the replay's social-network setting is not a number ('{f}')");
+        var dailyDate = DailyRun.TodayUtc();
+        if (Get(DailyDateOption) is { } dd && !DailyRun.TryParse(dd, out dailyDate))
+            throw new ReplayException($"the replay's daily date is not a date ('{dd}')");
         return new RollikoGameOptions
         {
+            DailyDate = dailyDate,
+            DailyFromStart = Get(DailyOption) is not null,
             DataFolder = null, Seed = h.Seed, ConsoleLog = consoleLog, FileLog = false, AnalyticsFile = false,
             Autoplay = Get(AutoplayOption) is not null,
             Debug = Get(DebugOption) is not null,
+            FullSpeedOnly = Get(FullSpeedOnlyOption) is not null,
             Ads = new RewardedVideoSettings { Outcome = outcome },
             Social = new SocialNetworkSettings { FailInits = fails },
         };
     }
 
     /// <summary>Starts recording to <paramref name="path"/>; the file is finished when the game is disposed.</summary>
-    public static ReplayWriter Record(RollikoGame game, string path, ReplayHost host, int framesPerSecond)
+    /// <param name="createNew">fail rather than replace anything at the name (the game's own folder of recordings).</param>
+    public static ReplayWriter Record(RollikoGame game, string path, ReplayHost host, int framesPerSecond, bool createNew = false)
     {
         if (game.Clock.FrameCount > 0) throw new InvalidOperationException("A replay starts before the first frame.");
-        var w = ReplayWriter.Create(path, HeaderFor(game, host, framesPerSecond), game.Runtime.Log);
+        var w = ReplayWriter.Create(path, HeaderFor(game, host, framesPerSecond), game.Runtime.Log, createNew);
         game.Runtime.Recorder = w;
         return w;
     }
@@ -96,6 +110,9 @@ public static class GameReplays
             throw new ReplayException($"the replay was recorded by Rolliko {h.GameVersion}; this is Rolliko {Version}, and a replay plays only on the version that recorded it");
         var game = RollikoGame.Create(PlayerOptions(h, consoleLog));
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
+        // The options that change play (game speed, slice control) come with the settings: the recorded ones rule,
+        // whatever the watcher's own are.
+        game.PlayerOptions.Reload();
         return game;
     }
 

@@ -21,7 +21,14 @@ public sealed class RollikoGame : IDisposable
             Debug = options.Debug,
             SettingsDisk = options.SettingsDisk,
         });
-        Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null);
+        PlayerOptions = new Options(Runtime.Settings, Runtime.Log, Runtime.Clock, options.FullSpeedOnly || options.DailyFromStart);
+        Runtime.Services.Set(PlayerOptions);
+        Runtime.Services.Set(new KeyCapture(Runtime.Settings));
+        Runtime.Services.Set(new GameOverStreak());
+        Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null)
+        {
+            GameSpeed = () => PlayerOptions.GameSpeedPercent,
+        };
         Runtime.Services.Set<IAnalyticsService>(Analytics);
         ServicesConfig = ServicesConfig.Load(options.ServicesConfigPath ?? ServicesConfig.DefaultPath);
         foreach (var problem in ServicesConfig.Problems) Runtime.Log.LogError(problem);
@@ -36,6 +43,9 @@ public sealed class RollikoGame : IDisposable
         Runtime.Services.Set<ISocialNetwork>(Social);
         Runtime.SortingLayers.Define(SortingLayers.Order);
         Runtime.Services.Set(Stats);
+        Daily = new DailyRun(options.DailyDate);
+        if (options.DailyFromStart) Daily.Activate();
+        Runtime.Services.Set(Daily);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
         Runtime.Scenes.Load(Scenes.Boot);
@@ -44,10 +54,14 @@ public sealed class RollikoGame : IDisposable
     public static RollikoGame Create(RollikoGameOptions options) => new(options);
 
     public RollikoGameOptions Options { get; }
+    /// <summary>The player's options (speed, slice control, look, text size …), read from the settings.</summary>
+    public Options PlayerOptions { get; }
     public GameRuntime Runtime { get; }
     public LocalAnalytics Analytics { get; }
     /// <summary>The run's counters, kept across restarts of "Main".</summary>
     public RunStats Stats { get; } = new();
+    /// <summary>The daily run of the game's date; <see cref="DailyRun.Active"/> once the game plays it.</summary>
+    public DailyRun Daily { get; private set; } = null!;
     public AutoPlayer? AutoPlayer { get; }
     public ServicesConfig ServicesConfig { get; }
     /// <summary>The advertising stand-in; null when the ads are off.</summary>
@@ -75,7 +89,17 @@ public sealed class RollikoGame : IDisposable
 
     private void Step(float realDelta, bool replaying, in ReplayFrame recorded)
     {
-        if (Runtime.Paused) return;
+        if (Runtime.Paused)
+        {
+            // Only the pause menu's frame: the bot, the scripted taps and the services wait for the game.
+            if (replaying)
+            {
+                Runtime.Input.Clear();
+                ReplayInput.ApplyInput(Runtime, in recorded);
+            }
+            Runtime.Loop.RunFrame(realDelta);
+            return;
+        }
         if (_nextFrames.Count > 0) _nextFrames.Dequeue()();
         AutoPlayer?.BeforeFrame();
         if (replaying)
@@ -116,9 +140,16 @@ public sealed class RollikoGame : IDisposable
             w.WriteNumber("frames", Clock.FrameCount);
             w.WriteNumber("gameTime", Math.Round(Clock.TimeExact, 4));
             w.WriteString("scene", Scene.Name);
-            WriteNullable(w, "level", Level);
-            WriteNullable(w, "score", Score);
+            // A daily run is reported by its best attempt.
+            var daily = Daily is { Active: true } d ? d : null;
+            var bestAttempt = daily?.Best;
+            WriteNullable(w, "level", bestAttempt?.Level ?? Level);
+            WriteNullable(w, "score", bestAttempt?.Score ?? Score);
             WriteNullable(w, "best", Best);
+            w.WriteStartObject("options");
+            foreach (var e in global::Vantrel.Rolliko.Options.All) w.WriteNumber(e.Key, PlayerOptions[e]);
+            if (PlayerOptions.FullSpeedOnly) w.WriteBoolean("fullSpeedOnly", true);
+            w.WriteEndObject();
             w.WriteStartArray("analytics");
             foreach (var e in Analytics.Events)
             {
@@ -128,7 +159,8 @@ public sealed class RollikoGame : IDisposable
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            Stats.Write(w);
+            Stats.Write(w, daily is { Attempts.Count: > 0 } ? daily.Attempts[0].Patterns : null);
+            daily?.Write(w);
             AutoPlayer?.Write(w);
             w.WriteNumber("errors", Runtime.Log.ErrorCount);
             // What the player last saw, and whether progress was reaching the disk.
@@ -139,6 +171,8 @@ public sealed class RollikoGame : IDisposable
             w.WriteEndArray();
             if (Runtime.Settings.SaveProblem is { } problem) w.WriteString("saveProblem", problem);
             else w.WriteNull("saveProblem");
+            // A recording the disk cut short: the run itself went on.
+            if (Runtime.Recorder?.Problem is { } recordProblem) w.WriteString("recordProblem", recordProblem);
             extra?.Invoke(w);
             w.WriteEndObject();
         }

@@ -12,8 +12,14 @@ public sealed class RollikoGameOptions
     /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
     public bool AnalyticsFile { get; init; } = true;
     public bool Autoplay { get; init; }
+    /// <summary>The date the daily run plays (the Daily control's, or --daily's); its boards come from it alone.</summary>
+    public DateOnly DailyDate { get; init; } = DailyRun.TodayUtc();
+    /// <summary>The run is the daily run from the first frame (--daily): no start screen, no tutorial.</summary>
+    public bool DailyFromStart { get; init; }
     /// <summary>Developer keys (--debug).</summary>
     public bool Debug { get; init; }
+    /// <summary>Plays at 100 % whatever the game-speed option says (runs compared with other players').</summary>
+    public bool FullSpeedOnly { get; init; }
     /// <summary>The settings writer's file operations; tests put faults in here.</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
     /// <summary>The services' identifiers; null reads the file shipped beside the game.</summary>

@@ -58,6 +58,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot", "--screenshot", "--mute")]
     [InlineData("--report", "--report", "--mute")]
+    [InlineData("--audio-out", "--audio-out", "run.mp3")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--MUTE", "--MUTE")]
@@ -70,6 +71,11 @@ public class CommandLineTests
     [InlineData("'--seed'", "-seed", "3")]
     [InlineData("-xyz", "-xyz")]
     [InlineData("--fps 3", "--headless", "--fps", "1", "--seconds", "30")]
+    [InlineData("--daily", "--daily", "2027-02-30")]
+    [InlineData("--daily", "--daily", "tomorrow")]
+    [InlineData("--leaderboard", "--leaderboard", "ftp://example.org")]
+    [InlineData("--leaderboard", "--leaderboard", "--mute")]
+    [InlineData("--daily", "--replay", "a.rpl", "--daily")]
     public void Bad_flags_and_values_exit_2_naming_the_flag(string named, params string[] args)
     {
         var (outcome, _, err) = Parse(args);
@@ -77,6 +83,18 @@ public class CommandLineTests
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(named, err);
         Assert.Contains("--help", err);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--daily", "2027-01-31", "--headless", "--seconds", "1" }, "2027-01-31")]
+    [InlineData(new[] { "--headless", "--daily", "--seconds", "1" }, null)]
+    public void Daily_takes_a_date_or_today(string[] args, string? date)
+    {
+        var (outcome, _, err) = Parse(args);
+        Assert.True(outcome.Options is not null, err);
+        var want = date is null ? DateOnly.FromDateTime(DateTime.UtcNow) : DateOnly.Parse(date, CultureInfo.InvariantCulture);
+        Assert.Equal(want, outcome.Options.Daily);
+        Assert.True(outcome.Options.Headless);
     }
 
     [Theory]

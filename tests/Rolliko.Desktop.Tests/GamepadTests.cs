@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rolliko.Desktop.Input;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
@@ -5,55 +6,102 @@ using Vantrel.Rolliko.Testing;
 
 namespace Rolliko.Desktop.Tests;
 
-/// <summary>A gamepad played through the window's own pointer path, headless: the feed, the input queue, the game.</summary>
+/// <summary>The window's input path, headless: made-up keys and a made-up pad through the key table, the queue, the game.</summary>
+internal sealed class InputRig : IDisposable
+{
+    public sealed class FakeKeys : IKeys
+    {
+        public readonly Queue<int> Pressed = new();
+        public readonly HashSet<int> Held = [];
+        public int NextPressed() => Pressed.TryDequeue(out var k) ? k : 0;
+        public bool IsDown(int code) => Held.Contains(code);
+    }
+
+    public sealed class FakePad : IGamepad
+    {
+        public PadButtons Held;
+        public bool Start;
+
+        public PadButtons Read()
+        {
+            var b = Held | (Start ? PadButtons.StartPressed : 0);
+            Start = false;
+            return b;
+        }
+    }
+
+    // The player's pointer is parked outside the window the whole time.
+    public static readonly Vector2 Outside = new(-400, -400);
+
+    public readonly HeadlessGame Game;
+    public readonly FakeKeys Keys = new();
+    public readonly FakePad Pad = new();
+    public readonly RaylibInput Input;
+    /// <summary>Where the mouse is, in canvas pixels.</summary>
+    public Vector2 Pointer = Outside;
+
+    public InputRig(HeadlessGame? game = null, IButtonEdges? edges = null)
+    {
+        Game = game ?? HeadlessGame.Start();
+        Input = new RaylibInput(edges ?? new EdgeQueue(), Pad, Keys);
+    }
+
+    public GameRuntime Runtime => Game.Runtime;
+
+    /// <summary>One window poll and one game frame, pausing as the window would.</summary>
+    public bool Frame()
+    {
+        Input.Poll(Runtime, Pointer, mouseDown: false, touching: false);
+        if (Input.TogglePause) Runtime.SetApplicationPaused(!Runtime.Paused);
+        Game.Frame();
+        return Input.AnyPress;
+    }
+
+    /// <summary>A key pressed and let go within one frame, as a quick typist does.</summary>
+    public void Type(int key, bool shift = false)
+    {
+        if (shift) Keys.Held.Add((int)Raylib_cs.KeyboardKey.LeftShift);
+        Keys.Pressed.Enqueue(key);
+        Frame();
+        Keys.Held.Remove((int)Raylib_cs.KeyboardKey.LeftShift);
+        Frame();
+    }
+
+    public void Hold(int key)
+    {
+        Keys.Pressed.Enqueue(key);
+        Keys.Held.Add(key);
+        Frame();
+    }
+
+    public void LetGo(int key)
+    {
+        Keys.Held.Remove(key);
+        Frame();
+    }
+
+    public void PressPad(PadButtons b)
+    {
+        Pad.Held |= b;
+        Frame();
+        Pad.Held &= ~b;
+        Frame();
+    }
+
+    public string? Focused => Runtime.Focus.Focused?.GameObject.Name;
+
+    public void Dispose() => Game.Dispose();
+}
+
+/// <summary>A gamepad played through the window's own pointer path.</summary>
 public class GamepadTests
 {
-    private sealed class FakePad : IGamepad
-    {
-        public bool South, Start, Left, Right;
-
-        public GamepadState Read()
-        {
-            var s = new GamepadState(South, Start, Left, Right);
-            Start = false;
-            return s;
-        }
-    }
-
-    private sealed class Rig : IDisposable
-    {
-        public readonly HeadlessGame Game = HeadlessGame.Start();
-        public readonly FakePad Pad = new();
-        private readonly GamepadFeed _feed;
-        private readonly PointerFeed _pointer = new();
-
-        public Rig() => _feed = new GamepadFeed(Pad);
-
-        public bool Frame()
-        {
-            var pressed = _feed.Poll(Game.Runtime, _pointer, out var pause);
-            if (pause) Game.Runtime.SetApplicationPaused(!Game.Runtime.Paused);
-            Game.Frame();
-            return pressed;
-        }
-
-        public void Press()
-        {
-            Pad.South = true;
-            Frame();
-            Pad.South = false;
-            Frame();
-        }
-
-        public void Dispose() => Game.Dispose();
-    }
-
     [Fact]
     public void The_south_button_presses_Start_and_then_makes_the_chef_jump()
     {
-        using var r = new Rig();
+        using var r = new InputRig();
         var g = r.Game;
-        r.Press();
+        r.PressPad(PadButtons.South);
         Assert.False(g.Game.IsShown("StartScreen"));
         var jump = g.Object("Player").Require<PlayerJump>();
         Assert.True(g.RunUntil(() => jump is { Enabled: true, isFalling: false }, 5f), "the chef is not ready");
@@ -61,66 +109,69 @@ public class GamepadTests
         var flaps = animator.TriggerCount;
         var y = g.Object("Player").Transform.Position.Y;
 
-        r.Pad.South = true;
+        r.Pad.Held = PadButtons.South;
         Assert.True(r.Frame());
+        Assert.Equal(UiFocus.PlayPoint, g.Runtime.Pointer.Position);
         g.RunFor(0.2f);
         Assert.Equal(flaps + 1, animator.TriggerCount);
         Assert.Equal("Flap", animator.LastTrigger);
         Assert.True(g.Object("Player").Transform.Position.Y > y + 0.3f, "the chef did not leave the board");
         // Held, it is one tap: no second jump until it is let go.
-        r.Pad.South = true;
         Assert.False(r.Frame());
         Assert.Equal(0, g.Runtime.Log.ErrorCount);
     }
 
     [Fact]
-    public void Start_pauses_and_the_south_button_aims_at_the_shown_screens_main_control()
+    public void In_a_menu_the_pad_moves_the_focus_presses_it_and_goes_back_and_Start_pauses()
     {
-        using var r = new Rig();
+        using var r = new InputRig();
         var g = r.Game;
-        Assert.Equal(g.Object("Start").Require<UiElement>().Rect.Center, GamepadFeed.Aim(g.Scene, PadAim.Main));
+        r.Frame();
+        Assert.Equal("Start", r.Focused);
         r.Pad.Start = true;
         r.Frame();
         Assert.True(g.Runtime.Paused);
         r.Pad.Start = true;
         r.Frame();
         Assert.False(g.Runtime.Paused);
-        r.Press();
-        // In play no screen control is the main one: the press lands in the middle, where a tap is only a tap.
-        Assert.Equal(GamepadFeed.PlayPoint, GamepadFeed.Aim(g.Scene, PadAim.Main));
-        // An instruction screen of the tutorial: the button goes to its OK.
-        g.Object("tutorial").SetActive(true);
-        Assert.Equal(g.Object("TutorialOK").Require<UiElement>().Rect.Center, GamepadFeed.Aim(g.Scene, PadAim.Main));
-        g.Object("tutorial").SetActive(false);
+        // The stick down (as the d-pad) to Friends, south opens it, east comes back.
+        r.PressPad(PadButtons.Down);
+        Assert.Equal(ServiceControls.FriendsButton, r.Focused);
+        r.PressPad(PadButtons.South);
+        Assert.True(g.Game.IsShown(ServiceControls.FriendsPanelName));
+        r.PressPad(PadButtons.East);
+        Assert.True(g.Game.IsShown("StartScreen"));
+        Assert.Equal("Start", r.Focused);
     }
 
     [Fact]
-    public void The_left_and_right_buttons_hold_the_knife_buttons_while_they_show_and_nothing_else()
+    public void The_left_and_right_buttons_hold_the_knife_buttons_while_they_show_and_a_pad_pulled_out_lets_go()
     {
-        using var r = new Rig();
+        using var r = new InputRig();
         var g = r.Game;
-        r.Press();
+        r.PressPad(PadButtons.South);
         // No knife shown: the side buttons do nothing at all.
-        r.Pad.Left = true;
+        r.Pad.Held = PadButtons.LeftShoulder;
         Assert.False(r.Frame());
-        Assert.Null(GamepadFeed.Aim(g.Scene, PadAim.Left));
-        r.Pad.Left = false;
+        r.Pad.Held = PadButtons.None;
         r.Frame();
         var knife = g.Object("botao1");
         knife.SetActive(true);
-        r.Pad.Left = true;
+        r.Pad.Held = PadButtons.Left;
         Assert.True(r.Frame());
         // The press went to the knife, and the pointer stays on it while the button is held.
         Assert.Same(knife, g.Runtime.Ui.Pressed);
         r.Frame();
         Assert.True(g.Runtime.Pointer.IsDown);
         Assert.Equal(knife.Require<UiElement>().Rect.Center, g.Runtime.Pointer.Position);
-        r.Pad.Left = false;
+        // Pulled out mid-hold: it holds nothing any more, which lets go of the knife, and the run goes on.
+        r.Pad.Held = PadButtons.None;
         r.Frame();
         Assert.False(g.Runtime.Pointer.IsDown);
+        Assert.False(g.Runtime.Paused);
         var right = g.Object("botao2");
         right.SetActive(true);
-        r.Pad.Right = true;
+        r.Pad.Held = PadButtons.RightShoulder;
         Assert.True(r.Frame());
         Assert.Same(right, g.Runtime.Ui.Pressed);
     }

@@ -29,4 +29,26 @@ public class QuickClickTests
         Assert.Contains(report.RootElement.GetProperty("analytics").EnumerateArray(),
             e => e.TryGetProperty("status", out var s) && s.GetString() == "start");
     }
+
+    [WindowFact]
+    public void Enter_with_the_pointer_outside_the_window_starts_the_run()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to type into the window (apt-get install xdotool)");
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--seconds", "4", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")],
+            whileRunning: game =>
+            {
+                var window = FindWindow(game);
+                Thread.Sleep(1000);
+                // Parked in the screen's far corner, well off the 540 x 960 window; the keys still go to the window.
+                Xdotool("mousemove", "1270", "1015");
+                Xdotool("windowfocus", "--sync", window);
+                Xdotool("key", "--window", window, "Return");
+            });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        Assert.Contains(report.RootElement.GetProperty("analytics").EnumerateArray(),
+            e => e.TryGetProperty("status", out var s) && s.GetString() == "start");
+    }
 }

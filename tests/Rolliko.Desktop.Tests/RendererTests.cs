@@ -199,7 +199,7 @@ public class RendererTests(ITestOutputHelper output)
                 for (var x = 100; x < 980; x += 2)
                     if (At(new(x, 120)) is { R: > 200, G: > 180, B: < 80 }) lit++;
                 Assert.True(lit > 20, $"label text drawn ({lit} lit pixels on its middle line)");
-                Assert.True(renderer.HasTrueTypeFont || !File.Exists(UiFont.DejaVuBold));
+                Assert.True(renderer.HasTrueTypeFont); // the shipped font, on every system
             }
             finally { Raylib.UnloadImage(pixels); }
         }
@@ -267,6 +267,175 @@ public class RendererTests(ITestOutputHelper output)
             for (var i = 0; i < 4; i++) Near(Blue, Pixel(renderer, Canvas(-2 + 2 * (i % 2), 2 - 4 * (i / 2))));
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    [WindowFact]
+    public void A_wide_window_shows_the_world_on_its_sides_and_the_ui_where_the_canvas_puts_it()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var h = HeadlessRunner.CreateTemporary();
+        h.Runtime.Sprites.Add(new SpriteDef("solid", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, White)));
+        h.Load("W", scene =>
+        {
+            var cam = scene.Create("Camera");
+            cam.Transform.Position = new Vector3(1, -1, -10);
+            cam.AddComponent<Camera2D>().Background = Background;
+            // A floor as wide as the view, and a board past the canvas' right edge.
+            Sprite(scene, "floor", "solid", new(1, -7), new(9.5f, 2), Green);
+            Sprite(scene, "board", "solid", new(7, 2), new(1, 1), Red);
+            var img = scene.Create("Button").AddComponent<Image>();
+            img.Anchor = Vector2.Zero;
+            img.Pivot = Vector2.Zero;
+            img.Offset = new Vector2(100, 100);
+            img.Size = new Vector2(200, 200);
+            img.Color = Blue;
+        });
+
+        OpenHiddenWindow();
+        try
+        {
+            using var renderer = new Renderer { AtlasBudget = TimeSpan.Zero };
+            const int W = 1600, H = 900;
+            var target = Raylib.LoadRenderTexture(W, H);
+            try
+            {
+                for (var i = 0; !renderer.Ready(h.Runtime, Letterbox.Fit(W, H).Scale); i++) Assert.True(i < 100, "the atlas never got ready");
+                Raylib.BeginTextureMode(target);
+                renderer.DrawWindow(h.Runtime, W, H);
+                Raylib.EndTextureMode();
+                var box = Letterbox.Fit(W, H);
+                Vector2 Window(Vector2 canvas) => new(box.X + canvas.X * box.Scale, box.Y + canvas.Y * box.Scale);
+                var img = Raylib.LoadImageFromTexture(target.Texture);
+                Raylib.ImageFlipVertical(ref img);
+                try
+                {
+                    Rgba At(Vector2 p) { var c = Raylib.GetImageColor(img, (int)p.X, (int)p.Y); return new Rgba(c.R, c.G, c.B, c.A); }
+                    var floorRow = Window(Canvas(1, -7)).Y;
+                    Near(Green, At(new(10, floorRow)));
+                    Near(Green, At(new(W - 10, floorRow)));
+                    Near(Background, At(new(10, Window(Canvas(1, 4)).Y)));
+                    Near(Red, At(Window(Canvas(7, 2))));
+                    Near(Blue, At(Window(new Vector2(200, 200))));
+                    Near(Background, At(Window(new Vector2(320, 200))));
+                }
+                finally { Raylib.UnloadImage(img); }
+            }
+            finally { Raylib.UnloadRenderTexture(target); }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [WindowFact]
+    public void A_resize_rasterises_the_sprites_anew_while_the_old_set_keeps_drawing()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var h = HeadlessRunner.CreateTemporary();
+        for (var i = 0; i < 4; i++) h.Runtime.Sprites.Add(new SpriteDef($"big{i}", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, Blue)));
+        h.Load("R", scene =>
+        {
+            var cam = scene.Create("Camera");
+            cam.Transform.Position = new Vector3(1, -1, -10);
+            cam.AddComponent<Camera2D>().Background = Background;
+            for (var i = 0; i < 4; i++) Sprite(scene, $"big{i}", $"big{i}", new(-2 + 2 * (i % 2), 2 - 4 * (i / 2)), new(3.2f, 3.2f));
+        });
+
+        OpenHiddenWindow();
+        try
+        {
+            using var renderer = new Renderer { AtlasBudget = TimeSpan.Zero };
+            Frame(renderer, h.Runtime, 540, 960, untilReady: true);
+            var (width, height, builds) = (renderer.Atlas.Width, renderer.Atlas.Height, renderer.Atlas.Builds);
+
+            // Twice the size: a sharper set is drawn over several frames, and every frame meanwhile shows the sprites.
+            var during = 0;
+            for (; ; during++)
+            {
+                Assert.True(during < 100, "the new set never got ready");
+                var pixel = Frame(renderer, h.Runtime, 1080, 1920, untilReady: false);
+                Near(Blue, pixel);
+                if (renderer.Atlas.Ready) break;
+            }
+            Assert.True(during >= 1, "the new set was drawn in one frame: nothing showed it keeps the old one meanwhile");
+            Assert.Equal(builds + 1, renderer.Atlas.Builds);
+            Assert.True(renderer.Atlas.Width * renderer.Atlas.Height > width * height, "the sharper set holds more texels");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [WindowFact]
+    public void The_first_picture_waits_only_for_the_sprites_it_shows()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var h = HeadlessRunner.CreateTemporary();
+        for (var i = 0; i < 4; i++) h.Runtime.Sprites.Add(new SpriteDef($"big{i}", 1, 1).Add(new ArtRect(0, 0, 1, 1, 0, Blue)));
+        h.Load("F", scene =>
+        {
+            var cam = scene.Create("Camera");
+            cam.Transform.Position = new Vector3(1, -1, -10);
+            cam.AddComponent<Camera2D>().Background = Background;
+            // Only the first shows; the others wait switched off, as a scene's later boards do.
+            for (var i = 0; i < 4; i++)
+                Sprite(scene, $"big{i}", $"big{i}", new(-2 + 2 * (i % 2), 2 - 4 * (i / 2)), new(3.2f, 3.2f)).GameObject.SetActive(i == 0);
+        });
+
+        OpenHiddenWindow();
+        try
+        {
+            using var renderer = new Renderer { AtlasBudget = TimeSpan.Zero };
+            var pixel = Frame(renderer, h.Runtime, 1080, 1920, untilReady: true);
+            Near(Blue, pixel);
+            Assert.False(renderer.Atlas.Ready, "everything was drawn before the first picture: it waited for sprites it does not show");
+            for (var i = 0; !renderer.Atlas.Ready; i++)
+            {
+                Assert.True(i < 100, "the rest never got drawn");
+                Near(Blue, Frame(renderer, h.Runtime, 1080, 1920, untilReady: false));
+            }
+            foreach (var s in h.Runtime.Scene.Sprites) s.GameObject.SetActive(true);
+            var img = Raylib.LoadRenderTexture(1080, 1920);
+            try
+            {
+                Assert.True(renderer.Ready(h.Runtime, 1f));
+                Raylib.BeginTextureMode(img);
+                renderer.DrawWindow(h.Runtime, 1080, 1920);
+                Raylib.EndTextureMode();
+                var pixels = Raylib.LoadImageFromTexture(img.Texture);
+                Raylib.ImageFlipVertical(ref pixels);
+                for (var i = 1; i < 4; i++)
+                {
+                    var at = Canvas(-2 + 2 * (i % 2), 2 - 4 * (i / 2));
+                    var c = Raylib.GetImageColor(pixels, (int)at.X, (int)at.Y);
+                    Near(Blue, new Rgba(c.R, c.G, c.B, c.A));
+                }
+                Raylib.UnloadImage(pixels);
+            }
+            finally { Raylib.UnloadRenderTexture(img); }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    // One frame into a target the window's size; the colour where the first big sprite is.
+    private static Rgba Frame(Renderer renderer, GameRuntime runtime, int w, int h, bool untilReady)
+    {
+        var box = Letterbox.Fit(w, h);
+        for (var i = 0; !renderer.Ready(runtime, box.Scale); i++)
+        {
+            Assert.True(untilReady, "a resize held the picture");
+            Assert.True(i < 100, "the atlas never got ready");
+        }
+        var target = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            renderer.DrawWindow(runtime, w, h);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            var at = Canvas(-2, 2);
+            var c = Raylib.GetImageColor(img, (int)(box.X + at.X * box.Scale), (int)(box.Y + at.Y * box.Scale));
+            Raylib.UnloadImage(img);
+            return new Rgba(c.R, c.G, c.B, c.A);
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
     }
 
     private static void Near(Rgba want, Rgba got) =>

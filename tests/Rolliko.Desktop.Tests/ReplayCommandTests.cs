@@ -12,7 +12,10 @@ public class ReplayCommandTests
         using var doc = JsonDocument.Parse(File.ReadAllText(reportFile));
         var parts = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
-            if (p.Name != "window" && !p.Name.StartsWith("wall", StringComparison.OrdinalIgnoreCase)) parts.Add(p.ToString());
+            // Of the sound, the cues and their frames are the game's; the device and the samples are the machine's.
+            if (p.Name == "audio")
+                parts.AddRange(p.Value.GetProperty("cues").EnumerateArray().Select(c => $"{c.GetProperty("cue")}@{c.GetProperty("frame")}"));
+            else if (p.Name != "window" && !p.Name.StartsWith("wall", StringComparison.OrdinalIgnoreCase)) parts.Add(p.ToString());
         return string.Join("\n", parts);
     }
 
@@ -95,8 +98,8 @@ public class ReplayCommandTests
     public void The_replays_folder_keeps_the_newest_recordings_and_leaves_other_files()
     {
         using var dir = new TempDir();
-        for (var i = 0; i < 25; i++) File.WriteAllText(dir.File($"202612{i + 1:00}-120000-seed{i}.rpl"), "");
-        File.WriteAllText(dir.File("for-the-bug-report.rpl"), "");
+        for (var i = 0; i < 25; i++) File.WriteAllText(dir.File($"202612{i + 1:00}-120000-seed{i}.rpl"), "RKREPLAY");
+        File.WriteAllText(dir.File("for-the-bug-report.rpl"), "RKREPLAY");
         Recording.Rotate(dir.Path, 19);
         var left = Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(20, left.Count);

@@ -110,4 +110,28 @@ public class ObjectTests
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    private sealed class Ordered(int order, string label) : Behaviour
+    {
+        public readonly string Label = label;
+        public Ordered() : this(0, "") { }
+        public override int HookOrder => order;
+    }
+
+    [Theory]
+    [InlineData("a0 b2 c1 d0 e3", "a0 c1 b2 d0 e3")]
+    [InlineData("e3 d2 c1", "c1 d2 e3")]
+    [InlineData("a0 b0 c0", "a0 b0 c0")]
+    [InlineData("b2 a0 c2 d1", "d1 b2 a0 c2")]
+    public void Components_with_a_hook_order_keep_it_among_themselves_and_the_rest_keep_their_place(string added, string runs)
+    {
+        using var h = Game.Empty();
+        var o = h.Scene.Create("o");
+        foreach (var part in added.Split(' '))
+        {
+            var c = new Ordered(part[1] - '0', part);
+            o.Attach(c);
+        }
+        Assert.Equal(runs, string.Join(' ', o.Components.Cast<Ordered>().Select(c => c.Label)));
+    }
 }

@@ -34,6 +34,9 @@ public sealed class ReplayFileTests : IDisposable
             if (i % 11 == 0) { f.WentDown = f.WentUp = true; f.Held = i % 22 == 0; f.WentUpFirst = i % 33 == 0; }
             if (i % 13 == 0) f.Keys = 0b101;
             if (i % 17 == 0) { f.AppEventCount = 2; f.AppEvents = 0b01; }
+            if (i % 19 == 0) { f.AddFocusMove(FocusMove.Right); f.AddFocusMove(FocusMove.Previous); }
+            if (i % 23 == 0)
+                for (var m = 0; m < 9; m++) f.AddFocusMove((FocusMove)(m % 6));
             list.Add(f);
         }
         return list;
@@ -154,6 +157,25 @@ public sealed class ReplayFileTests : IDisposable
         var e = Assert.Throws<ReplayException>(() => Replay.Parse(bad, "bad.rpl"));
         Assert.Contains(expected, e.Message);
         Assert.Contains("bad.rpl", e.Message);
+    }
+
+    /// <summary>A frames block with good checksums whose data inflates to far more than its frames could ever take.</summary>
+    [Fact]
+    public void A_block_that_inflates_past_its_frames_is_refused_before_it_is_all_inflated()
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            deflate.Write(new byte[64 * 1024 * 1024]);
+        var data = packed.ToArray();
+        var head = new byte[ReplayFormat.FramesBlockHead];
+        head[0] = ReplayFormat.FramesBlock;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(1), 10);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(5), data.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(9), System.IO.Hashing.Crc32.HashToUInt32(data));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(13), System.IO.Hashing.Crc32.HashToUInt32(head.AsSpan(0, 13)));
+        byte[] file = [.. ReplayFormat.EncodeHeader(Header), .. head, .. data];
+        var e = Assert.Throws<ReplayException>(() => Replay.Parse(file, "bomb"));
+        Assert.Contains("bounds", e.Message);
     }
 
     [Fact]

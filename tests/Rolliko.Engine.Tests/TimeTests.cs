@@ -28,6 +28,27 @@ public class TimeTests
         Assert.Equal(0.02f, h.Clock.FixedDeltaTime);
     }
 
+    [Theory]
+    [InlineData(1f, 0.7f, 35)]
+    [InlineData(0.5f, 0.8f, 20)]
+    [InlineData(0f, 0.7f, 0)]    // a freeze stays a freeze at any speed
+    public void Game_speed_slows_scaled_time_only(float scale, float speed, int fixedSteps)
+    {
+        using var h = Game.Empty(0.02f);
+        h.FrameDelta = 1f / 50f;
+        h.Clock.TimeScale = scale;
+        h.Clock.Speed = speed;
+        var p = h.Scene.Create("o").Probe();
+        var start = h.Clock.TimeExact;
+        var realStart = h.Clock.UnscaledTimeExact;
+        h.RunFrames(50);
+
+        Assert.Equal(fixedSteps, p.FixedUpdates);
+        Assert.Equal(scale * speed, h.Clock.TimeExact - start, 4);
+        Assert.Equal(1.0, h.Clock.UnscaledTimeExact - realStart, 4);
+        Assert.Equal(1f / 50f, h.Clock.UnscaledDeltaTime, 6);
+    }
+
     [Fact]
     public void Time_scale_0_set_inside_a_fixed_step_stops_the_steps_still_banked_for_that_frame()
     {

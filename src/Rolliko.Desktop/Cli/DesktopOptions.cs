@@ -12,9 +12,17 @@ internal sealed record DesktopOptions
     public int? Frames { get; init; }
     public bool Start { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>--daily: the date of the daily run to play from the start.</summary>
+    public DateOnly? Daily { get; init; }
+    /// <summary>--leaderboard: where daily runs are posted (else the leaderboardUrl setting).</summary>
+    public string? Leaderboard { get; init; }
+    /// <summary>--name: the display name on the leaderboard.</summary>
+    public string? PlayerName { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Mute { get; init; }
+    /// <summary>The run's mix goes to this WAV file too.</summary>
+    public string? AudioOut { get; init; }
     public Vantrel.Rolliko.Host.AdOutcome AdOutcome { get; init; }
     public int SocialInitFails { get; init; }
     public bool WatchVideo { get; init; }

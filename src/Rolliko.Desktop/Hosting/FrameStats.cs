@@ -23,23 +23,30 @@ internal sealed class FrameStats
     private int _gen0At;
     private long _spriteSum;
     private int _spriteMax;
+    private long _labelSum;
+    private TimeSpan _cpuAt = TimeSpan.MinValue;
+    private long _cpuAtTicks;
+
+    /// <summary>Frames counted so far.</summary>
+    public int Frames => _count;
 
     /// <summary>A picture with a scene's sprites has been shown.</summary>
     public bool ShownArt => _firstArtMs >= 0;
 
     /// <summary>Call once a frame has been shown; <paramref name="held"/>: it showed the last picture again while art was readied.</summary>
-    public void Presented(int sprites, bool held = false)
+    public void Presented(int sprites, bool held = false, int labels = 0)
     {
         var now = _clock.ElapsedTicks;
         if (held) _held++;
         // The first picture with a scene's sprites in it: the start screen as a player first sees it.
-        if (_firstArtMs < 0 && sprites > 0 && !held) _firstArtMs = SinceProcessStart();
         if (_firstFrameMs < 0)
         {
             _firstFrameMs = SinceProcessStart();
+            if (sprites > 0 && !held) _firstArtMs = _firstFrameMs;
         }
         else
         {
+            if (_firstArtMs < 0 && sprites > 0 && !held) _firstArtMs = SinceProcessStart();
             if (_count == _intervals.Length) Array.Resize(ref _intervals, _count * 2);
             _intervals[_count++] = (float)((now - _last) * 1000.0 / Stopwatch.Frequency);
         }
@@ -49,6 +56,9 @@ internal sealed class FrameStats
         else if (_count > SettleFrames) _allocFrames++;
         _spriteSum += sprites;
         _spriteMax = Math.Max(_spriteMax, sprites);
+        _labelSum += labels;
+        // CPU over every thread from the first second on (the window library's rasteriser runs on all cores).
+        if (_count == LoadFrames) { _cpuAt = CpuTime(); _cpuAtTicks = now; }
     }
 
     /// <summary>The sprite atlas at the end: whole builds, sprites added alone, texture size.</summary>
@@ -86,8 +96,17 @@ internal sealed class FrameStats
         }
         w.WriteNumber("spritesMean", _count + 1 > 0 ? Math.Round(_spriteSum / (double)(_count + 1), 1) : 0);
         w.WriteNumber("spritesMax", _spriteMax);
+        w.WriteNumber("labelsMean", _count + 1 > 0 ? Math.Round(_labelSum / (double)(_count + 1), 1) : 0);
+        if (_cpuAt != TimeSpan.MinValue && _last > _cpuAtTicks)
+            w.WriteNumber("cpuPerSecond", Math.Round((CpuTime() - _cpuAt).TotalSeconds / ((_last - _cpuAtTicks) / (double)Stopwatch.Frequency), 3));
         w.WriteNumber("peakRssMb", Math.Round(PeakRssKb() / 1024.0, 1));
         w.WriteEndObject();
+    }
+
+    private static TimeSpan CpuTime()
+    {
+        try { return Process.GetCurrentProcess().TotalProcessorTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException) { return TimeSpan.Zero; }
     }
 
     private static double SinceProcessStart()

@@ -3,8 +3,8 @@ using Rolliko.Engine;
 namespace Rolliko.Desktop.Hosting;
 
 /// <summary>
-/// When the window pauses the game: it loses focus or is minimised, or the player presses P or Esc. A tap (or P,
-/// or Esc) resumes. Only a change counts, so a window that never had focus (a virtual display) is not paused.
+/// When the window pauses the game: it loses focus or is minimised, or the player presses P or Esc. P or Esc resumes,
+/// and so does a tap where the scene has no pause menu of its own (the menu's controls resume it otherwise). Only a change counts, so a window that never had focus (a virtual display) is not paused.
 /// </summary>
 internal sealed class PauseControl
 {
@@ -18,7 +18,8 @@ internal sealed class PauseControl
         _hadFocus = active;
         if (lost) runtime.SetApplicationPaused(true);
         else if (pauseKey || escape) runtime.SetApplicationPaused(!runtime.Paused);
-        else if (tap && runtime.Paused && active) runtime.SetApplicationPaused(false);
+        // A scene with a pause menu resumes from its own controls (its backdrop takes a tap anywhere).
+        else if (tap && runtime.Paused && active && runtime.Ui.PauseMenu is null) runtime.SetApplicationPaused(false);
         return escape;
     }
 }

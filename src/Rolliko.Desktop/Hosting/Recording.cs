@@ -26,14 +26,21 @@ internal static class Recording
                 return false;
             }
         }
-        if (!windowed) return true;
+        // A daily run is recorded headless too: the leaderboard takes a score only with its recording.
+        if (!windowed && o.Daily is null) return true;
         // Recording by default is a convenience: a folder that will not take it costs a warning, not the game.
         var folder = Path.Combine(o.DataDir, FolderName);
+        if (SafeFile.FolderProblem(folder) is { } why)
+        {
+            // Rotation deletes files: never in a folder that is not the game's own.
+            game.Runtime.Log.LogWarning($"This run is not recorded: '{folder}' is not a folder of the game's own ({why}).");
+            return true;
+        }
         try
         {
             Directory.CreateDirectory(folder);
             Rotate(folder, Keep - 1);
-            GameReplays.Record(game, NewFile(folder, game.Options.Seed), host, fps);
+            GameReplays.Record(game, NewFile(folder, game.Options.Seed), host, fps, createNew: true);
         }
         catch (Exception e) when (IsFileProblem(e))
         {
@@ -52,14 +59,19 @@ internal static class Recording
         return path;
     }
 
-    /// <summary>Removes all but the newest <paramref name="keep"/> recordings of ours; other files are left alone.</summary>
+    /// <summary>
+    /// Removes all but the newest <paramref name="keep"/> recordings of ours: a file of our name pattern that starts as
+    /// a replay does, never a link (nor anything in a linked folder); other files are left alone.
+    /// </summary>
     public static void Rotate(string folder, int keep)
     {
+        if (SafeFile.FolderProblem(folder) is not null) return;
         var ours = new List<string>();
         foreach (var f in Directory.EnumerateFiles(folder, "*" + ReplayFormat.FileExtension))
         {
-            var name = Path.GetFileName(f);
-            if (name.Length > 15 && char.IsAsciiDigit(name[0]) && name[8] == '-' && name.Contains("-seed", StringComparison.Ordinal)) ours.Add(f);
+            if (IsOurName(Path.GetFileName(f)) && SafeFile.IsPlainFile(f)
+                && SafeFile.ReadStart(f, ReplayFormat.Magic.Length) is { Ok: true } start && start.Bytes.AsSpan().SequenceEqual(ReplayFormat.Magic))
+                ours.Add(f);
         }
         // Names start with the time they were made, so name order is age order.
         ours.Sort(StringComparer.Ordinal);
@@ -69,13 +81,25 @@ internal static class Recording
         }
     }
 
+    // yyyyMMdd-HHmmss-seed<n>[-<k>].rpl, as NewFile names them (a seed may be negative).
+    private static readonly System.Text.RegularExpressions.Regex OurName =
+        new(@"^[0-9]{8}-[0-9]{6}-seed-?[0-9]+(-[0-9]+)?\.rpl$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static bool IsOurName(string name) => OurName.IsMatch(name);
+
     /// <summary>Reads the replay and builds a game that plays it; stops with <see cref="ReplayException"/> when it cannot be played.</summary>
     public static (RollikoGame Game, Replay Replay) OpenReplay(DesktopOptions o, TextWriter stderr)
     {
+        var replay = LoadReplay(o, stderr);
+        return (GameReplays.CreatePlayer(replay), replay);
+    }
+
+    /// <summary>Reads the replay and says what the player should know about it (another build, cut short).</summary>
+    public static Replay LoadReplay(DesktopOptions o, TextWriter stderr)
+    {
         var replay = Replay.Load(o.Replay!);
-        var game = GameReplays.CreatePlayer(replay);
         if (GameReplays.BuildWarning(replay) is { } warning) stderr.WriteLine($"{CommandLine.Program}: warning: {warning}.");
         if (replay.CutShort is { } cut) stderr.WriteLine($"{CommandLine.Program}: {cut}; playing those.");
-        return (game, replay);
+        return replay;
     }
 }

@@ -22,6 +22,7 @@ internal sealed class Session
         _options = options;
         _startPending = options.Start;
         if (options.WatchVideo) _watchVideo = new WatchVideoScript(game);
+        DailyPost.Current?.Track(game);
     }
 
     public RollikoGame Game => _game;
@@ -48,6 +49,8 @@ internal sealed class Session
     /// <summary>Writes the report if asked; returns an exit code.</summary>
     public int WriteReport(TextWriter stderr, Action<System.Text.Json.Utf8JsonWriter>? extra = null)
     {
+        // The recording is finished first, so the report can say whether all of it reached the disk.
+        _game.Runtime.Recorder?.Dispose();
         if (_options.Report is not { } path) return 0;
         try
         {
@@ -107,6 +110,8 @@ internal sealed class Session
         DataFolder = o.DataDir,
         Seed = o.Seed ?? Environment.TickCount,
         Autoplay = o.Autoplay,
+        DailyDate = o.Daily ?? DailyRun.TodayUtc(),
+        DailyFromStart = o.Daily is not null,
         Ads = new Vantrel.Rolliko.Host.RewardedVideoSettings { Outcome = o.AdOutcome },
         Social = new Vantrel.Rolliko.Host.SocialNetworkSettings { FailInits = o.SocialInitFails },
         Debug = o.Debug,

@@ -4,13 +4,11 @@ using System.Text;
 namespace Rolliko.Desktop.Input;
 
 /// <summary>
-/// Every press and release of the left mouse button, in order, as the window system sent them. The window library
-/// keeps only the button's state at the end of its event poll, so a click whose press and release arrive in the
-/// same poll (tap-to-click, a scripted click) leaves no trace there. We chain onto its own button callback instead.
-/// Found on Linux, where the library ships its symbol table; elsewhere <see cref="TryInstall"/> gives null and the
-/// caller falls back to polling the state.
+/// The edges of the left button from the window library's own button callback, which we chain onto. Its functions
+/// are not exported, so they are found in the library file's symbol table: ELF on Linux, Mach-O on macOS (where they
+/// are local symbols). A touch screen's tap reaches the callback too, as the button the window system makes of it.
 /// </summary>
-internal sealed class MouseButtonHook
+internal sealed class MouseButtonHook : IButtonEdges
 {
     private const int LeftButton = 0;
     private const int Press = 1;
@@ -27,21 +25,24 @@ internal sealed class MouseButtonHook
     // Kept in a field: the native side holds only a pointer to it.
     private readonly ButtonCallback _callback;
     private readonly ButtonCallback? _previous;
-    private readonly Queue<bool> _edges = new();
+    private readonly EdgeQueue _edges = new();
 
-    private MouseButtonHook(nint window, SetButtonCallback set)
+    private MouseButtonHook(nint window, SetButtonCallback? set)
     {
         _callback = OnButton;
-        var previous = set(window, Marshal.GetFunctionPointerForDelegate(_callback));
+        var previous = set?.Invoke(window, Marshal.GetFunctionPointerForDelegate(_callback)) ?? 0;
         _previous = previous == 0 ? null : Marshal.GetDelegateForFunctionPointer<ButtonCallback>(previous);
     }
 
-    /// <summary>Left-button edges since the last call, oldest first: true a press, false a release.</summary>
-    public bool TryTakeEdge(out bool pressed) => _edges.TryDequeue(out pressed);
+    /// <summary>For tests: a hook on no window, fed by calling <see cref="OnButton"/>.</summary>
+    internal static MouseButtonHook ForTest() => new(0, null);
 
-    private void OnButton(nint window, int button, int action, int mods)
+    public bool TryTake(out ButtonEdge edge) => _edges.TryTake(out edge);
+
+    /// <summary>What the library calls on every button press and release (tests call it directly).</summary>
+    internal void OnButton(nint window, int button, int action, int mods)
     {
-        if (button == LeftButton && _edges.Count < 64) _edges.Enqueue(action == Press);
+        if (button == LeftButton) _edges.Add(new ButtonEdge(action == Press));
         _previous?.Invoke(window, button, action, mods);
     }
 
@@ -54,23 +55,44 @@ internal sealed class MouseButtonHook
     /// </summary>
     public static Functions Find()
     {
-        if (!OperatingSystem.IsLinux()) return default;
         try
         {
-            if (FindLoaded("libraylib.so") is not { } path) return default;
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
-            if (symbols.Count != 3) return default;
-            var lib = NativeLibrary.Load(path);
-            var bias = NativeLibrary.GetExport(lib, "InitWindow") - (nint)symbols["InitWindow"];
-            return new Functions(bias + (nint)symbols["glfwGetCurrentContext"], bias + (nint)symbols["glfwSetMouseButtonCallback"], null);
+            if (OperatingSystem.IsLinux()) return FindElf();
+            if (OperatingSystem.IsMacOS()) return FindMachO();
+            return default;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException
+            or ArgumentException or IndexOutOfRangeException)
         {
             return new Functions(0, 0, e.Message);
         }
     }
 
-    /// <summary>Chains onto the open window's button callback; null where the library's symbols cannot be found.</summary>
+    private static Functions FindElf()
+    {
+        if (FindLoaded("libraylib.so") is not { } path) return new Functions(0, 0, "libraylib.so is not among the loaded libraries");
+        var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
+        if (symbols.Count != 3) return new Functions(0, 0, $"{path} has no symbol table with the button callback");
+        var lib = NativeLibrary.Load(path);
+        var bias = NativeLibrary.GetExport(lib, "InitWindow") - (nint)symbols["InitWindow"];
+        return new Functions(bias + (nint)symbols["glfwGetCurrentContext"], bias + (nint)symbols["glfwSetMouseButtonCallback"], null);
+    }
+
+    // A local symbol's address is its value in the file plus the slide the loader gave the image; the exported
+    // InitWindow, looked up by the loader itself, checks that the slide and the file are the ones in memory.
+    private static Functions FindMachO()
+    {
+        if (Dyld.FindImage("libraylib.dylib") is not { } image) return new Functions(0, 0, "libraylib.dylib is not among the loaded images");
+        var (path, slide) = image;
+        var symbols = MachOSymbols.Read(path, MachOSymbols.Wanted);
+        if (symbols.Count != MachOSymbols.Wanted.Length) return new Functions(0, 0, $"{path} has no symbol table with the button callback");
+        var lib = NativeLibrary.Load(path);
+        var init = NativeLibrary.GetExport(lib, "InitWindow");
+        if (init != slide + (nint)symbols["_InitWindow"]) return new Functions(0, 0, $"{path} on disk is not the library in memory");
+        return new Functions(slide + (nint)symbols["_glfwGetCurrentContext"], slide + (nint)symbols["_glfwSetMouseButtonCallback"], null);
+    }
+
+    /// <summary>Chains onto the open window's button callback; null (and one warning) where the library's functions cannot be found.</summary>
     public static MouseButtonHook? TryInstall(Functions found, Action<string> warn)
     {
         if (found.Problem is { } problem)

@@ -4,7 +4,7 @@ using Rolliko.Engine;
 namespace Rolliko.Desktop.Input;
 
 /// <summary>
-/// Turns the pointer's sources (mouse, touch, Space, a gamepad's button) into the engine's press and release edges: one press when the
+/// Turns the pointer's sources (mouse, touch, keys, a gamepad's buttons) into the engine's press and release edges: one press when the
 /// first source goes down, one release when the last lets go. Sources report edges in the order they happened, so a
 /// press and release that came between two frames reach the game as both.
 /// </summary>
@@ -14,6 +14,7 @@ internal sealed class PointerFeed
 
     private readonly bool[] _held = new bool[4];
     private bool _down;
+    private bool _aimed;
     private Vector2? _last;
 
     public bool IsDown => _down;
@@ -21,22 +22,31 @@ internal sealed class PointerFeed
     /// <summary>The pointer's place this frame; only real movement moves it, so a scripted tap keeps its place.</summary>
     public void MoveTo(InputQueue input, Vector2 canvasPosition)
     {
-        // A gamepad press keeps the pointer on the control it aimed at until it lets go, so its release clicks there.
-        if (_held[(int)Source.Pad]) return;
+        // A key or gamepad press keeps the pointer on the control it aimed at until it lets go, so its release clicks there.
+        if (_aimed && _down) return;
         if (_last != canvasPosition) input.MoveTo(canvasPosition);
         _last = canvasPosition;
     }
 
-    /// <summary><paramref name="at"/>: where a press lands when its source has no place of its own on screen.</summary>
-    public void Edge(InputQueue input, Source source, bool down, Vector2? at = null)
+    /// <summary><paramref name="aim"/>: where a press lands when its source has no place of its own on screen.</summary>
+    public void Edge(InputQueue input, Source source, bool down, PadAim aim = PadAim.None)
     {
         _held[(int)source] = down;
         var any = _held[0] || _held[1] || _held[2] || _held[3];
         if (any == _down) return;
         _down = any;
-        if ((at ?? _last) is { } p && any) input.MoveTo(p);
-        if (any) input.Press();
-        else input.Release();
+        if (!any)
+        {
+            input.Release();
+            return;
+        }
+        _aimed = aim != PadAim.None;
+        if (_aimed) input.PressAimed(aim);
+        else
+        {
+            if (_last is { } p) input.MoveTo(p);
+            input.Press();
+        }
     }
 
     /// <summary>A source whose state is all we know: an edge only when it differs from what we have.</summary>

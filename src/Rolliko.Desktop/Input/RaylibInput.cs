@@ -1,14 +1,18 @@
 using Raylib_cs;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
+using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Input;
 
 /// <summary>What the window's mouse, touch, keyboard and gamepads mean for the game; read once per frame into the input queue.</summary>
-internal sealed class RaylibInput(MouseButtonHook? mouseHook, IGamepad? gamepad = null)
+internal sealed class RaylibInput(IButtonEdges? edges, IGamepad? gamepad = null, IKeys? keys = null)
 {
     private readonly PointerFeed _pointer = new();
     private readonly GamepadFeed _pad = new(gamepad ?? new RaylibGamepad());
+    private readonly IKeys _keys = keys ?? new RaylibKeys();
+    // The key whose press holds the pointer, until it is let go.
+    private int _heldKey;
 
     public bool ToggleFullscreen { get; private set; }
     public bool TogglePause { get; private set; }
@@ -16,61 +20,100 @@ internal sealed class RaylibInput(MouseButtonHook? mouseHook, IGamepad? gamepad 
     /// <summary>Whether the poll saw any press at all (a tap on the "Paused" overlay resumes).</summary>
     public bool AnyPress { get; private set; }
 
-    public void Poll(GameRuntime runtime, Letterbox box)
+    /// <param name="pixelsPerPoint">Window pixels per unit of the pointer's position (2 on a display scaled 2×).</param>
+    public void Poll(GameRuntime runtime, Letterbox box, float pixelsPerPoint = 1f)
+    {
+        var touching = edges is null && Raylib.GetTouchPointCount() > 0;
+        var windowPos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        Poll(runtime, box.ToCanvas(windowPos * pixelsPerPoint), edges is null ? Raylib.IsMouseButtonDown(MouseButton.Left) : false, touching);
+    }
+
+    /// <summary>One poll with the pointer's place and, without a source of edges, the button and touch as held now.</summary>
+    internal void Poll(GameRuntime runtime, System.Numerics.Vector2 canvasPos, bool mouseDown, bool touching)
     {
         var input = runtime.Input;
-        var touching = Raylib.GetTouchPointCount() > 0;
-        var windowPos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        _pointer.MoveTo(input, box.ToCanvas(windowPos));
+        _pointer.MoveTo(input, canvasPos);
         var wasDown = _pointer.IsDown;
         var sawPress = false;
 
-        if (mouseHook is not null)
+        if (edges is not null)
         {
-            while (mouseHook.TryTakeEdge(out var pressed))
+            while (edges.TryTake(out var e))
             {
-                sawPress |= pressed;
-                _pointer.Edge(input, PointerFeed.Source.Mouse, pressed);
+                sawPress |= e.Down;
+                _pointer.Edge(input, e.Touch ? PointerFeed.Source.Touch : PointerFeed.Source.Mouse, e.Down);
             }
         }
         else
         {
-            sawPress |= Raylib.IsMouseButtonPressed(MouseButton.Left);
-            _pointer.Level(input, PointerFeed.Source.Mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+            sawPress |= mouseDown && !wasDown;
+            _pointer.Level(input, PointerFeed.Source.Mouse, mouseDown);
+            sawPress |= touching && !wasDown;
+            _pointer.Level(input, PointerFeed.Source.Touch, touching);
         }
-        sawPress |= touching && !wasDown;
-        _pointer.Level(input, PointerFeed.Source.Touch, touching);
 
-        // Key presses come from the library's queue, which keeps a press even when its release came in the same poll.
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        ToggleFullscreen = TogglePause = Escape = false;
-        var spacePressed = false;
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            switch (k)
-            {
-                case KeyboardKey.Space: spacePressed = true; break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt: ToggleFullscreen = true; break;
-                case KeyboardKey.P: TogglePause = true; break;
-                case KeyboardKey.Escape: Escape = true; break;
-                case KeyboardKey.M: input.PressKey(Key.M); break;
-                // F1 to F12 go to the game, which decides what each does (F11 is the window's fullscreen key too).
-                case >= KeyboardKey.F1 and <= KeyboardKey.F12:
-                    if (k == KeyboardKey.F11) ToggleFullscreen = true;
-                    input.PressKey(Key.F1 + (k - KeyboardKey.F1));
-                    break;
-            }
-        }
-        var spaceDown = Raylib.IsKeyDown(KeyboardKey.Space);
-        if (spacePressed)
-        {
-            sawPress = true;
-            _pointer.Edge(input, PointerFeed.Source.Key, true);
-            if (!spaceDown) _pointer.Edge(input, PointerFeed.Source.Key, false);
-        }
-        else _pointer.Level(input, PointerFeed.Source.Key, spaceDown);
+        sawPress |= PollKeys(runtime);
         sawPress |= _pad.Poll(runtime, _pointer, out var padPause);
         TogglePause |= padPause;
         AnyPress = sawPress;
+    }
+
+    // Key presses come from the library's queue, which keeps a press even when its release came in the same poll.
+    private bool PollKeys(GameRuntime runtime)
+    {
+        var input = runtime.Input;
+        var settings = runtime.Settings;
+        var alt = _keys.IsDown((int)KeyboardKey.LeftAlt) || _keys.IsDown((int)KeyboardKey.RightAlt);
+        var shift = _keys.IsDown((int)KeyboardKey.LeftShift) || _keys.IsDown((int)KeyboardKey.RightShift);
+        ToggleFullscreen = TogglePause = Escape = false;
+        var sawPress = false;
+        var capture = runtime.Services.Find<KeyCapture>();
+        for (var k = _keys.NextPressed(); k != 0; k = _keys.NextPressed())
+        {
+            // The options screen is waiting for a new play key: this one is its answer, and nothing else.
+            if (capture is { Waiting: not null } && capture.Offer(k)) continue;
+            var menu = runtime.Focus.InMenu;
+            if (k is KeyTable.Enter or KeyTable.KpEnter && alt) { ToggleFullscreen = true; continue; }
+            // F1 to F12 go to the game, which decides what each does (F11 is the window's fullscreen key too).
+            if (k is >= KeyTable.F1 and <= KeyTable.F12)
+            {
+                if (k == KeyTable.F11) ToggleFullscreen = true;
+                input.PressKey(Key.F1 + (k - KeyTable.F1));
+                continue;
+            }
+            if (k == KeyTable.Escape)
+            {
+                // Back where a screen has a way back; elsewhere Esc pauses.
+                if (runtime.Focus.Target(PadAim.Back) is not null) sawPress |= PressWithKey(input, k, PadAim.Back);
+                else Escape = true;
+                continue;
+            }
+            var aim = PadAim.None;
+            if (menu)
+            {
+                if (KeyTable.MenuMove(k, shift) is { } move) input.MoveFocus(move);
+                else if (KeyTable.IsMenuPress(k)) aim = PadAim.Main;
+            }
+            else aim = KeyTable.PlayAim(settings, k);
+            if (aim != PadAim.None && (aim == PadAim.Main || runtime.Focus.Target(aim) is not null)) sawPress |= PressWithKey(input, k, aim);
+            if (KeyBindings.IsBound(settings, PlayAction.Pause, k)) TogglePause = true;
+            if (KeyBindings.IsBound(settings, PlayAction.Mute, k)) input.PressKey(Key.M);
+        }
+        // The holding key let go (maybe in the very poll it was pressed in: then the release follows its press).
+        if (_heldKey != 0 && !_keys.IsDown(_heldKey))
+        {
+            _heldKey = 0;
+            _pointer.Edge(input, PointerFeed.Source.Key, false);
+        }
+        return sawPress;
+    }
+
+    private bool PressWithKey(InputQueue input, int key, PadAim aim)
+    {
+        // One key holds the pointer at a time; a second one while it is held presses nothing.
+        if (_heldKey != 0) return false;
+        _heldKey = key;
+        _pointer.Edge(input, PointerFeed.Source.Key, true, aim);
+        return true;
     }
 }

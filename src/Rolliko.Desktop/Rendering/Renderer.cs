@@ -8,8 +8,10 @@ using Transform = Rolliko.Engine.Transform;
 namespace Rolliko.Desktop.Rendering;
 
 /// <summary>
-/// Draws whatever the engine's scene holds (sprites through the active camera, then the UI canvas) into a
-/// 1080×1920 render target, and letterboxes that into the window. Knows no game rule.
+/// Draws whatever the engine's scene holds (sprites through the active camera, then the UI canvas) straight into
+/// the window at its own pixel size, the portrait canvas scaled and centred in it: each pixel is drawn once. A
+/// window wider than the canvas shows the world's sky and scenery on its sides; the UI stays on the canvas. The
+/// same frame drawn into a 1080×1920 target (<see cref="Draw"/>) is what screenshots and tests read. Knows no game rule.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -23,6 +25,7 @@ internal sealed class Renderer : IDisposable
     private readonly SpriteAtlas _atlas = new();
     private readonly UiFont _font;
     private readonly TextLayout _text;
+    // Made on first use: only screenshots and tests draw the canvas itself.
     private RenderTexture2D _target;
     private SpriteDraw[] _draws = new SpriteDraw[64];
     private readonly List<SpriteRenderer> _templateSprites = new();
@@ -40,69 +43,152 @@ internal sealed class Renderer : IDisposable
     /// <param name="font">Made early by the caller so its glyphs rasterise while the window opens; owned from here on.</param>
     public Renderer(UiFont? font = null)
     {
-        _target = ColorTarget.Load(CanvasWidth, CanvasHeight);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _font = font ?? new UiFont();
         _text = new TextLayout(_font);
+        _atlas.FindShown = FindShown;
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
     }
 
     public RenderTexture2D Target => _target;
+    /// <summary>The least detail sprites are rasterised at, in window pixels per canvas pixel (1: a full-size screenshot stays sharp).</summary>
+    public float MinPixelScale { get; set; }
     public SpriteAtlas Atlas => _atlas;
     public bool HasTrueTypeFont => _font.IsTrueType;
     /// <summary>The UI font file; null when the built-in font draws the text.</summary>
     public string? FontPath => _font.Path;
     /// <summary>World sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
+    /// <summary>Lines of text drawn in the last frame.</summary>
+    public int LabelsDrawn => _text.LinesDrawn;
+
+    /// <summary>The player's text size option as a factor (1, 1.25, 1.5).</summary>
+    public float TextScale
+    {
+        get => _text.Scale;
+        set => _text.Scale = value;
+    }
+
+    internal TextLayout Text => _text;
+
+    /// <summary>
+    /// The high-contrast look: a plain light ground, the scenery faded into it, and every other sprite with a dark
+    /// outline and, where <see cref="ContrastTints"/> says so, a tint that sets it apart by lightness.
+    /// </summary>
+    public bool HighContrast { get; set; }
+    /// <summary>Sorting layers below this index are scenery.</summary>
+    public int ContrastFirstLayer { get; set; } = 1;
+    /// <summary>High contrast: a tint by sprite name (multiplied in), from the game's own table.</summary>
+    public IReadOnlyDictionary<string, Rgba>? ContrastTints { get; set; }
+    /// <summary>High contrast: sprites drawn without the outline (soft glows).</summary>
+    public IReadOnlySet<string>? ContrastUnoutlined { get; set; }
+    private static readonly Color ContrastGround = new(242, 238, 228, 255);
+    private const float ContrastOutline = 6f;
+    private static readonly Vector2[] OutlineSteps =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f)];
     /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top (the window sets it from the frame rate).</summary>
     public TimeSpan AtlasBudget { get; set; } = TimeSpan.FromMilliseconds(6);
     /// <summary>The last <see cref="Draw"/> kept the last picture, as art was still being readied.</summary>
     public bool Held { get; private set; }
 
-    /// <summary>One frame of the scene into the canvas target.</summary>
+    /// <summary>
+    /// Readies the scene's art for drawing at <paramref name="pixelScale"/> window pixels per canvas pixel; call
+    /// outside any drawing. False while a new scene's art is still being drawn into the atlas: nothing should be
+    /// drawn or shown then, so the last picture stays up for the few frames it takes (<see cref="Held"/>).
+    /// </summary>
+    public bool Ready(GameRuntime runtime, float pixelScale)
+    {
+        _runtime = runtime;
+        if (!ReferenceEquals(runtime.Scene, _prepared)) Prepare(runtime);
+        _atlas.PixelScale = MathF.Max(pixelScale, MinPixelScale);
+        _atlas.Sync(runtime.Sprites, AtlasBudget);
+        Held = _atlas.Holding;
+        // The text's texture is made meanwhile (or on a frame with nothing to draw, the boot's), so the first
+        // picture with text does not wait for it either.
+        if (Held || _atlas.Texture.Id == 0) _font.TryLoad();
+        return !Held;
+    }
+
+    /// <summary>
+    /// One frame into the window, whose drawing the caller has begun; <see cref="Ready"/> first. The size is in the
+    /// window's pixels; <paramref name="pixelsPerPoint"/> is how many of them make one of the system's units (2 on a
+    /// display scaled 2×), in which the window library takes clipping rectangles.
+    /// </summary>
+    public void DrawWindow(GameRuntime runtime, int width, int height, float pixelsPerPoint = 1f)
+    {
+        _scissorUnit = pixelsPerPoint > 0f ? pixelsPerPoint : 1f;
+        try { DrawFrame(runtime, Letterbox.Fit(width, height), width, height); }
+        finally { _scissorUnit = 1f; }
+    }
+
+    private float _scissorUnit = 1f;
+
+    // Clipping in the window's pixels, whatever unit the library wants.
+    private void Scissor(int x, int y, int width, int height)
+    {
+        if (_scissorUnit == 1f) Raylib.BeginScissorMode(x, y, width, height);
+        else
+        {
+            var u = _scissorUnit;
+            var x0 = (int)MathF.Floor(x / u);
+            var y0 = (int)MathF.Floor(y / u);
+            Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling((x + width) / u) - x0, (int)MathF.Ceiling((y + height) / u) - y0);
+        }
+    }
+
+    /// <summary>One frame of the scene into the 1080×1920 canvas target; keeps the last one while <see cref="Held"/>.</summary>
     public void Draw(GameRuntime runtime)
     {
-        var scene = runtime.Scene;
-        if (!ReferenceEquals(scene, _prepared)) Prepare(runtime);
-        _atlas.Sync(runtime.Sprites, AtlasBudget);
-        if (!_atlas.Ready)
+        if (!Ready(runtime, 1f)) return;
+        if (_target.Id == 0)
         {
-            // Half-drawn art would show: the last picture stays up for the few frames it takes, and the text's
-            // texture is made meanwhile so the first picture with text does not wait for it either.
-            Held = true;
-            _font.TryLoad();
-            return;
+            _target = ColorTarget.Load(CanvasWidth, CanvasHeight);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
-        Held = false;
-        _text.BeginFrame(scene);
-
         Raylib.BeginTextureMode(_target);
-        var camera = ActiveCamera(scene);
-        var bg = camera?.Background ?? Rgba.Black;
-        Raylib.ClearBackground(new Color(bg.R, bg.G, bg.B, (byte)255));
-        if (camera?.BackgroundTop is { } top)
-            Raylib.DrawRectangleGradientV(0, 0, CanvasWidth, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
-        if (camera is not null) DrawWorld(runtime, camera);
-        DrawUi(runtime);
-        if (runtime.Paused) DrawPaused();
-        if (Badge is not null) DrawBadge();
-        Raylib.EndBlendMode();
+        DrawFrame(runtime, new Letterbox(0f, 0f, 1f), CanvasWidth, CanvasHeight);
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The canvas into the window, centred and scaled, black bars on the rest.</summary>
-    public void Present(Letterbox box)
+    private void DrawFrame(GameRuntime runtime, Letterbox box, int width, int height)
     {
+        var scene = runtime.Scene;
+        _box = box;
+        _text.BeginFrame(scene);
         Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        // Everything below is laid out in canvas pixels; the view spans the window's width in them.
+        Raylib.BeginMode2D(new Raylib_cs.Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale));
+        _left = -box.X / box.Scale;
+        _right = (width - box.X) / box.Scale;
+        var camera = ActiveCamera(scene);
+        var bg = camera?.Background ?? Rgba.Black;
+        // The world is as wide as the window, and as tall as the canvas: the bars of a tall window stay plain.
+        var y0 = (int)MathF.Round(MathF.Max(0f, box.Y));
+        Scissor(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
+        var x0 = (int)MathF.Floor(_left);
+        var wide = (int)MathF.Ceiling(_right) - x0;
+        if (HighContrast) Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, ContrastGround);
+        else if (camera?.BackgroundTop is { } top)
+            Raylib.DrawRectangleGradientV(x0, 0, wide, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
+        else Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, new Color(bg.R, bg.G, bg.B, (byte)255));
+        if (camera is not null) DrawWorld(runtime, camera);
+        Raylib.EndScissorMode();
+        DrawUi(runtime);
+        if (runtime.Paused && runtime.Ui.PauseMenu is null) DrawPaused();
+        if (Badge is not null) DrawBadge();
+        Raylib.EndBlendMode();
+        Raylib.EndMode2D();
     }
 
-    /// <summary>The last drawn canvas as a PNG, full size whatever the window.</summary>
-    public bool SaveCanvas(string path, TextWriter stderr)
+    private Letterbox _box;
+    // The window's left and right edges in canvas pixels (0 and the canvas width when it is exactly 9:16).
+    private float _left, _right = CanvasWidth;
+
+    /// <summary>The scene's frame as a PNG of the canvas, full size whatever the window.</summary>
+    public bool SaveCanvas(GameRuntime runtime, string path, TextWriter stderr)
     {
         try
         {
+            Draw(runtime);
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromTexture(_target.Texture);
@@ -149,6 +235,28 @@ internal sealed class Renderer : IDisposable
         var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
         if (s.GetComponent<Animator>() is not null) size *= SquashStretch.Largest;
         _atlas.Reserve(runtime.Sprites, s.Sprite, size * ppu);
+    }
+
+    private GameRuntime? _runtime;
+
+    // What the scene draws right now, so the atlas readies it first.
+    private void FindShown(HashSet<string> into)
+    {
+        if (_runtime is not { } runtime) return;
+        var sprites = runtime.Scene.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+            if (sprites[i].IsActiveAndEnabled) into.Add(sprites[i].Sprite);
+        foreach (var e in runtime.Scene.UiElements)
+            if (e is Image { Shape: ImageShape.Sprite } img && img.IsActiveAndEnabled) into.Add(img.Sprite);
+    }
+
+    /// <summary>Whether the scene has any sprite to draw: a picture worth showing first.</summary>
+    public static bool HasArt(GameRuntime runtime)
+    {
+        var sprites = runtime.Scene.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+            if (sprites[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     private static Camera2D? ActiveCamera(Scene scene)
@@ -205,10 +313,57 @@ internal sealed class Renderer : IDisposable
             var at = view.ToCanvas(center);
             var src = _atlas.TryGet(runtime.Sprites, s.Sprite, px, out var found) ? found : _atlas.Fallback;
             if (flip) src.Width = -src.Width;
+            var tint = s.Tint;
+            if (HighContrast)
+            {
+                if (_draws[i].Layer < ContrastFirstLayer) tint = tint.WithAlpha((byte)(tint.A * 0.2f));
+                else if (ContrastUnoutlined is null || !ContrastUnoutlined.Contains(s.Sprite))
+                {
+                    if (ContrastTints is not null && ContrastTints.TryGetValue(s.Sprite, out var k)) tint = tint.Times(k);
+                    // A black tint draws the sprite's silhouette: eight of them around it make the outline.
+                    var ink = new Color(0, 0, 0, (int)tint.A);
+                    foreach (var d in OutlineSteps)
+                        Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X + d.X * ContrastOutline, at.Y + d.Y * ContrastOutline, px.X, px.Y), px / 2f, -rotation, ink);
+                }
+            }
             // World angles turn counter-clockwise with y up; on the y-down canvas that is clockwise negative.
-            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, s.Tint.Premultiplied());
+            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, tint.Premultiplied());
+            // Scenery as wide as the view (a skyline, a floor) carries on into a wider window, every other copy
+            // mirrored so the edges meet.
+            if (px.X >= CanvasWidth * 0.95f && rotation == 0f && (_left < at.X - px.X / 2f || _right > at.X + px.X / 2f))
+                for (var k = 1; at.X - px.X * (k - 0.5f) > _left || at.X + px.X * (k - 0.5f) < _right; k++)
+                {
+                    var mirrored = src with { Width = k % 2 == 1 ? -src.Width : src.Width };
+                    Raylib.DrawTexturePro(_atlas.Texture, mirrored, new Rectangle(at.X - k * px.X, at.Y, px.X, px.Y), px / 2f, 0f, s.Tint.Premultiplied());
+                    Raylib.DrawTexturePro(_atlas.Texture, mirrored, new Rectangle(at.X + k * px.X, at.Y, px.X, px.Y), px / 2f, 0f, s.Tint.Premultiplied());
+                }
         }
         Array.Clear(_draws, 0, n);
+        if (Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
+    }
+
+    /// <summary>A second game whose chef is drawn see-through over this one's world (the daily run's best attempt).</summary>
+    public GameRuntime? Ghost { get; set; }
+
+    private static readonly Rgba GhostTint = new(190, 220, 255, 110);
+
+    private void DrawGhost(SpriteLibrary art, GameRuntime ghost, WorldView view, float ppu)
+    {
+        var list = ghost.Scene.Sprites;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.SortingLayers.Player) continue;
+            var t = s.Transform;
+            var p = t.Position;
+            var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
+            var px = size * ppu;
+            var at = view.ToCanvas(new Vector2(p.X, p.Y) + s.Offset);
+            // The same art as this game's, by name: the ghost's own library holds other copies of it.
+            if (!_atlas.TryGet(art, s.Sprite, px, out var src)) continue;
+            if (s.FlipX ^ (s.Size.X < 0f)) src.Width = -src.Width;
+            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -t.Rotation, GhostTint.Premultiplied());
+        }
     }
 
     private void DrawUi(GameRuntime runtime)
@@ -253,7 +408,20 @@ internal sealed class Renderer : IDisposable
         var (rect, color, outline) = ButtonLook(img);
         Shape(runtime, img, rect, color);
         if (outline is { } o) Outline(img, rect, o);
+        if (ReferenceEquals(runtime.Focus.Focused, img)) FocusRing(img, rect);
     }
+
+    /// <summary>The keyboard's focus: a bright ring just outside the control, thick enough to see from the sofa.</summary>
+    private static void FocusRing(Image img, UiRect r)
+    {
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        const float gap = 10f, thick = 9f;
+        var rec = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + 2 * (gap + thick), r.Height + 2 * (gap + thick));
+        var round = img.Shape == ImageShape.RoundedRect ? Math.Clamp(img.Roundness, 0f, 1f) : 0f;
+        Raylib.DrawRectangleRoundedLinesEx(rec, round, 0, thick, FocusColor);
+    }
+
+    private static readonly Color FocusColor = new(255, 236, 140, 255);
 
     private void DrawFilled(GameRuntime runtime, FilledImage f)
     {
@@ -273,11 +441,12 @@ internal sealed class Renderer : IDisposable
             var clip = amount < 1f;
             if (clip)
             {
-                var x0 = (int)MathF.Round(part.X);
-                var y0 = (int)MathF.Round(part.Y);
-                var x1 = (int)MathF.Round(part.X + part.Width);
-                var y1 = (int)MathF.Round(part.Y + part.Height);
-                Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                // The scissor box is in the window's pixels.
+                var x0 = (int)MathF.Round(_box.X + part.X * _box.Scale);
+                var y0 = (int)MathF.Round(_box.Y + part.Y * _box.Scale);
+                var x1 = (int)MathF.Round(_box.X + (part.X + part.Width) * _box.Scale);
+                var y1 = (int)MathF.Round(_box.Y + (part.Y + part.Height) * _box.Scale);
+                Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
             Shape(runtime, f, rect, color);
             if (clip) Raylib.EndScissorMode();
@@ -357,7 +526,7 @@ internal sealed class Renderer : IDisposable
     private void DrawBadge()
     {
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawRectangle(0, CanvasHeight - 96, CanvasWidth, 96, new Color(10, 12, 28, 150));
+        Raylib.DrawRectangleRec(new Rectangle(_left, CanvasHeight - 96, _right - _left, 96), new Color(10, 12, 28, 150));
         _badge.Text = Badge!;
         _text.Draw(_badge);
     }
@@ -365,7 +534,7 @@ internal sealed class Renderer : IDisposable
     private void DrawPaused()
     {
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawRectangle(0, 0, CanvasWidth, CanvasHeight, new Color(10, 12, 28, 170));
+        Raylib.DrawRectangleRec(new Rectangle(_left, 0, _right - _left, CanvasHeight), new Color(10, 12, 28, 170));
         // A card of its own: the game's words at that height (the tap prompt) must not show through the hint.
         var card = new Rectangle(CanvasWidth * 0.5f - 430f, CanvasHeight * 0.3f - 130f, 860f, 330f);
         Raylib.DrawRectangleRounded(card, 0.22f, 0, new Color(28, 32, 66, 255));

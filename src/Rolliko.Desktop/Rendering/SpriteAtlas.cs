@@ -5,18 +5,21 @@ using Rolliko.Engine;
 namespace Rolliko.Desktop.Rendering;
 
 /// <summary>
-/// Every vector sprite rasterised once into one texture, at the resolution it is drawn at: drawn twice as big
+/// Every vector sprite rasterised once into one texture, at the resolution it is drawn at in the window
+/// (<see cref="PixelScale"/> window pixels per canvas pixel): drawn twice as big
 /// into a scratch strip and averaged down two to one, which smooths its edges as mipmaps would, without a
 /// mipmap chain to build or hold. <see cref="Prepare"/> readies a scene's sprites at the sizes its
 /// cameras, templates and screens will draw them, before its first frame; a sprite later drawn bigger than
 /// that is added on its own in the free room left, and only a full atlas is rebuilt whole.
 /// A whole build is drawn a band of rows at a time within a budget per frame (<see cref="Ready"/> says when it
-/// is done), so readying a scene's art spreads over a few frames instead of holding one.
+/// is done), so readying a scene's art spreads over a few frames instead of holding one. A build goes into a texture
+/// of its own while the last one keeps drawing, and takes its place between two frames once whole: a window made
+/// bigger or smaller keeps its sprites on screen, a little soft for the frames the sharper set takes.
 /// The texture is as big as what it holds, plus a little room to grow.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
 {
-    /// <summary>Raster pixels per canvas pixel; the texture keeps one texel per canvas pixel.</summary>
+    /// <summary>Raster pixels per texel; the texture keeps one texel per window pixel.</summary>
     public const float Supersample = 2f;
     /// <summary>Texture rows rasterised per scratch strip (twice as many raster rows): small enough for a frame's budget.</summary>
     private const int StripRows = 512;
@@ -36,7 +39,10 @@ internal sealed class SpriteAtlas : IDisposable
     // Source: where it sits in the texture; Scale: raster pixels per def unit (Supersample times the texels).
     private readonly record struct Entry(SpriteDef Def, Rectangle Source, float Scale);
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // A whole build's entries and texture until it is done.
+    private Dictionary<string, Entry> _packed = new(StringComparer.Ordinal);
+    private RenderTexture2D _next;
     // Texels per def unit each sprite was last asked for; only grows.
     private readonly Dictionary<string, float> _wanted = new(StringComparer.Ordinal);
     private readonly List<SpriteDef> _defs = new();
@@ -54,6 +60,10 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly List<Entry> _raster = new();
     private int _rasterNext;
     private RenderTexture2D _scratch;
+    // Where the strips under way go: the next texture for a whole build, the current one for an append.
+    private bool _rasterIntoNext;
+    private bool _holding;
+    private float _pixelScale = 1f;
 
     public Texture2D Texture => _target.Texture;
     public int Width => _target.Texture.Width;
@@ -64,6 +74,43 @@ internal sealed class SpriteAtlas : IDisposable
     public int Appends { get; private set; }
     /// <summary>False while a whole build still has strips to draw: what the texture holds is not all there yet.</summary>
     public bool Ready => _rasterNext >= _raster.Count;
+    /// <summary>
+    /// A build under way holds new art the current texture lacks (a new scene's, or the first): what it would draw is
+    /// not all there. False while a build only re-rasterises at a new scale, when the current texture still draws.
+    /// </summary>
+    public bool Holding => !Ready && _holding && _rasterNext < _holdUntil;
+
+    /// <summary>
+    /// The sprites on screen now: a build packs and draws them first, and stops holding once they are done (the
+    /// rest follow within the budget of the next frames, long before anything shows them).
+    /// </summary>
+    private readonly HashSet<string> _shownNow = new(StringComparer.Ordinal);
+    /// <summary>Fills in the names of the sprites on screen now; asked at the start of each whole build.</summary>
+    public Action<HashSet<string>>? FindShown { get; set; }
+    private int _holdUntil;
+    private Comparison<SpriteDef>? _shownFirst;
+
+    /// <summary>
+    /// Window pixels per canvas pixel that sprites are rasterised for. A change (rounded to a quarter octave, so
+    /// dragging a window's edge does not rebuild on every pixel) rebuilds the whole atlas in the background.
+    /// </summary>
+    public float PixelScale
+    {
+        get => _pixelScale;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) return;
+            var q = MathF.Pow(2f, MathF.Round(MathF.Log2(value) * Steps) / Steps);
+            if (MathF.Abs(q - _pixelScale) < 1e-4f) return;
+            var k = q / _pixelScale;
+            _pixelScale = q;
+            foreach (var name in _wanted.Keys.ToArray()) _wanted[name] *= k;
+            foreach (var (name, e) in _entries)
+                if (!_wanted.ContainsKey(name)) _wanted[name] = e.Scale * k;
+            _rescale = true;
+        }
+    }
+    private bool _rescale;
 
     /// <summary>Asks for <paramref name="name"/> at <paramref name="canvasSize"/> canvas pixels; the next <see cref="Sync"/> makes it so.</summary>
     public void Reserve(SpriteLibrary library, string name, Vector2 canvasSize)
@@ -79,17 +126,19 @@ internal sealed class SpriteAtlas : IDisposable
     public void Sync(SpriteLibrary library, TimeSpan? budget = null)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!Ready)
+        var count = library.All is IReadOnlyCollection<SpriteDef> c ? c.Count : library.All.Count();
+        // A rescale under way gives way to new art, which the current texture cannot draw.
+        var newArt = count != _builtCount || _full;
+        if (!Ready && (_holding || !newArt))
         {
             RasterizeStrips(started, budget, atLeastOne: true);
             return;
         }
-        var count = library.All is IReadOnlyCollection<SpriteDef> c ? c.Count : library.All.Count();
-        if (count == _builtCount && !_dirty) return;
+        if (count == _builtCount && !_dirty && !_rescale) return;
         // Nothing to hold yet (the boot screen): no texture until there is.
         if (count == 0 && _target.Id == 0) return;
-        if (_target.Id != 0 && count == _builtCount && !_full && TryAppend()) { _dirty = false; return; }
-        Build(library, count);
+        if (_target.Id != 0 && !newArt && !_rescale && TryAppend()) { _dirty = false; return; }
+        Build(library, count, holding: newArt || _target.Id == 0);
         // Making and clearing the texture may have used this frame's budget already.
         RasterizeStrips(started, budget, atLeastOne: false);
     }
@@ -121,10 +170,10 @@ internal sealed class SpriteAtlas : IDisposable
     private void Want(SpriteDef def, Vector2 canvasSize)
     {
         if (def.Width <= 0f || def.Height <= 0f) return;
-        var need = MathF.Max(MathF.Abs(canvasSize.X) / def.Width, MathF.Abs(canvasSize.Y) / def.Height) * Supersample;
+        var need = MathF.Max(MathF.Abs(canvasSize.X) / def.Width, MathF.Abs(canvasSize.Y) / def.Height) * Supersample * _pixelScale;
         if (!float.IsFinite(need) || need <= 0f) return;
         var have = _wanted.TryGetValue(def.Name, out var w) ? w : 0f;
-        if (_entries.TryGetValue(def.Name, out var e) && ReferenceEquals(e.Def, def)) have = MathF.Max(have, e.Scale);
+        if (!_rescale && Ready && _entries.TryGetValue(def.Name, out var e) && ReferenceEquals(e.Def, def)) have = MathF.Max(have, e.Scale);
         if (need <= have * 1.01f) return;
         // Round up to a quarter octave so a growing pop-up grows a few times, not every frame,
         // while a sprite holds at most 1.19 times the texels per side it needs.
@@ -139,7 +188,7 @@ internal sealed class SpriteAtlas : IDisposable
         var longest = MathF.Max(def.Width, def.Height);
         if (_wanted.TryGetValue(def.Name, out var w)) return MathF.Min(w, MaxSide / longest);
         // Not asked for: world units at the canvas' scale, but small, since the def might be in any unit.
-        return MathF.Min(DefaultCanvasPixelsPerUnit * Supersample, DefaultSide / longest);
+        return MathF.Min(DefaultCanvasPixelsPerUnit * Supersample * _pixelScale, DefaultSide / longest);
     }
 
     // Sprites whose wanted scale passed their stored one go into the free rows below the shelves.
@@ -168,20 +217,28 @@ internal sealed class SpriteAtlas : IDisposable
         (_shelfX, _shelfY, _shelfH) = (x, y, shelf);
 
         foreach (var e in placed) _entries[e.Def.Name] = e;
+        _rasterIntoNext = false;
         BeginRaster(placed);
         RasterizeStrips(0, null, atLeastOne: true);
         Appends += placed.Count;
         return true;
     }
 
-    private void Build(SpriteLibrary library, int count)
+    private void Build(SpriteLibrary library, int count, bool holding)
     {
         _defs.Clear();
         _defs.Add(_fallback);
         foreach (var d in library.All)
             if (d.Width > 0f && d.Height > 0f && float.IsFinite(d.Width) && float.IsFinite(d.Height)) _defs.Add(d);
-        // Tallest first packs shelves tighter.
-        _defs.Sort(static (a, b) => b.Height.CompareTo(a.Height));
+        _shownNow.Clear();
+        FindShown?.Invoke(_shownNow);
+        // What shows now first, then tallest first, which packs shelves tighter.
+        _shownFirst ??= (a, b) =>
+        {
+            bool sa = Shown(a), sb = Shown(b);
+            return sa != sb ? (sa ? -1 : 1) : b.Height.CompareTo(a.Height);
+        };
+        _defs.Sort(_shownFirst);
 
         // The narrowest width that keeps the texture smallest; shrink everything if nothing fits
         // (a blurry sprite beats a missing one).
@@ -189,25 +246,36 @@ internal sealed class SpriteAtlas : IDisposable
         int width, height;
         while (!PackBest(shrink, out width, out height) && shrink > 1f / 64f) shrink *= 0.75f;
 
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        // A build given up for a newer one leaves its texture.
+        if (_next.Id != 0) Raylib.UnloadRenderTexture(_next);
+        if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
+        _scratch = default;
         var texHeight = Math.Min(MaxHeight, RoundUp(height + Headroom, 8));
         _width = width;
-        _target = ColorTarget.Load(width, texHeight);
+        _next = ColorTarget.Load(width, texHeight);
 
-        Raylib.BeginTextureMode(_target);
+        Raylib.BeginTextureMode(_next);
         Raylib.ClearBackground(Color.Blank);
         Raylib.EndTextureMode();
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(_next.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_next.Texture, TextureWrap.Clamp);
         _placed.Clear();
-        foreach (var def in _defs) _placed.Add(_entries[def.Name]);
+        foreach (var def in _defs) _placed.Add(_packed[def.Name]);
+        _rasterIntoNext = true;
+        _holding = holding;
         BeginRaster(_placed);
+        _holdUntil = 0;
+        for (var i = 0; i < _raster.Count; i++)
+            if (Shown(_raster[i].Def)) _holdUntil = i + 1;
 
         _builtCount = count;
         _dirty = false;
         _full = false;
+        _rescale = false;
         Builds++;
     }
+
+    private bool Shown(SpriteDef d) => ReferenceEquals(d, _fallback) || _shownNow.Contains(d.Name);
 
     // Entries already placed in free texture space, drawn from the top down.
     private void BeginRaster(List<Entry> entries)
@@ -226,8 +294,11 @@ internal sealed class SpriteAtlas : IDisposable
     private void RasterizeStrips(long started, TimeSpan? budget, bool atLeastOne)
     {
         if (Ready || (!atLeastOne && OverBudget(started, budget))) return;
+        if (_rasterIntoNext && _holding && _rasterNext >= _holdUntil) SwapIn();
         var k = (int)Supersample;
         var scratchRows = StripRows * k;
+        var into = _rasterIntoNext ? _next : _target;
+        var intoHeight = into.Texture.Height;
         if (_scratch.Id == 0)
         {
             _scratch = ColorTarget.Load(_width * k, scratchRows);
@@ -264,7 +335,7 @@ internal sealed class SpriteAtlas : IDisposable
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
 
-            Raylib.BeginTextureMode(_target);
+            Raylib.BeginTextureMode(into);
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             for (var i = first; i <= last; i++)
             {
@@ -275,13 +346,19 @@ internal sealed class SpriteAtlas : IDisposable
                 var h = (int)MathF.Ceiling(e.Source.Height) + 1;
                 // Rows y..y+h of the texture from scratch rows 2(y-y0)..; both bottom-up, hence the flips.
                 var src = new Rectangle(x * k, (y - y0) * k, w * k, -h * k);
-                var dst = new Rectangle(x, Height - (y + h), w, h);
+                var dst = new Rectangle(x, intoHeight - (y + h), w, h);
                 Raylib.DrawTexturePro(scratch.Texture, src, dst, Vector2.Zero, 0f, Color.White);
             }
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             if (rows > StripRows) Raylib.UnloadRenderTexture(scratch);
             first = last + 1;
+            // What shows now is there: the texture takes over, and this frame can draw it.
+            if (_rasterIntoNext && _holding && first >= _holdUntil)
+            {
+                SwapIn();
+                break;
+            }
             if (OverBudget(started, budget)) break;
         }
         _rasterNext = first;
@@ -290,6 +367,17 @@ internal sealed class SpriteAtlas : IDisposable
         _rasterNext = 0;
         Raylib.UnloadRenderTexture(_scratch);
         _scratch = default;
+        // Whole: it takes the current texture's place, between two frames.
+        if (_rasterIntoNext) SwapIn();
+    }
+
+    private void SwapIn()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = _next;
+        _next = default;
+        (_entries, _packed) = (_packed, _entries);
+        _rasterIntoNext = false;
     }
 
     private static bool OverBudget(long started, TimeSpan? budget) =>
@@ -320,7 +408,7 @@ internal sealed class SpriteAtlas : IDisposable
 
     private bool Pack(float shrink, int width, out int height)
     {
-        _entries.Clear();
+        _packed.Clear();
         int x = Pad, y = Pad, shelf = 0;
         foreach (var def in _defs)
         {
@@ -331,7 +419,7 @@ internal sealed class SpriteAtlas : IDisposable
             var ch = (int)MathF.Ceiling(h);
             if (cw + 2 * Pad > width) { height = int.MaxValue; return false; }
             if (x + cw + Pad > width) { x = Pad; y += shelf + Pad; shelf = 0; }
-            _entries[def.Name] = new Entry(def, new Rectangle(x, y, w, h), scale);
+            _packed[def.Name] = new Entry(def, new Rectangle(x, y, w, h), scale);
             x += cw + Pad;
             shelf = Math.Max(shelf, ch);
         }
@@ -343,8 +431,10 @@ internal sealed class SpriteAtlas : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_next.Id != 0) Raylib.UnloadRenderTexture(_next);
         if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
         _target = default;
+        _next = default;
         _scratch = default;
     }
 }

@@ -16,7 +16,6 @@ public sealed class DebugLog
     public int WarningCount { get; private set; }
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
     public void Log(string message) => Write(LogLevel.Info, message);
     public void LogWarning(string message) => Write(LogLevel.Warning, message);

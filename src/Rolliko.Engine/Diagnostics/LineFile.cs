@@ -46,7 +46,7 @@ public sealed class LineFile : IDisposable
             else
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-                stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                stream = SafeFile.OpenForAppend(Path);
             }
             using var w = new StreamWriter(stream);
             foreach (var line in _lines.GetConsumingEnumerable())

@@ -40,7 +40,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _file = new LineFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), path);
+        _file = new LineFile(SafeFile.OpenForAppend(path), path);
     }
 
     public void Write(in LogEntry entry) =>

@@ -2,15 +2,17 @@ using System.Numerics;
 
 namespace Rolliko.Engine;
 
-public enum InputKind : byte { PointerMove, PointerDown, PointerUp, Key }
+public enum InputKind : byte { PointerMove, PointerDown, PointerUp, Key, Focus, AimedDown }
 
 /// <summary>One thing a player (or the bot, a replay, a test) did between two frames.</summary>
-public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, Key Key = default)
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, Key Key = default, FocusMove Focus = default, PadAim Aim = default)
 {
     public static InputEvent Move(Vector2 p) => new(InputKind.PointerMove, p);
     public static InputEvent Down => new(InputKind.PointerDown);
     public static InputEvent Up => new(InputKind.PointerUp);
     public static InputEvent KeyPress(Key key) => new(InputKind.Key, Key: key);
+    public static InputEvent FocusStep(FocusMove move) => new(InputKind.Focus, Focus: move);
+    public static InputEvent DownAt(PadAim aim) => new(InputKind.AimedDown, Aim: aim);
 }
 
 /// <summary>
@@ -47,11 +49,22 @@ public sealed class InputQueue
 
     public void PressKey(Key key) => _events.Enqueue(InputEvent.KeyPress(key));
 
+    /// <summary>Moves the keyboard and gamepad focus (<see cref="UiFocus"/>).</summary>
+    public void MoveFocus(FocusMove move) => _events.Enqueue(InputEvent.FocusStep(move));
+
+    /// <summary>
+    /// A press of a key or gamepad button with no place on screen: it lands where <paramref name="aim"/> points when
+    /// the frame applies it (the focused control, a knife button, the middle in play), after the focus moves queued
+    /// before it. Nothing shown to take it: no press at all.
+    /// </summary>
+    public void PressAimed(PadAim aim) => _events.Enqueue(InputEvent.DownAt(aim));
+
     public void Clear() => _events.Clear();
 
     // Frame step 0.
-    internal void ApplyTo(PointerState pointer, long frame)
+    internal void ApplyTo(PointerState pointer, UiFocus focus, long frame)
     {
+        if (_events.Count > 0) focus.Refresh();
         while (_events.TryDequeue(out var e))
         {
             switch (e.Kind)
@@ -60,6 +73,15 @@ public sealed class InputQueue
                 case InputKind.PointerDown: pointer.Press(); break;
                 case InputKind.PointerUp: pointer.Release(); break;
                 case InputKind.Key: pointer.PressKey(e.Key); break;
+                case InputKind.Focus:
+                    focus.Move(e.Focus);
+                    pointer.MovedFocus(e.Focus);
+                    break;
+                case InputKind.AimedDown:
+                    if (pointer.IsDown || focus.PressPoint(e.Aim) is not { } at) break;
+                    pointer.MoveTo(at);
+                    pointer.Press();
+                    break;
             }
             Applied?.Invoke(frame, e);
         }

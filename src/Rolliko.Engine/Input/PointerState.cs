@@ -15,6 +15,12 @@ public sealed class PointerState
     private bool _pendingUpFirst;
     private readonly HashSet<Key> _pendingKeys = new();
     private readonly HashSet<Key> _keys = new();
+    private readonly FocusMove[] _pendingMoves = new FocusMove[MaxFocusMoves];
+    private readonly FocusMove[] _moves = new FocusMove[MaxFocusMoves];
+    private int _pendingMoveCount;
+
+    /// <summary>Focus moves a frame keeps for its replay; more in one frame than a hand can type are dropped.</summary>
+    public const int MaxFocusMoves = 8;
 
     public bool WentDown { get; private set; }
     public bool WentUp { get; private set; }
@@ -24,6 +30,11 @@ public sealed class PointerState
     public Vector2 Position { get; private set; } = new(UiCanvas.Width / 2f, UiCanvas.Height / 2f);
 
     public bool KeyWentDown(Key key) => _keys.Contains(key);
+
+    /// <summary>The focus moves applied before this frame, in order.</summary>
+    public int FocusMoveCount { get; private set; }
+
+    public FocusMove FocusMoveAt(int i) => _moves[i];
 
     internal void MoveTo(Vector2 position) => Position = position;
 
@@ -44,6 +55,11 @@ public sealed class PointerState
 
     internal void PressKey(Key key) => _pendingKeys.Add(key);
 
+    internal void MovedFocus(FocusMove move)
+    {
+        if (_pendingMoveCount < MaxFocusMoves) _pendingMoves[_pendingMoveCount++] = move;
+    }
+
     // Frame step 1: what happened since the last frame becomes this frame's state.
     internal void Sample()
     {
@@ -54,5 +70,8 @@ public sealed class PointerState
         _keys.Clear();
         foreach (var k in _pendingKeys) _keys.Add(k);
         _pendingKeys.Clear();
+        Array.Copy(_pendingMoves, _moves, _pendingMoveCount);
+        FocusMoveCount = _pendingMoveCount;
+        _pendingMoveCount = 0;
     }
 }

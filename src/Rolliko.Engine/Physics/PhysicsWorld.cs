@@ -107,7 +107,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void OnEnabledChanged() => _dirty = true;
 
-    internal void OnObjectActivity(GameObject obj, bool active)
+    internal void OnObjectActivity(GameObject obj)
     {
         foreach (var c in obj.ComponentList)
             if (c is Collider2D or Body2D) { _dirty = true; return; }

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Rolliko.Engine;
@@ -7,18 +7,20 @@ namespace Rolliko.Engine;
 /// <summary>A replay file read and checked: its header and its frames, whole or up to where a cut file ends.</summary>
 public sealed class Replay
 {
-    /// <summary>Larger than any real recording (an hour is well under 2 MB); refuses to read a stray huge file.</summary>
-    public const long MaxFileBytes = 256L * 1024 * 1024;
+    /// <summary>Larger than any real recording; refuses to read a stray huge file.</summary>
+    public const long MaxFileBytes = SafeFile.Limits.ReplayBytes;
 
     // Throws on bytes that are not UTF-8, so a damaged header is caught rather than read as replacement characters.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly byte[] _frames;
+    private readonly int _framesLength;
 
-    private Replay(ReplayHeader header, byte[] frames, int frameCount, string? cut)
+    private Replay(ReplayHeader header, byte[] frames, int framesLength, int frameCount, string? cut)
     {
         Header = header;
         _frames = frames;
+        _framesLength = framesLength;
         FrameCount = frameCount;
         CutShort = cut;
     }
@@ -29,27 +31,23 @@ public sealed class Replay
     public string? CutShort { get; }
     public bool IsComplete => CutShort is null;
 
-    public ReplayCursor Frames() => new(_frames);
+    public ReplayCursor Frames() => new(_frames, _framesLength);
 
     /// <summary>Reads <paramref name="path"/>; a damaged, empty, foreign or newer-format file throws <see cref="ReplayException"/>.</summary>
     public static Replay Load(string path)
     {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException($"the replay '{path}' does not exist");
-            if (info.Length > MaxFileBytes) throw new ReplayException($"'{path}' is too large to be a replay ({info.Length} bytes)");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayException($"cannot read the replay '{path}': {e.Message}");
-        }
-        return Parse(bytes, path);
+        // Only a regular file of a replay's size is read: a device or a pipe is refused before it is opened.
+        var read = SafeFile.Read(path, SafeFile.Limits.ReplayBytes);
+        if (read.Outcome == ReadOutcome.Missing) throw new ReplayException($"the replay '{path}' does not exist");
+        if (!read.Ok) throw new ReplayException($"'{path}' is not a replay file: {read.Problem}");
+        return Parse(read.Bytes, path);
     }
 
-    public static Replay Parse(ReadOnlySpan<byte> bytes, string name)
+    /// <summary>Frames inflate to at most this many bytes in all; more is not a recording of ours.</summary>
+    public const long MaxRawBytes = SafeFile.Limits.ReplayFramesBytes;
+
+    /// <param name="maxRawBytes">the most the frames may inflate to (an upload's bound); a file past it is refused.</param>
+    public static Replay Parse(ReadOnlySpan<byte> bytes, string name, long maxRawBytes = MaxRawBytes)
     {
         if (bytes.Length == 0) throw new ReplayException($"the replay '{name}' is empty");
         var magic = ReplayFormat.Magic;
@@ -65,11 +63,11 @@ public sealed class Replay
         var headerEnd = magic.Length + 6 + payloadLength;
         if (bytes.Length < headerEnd + 4) throw Cut(name, "inside its header");
         var headerCrc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[headerEnd..]);
-        if (Crc32.Compute(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
+        if (Crc32.HashToUInt32(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
         var header = ParseHeader(bytes[(magic.Length + 6)..headerEnd]) ?? throw Damaged(name, "in its header");
 
         // Blocks: each checked on its own, so a cut file keeps every whole block before the cut.
-        var compressed = new MemoryStream();
+        using var frameBytes = new FrameInflater((int)Math.Min(maxRawBytes, SafeFile.Limits.ReplayFramesBytes));
         var at = headerEnd + 4;
         long declaredFrames = 0;
         string? cut = null;
@@ -81,7 +79,7 @@ public sealed class Replay
             {
                 if (bytes.Length - at < ReplayFormat.EndBlockSize) { cut = "in its end mark"; break; }
                 var end = bytes.Slice(at, ReplayFormat.EndBlockSize);
-                if (Crc32.Compute(end[..5]) != BinaryPrimitives.ReadUInt32LittleEndian(end[5..])
+                if (Crc32.HashToUInt32(end[..5]) != BinaryPrimitives.ReadUInt32LittleEndian(end[5..])
                     || BinaryPrimitives.ReadInt32LittleEndian(end[1..]) != declaredFrames)
                     throw Damaged(name, $"in the block at byte {at}");
                 at += ReplayFormat.EndBlockSize;
@@ -92,33 +90,23 @@ public sealed class Replay
             if (kind != ReplayFormat.FramesBlock) throw Damaged(name, $"in the block at byte {at}");
             if (bytes.Length - at < ReplayFormat.FramesBlockHead) { cut = $"at byte {at}"; break; }
             var head = bytes.Slice(at, ReplayFormat.FramesBlockHead);
-            if (Crc32.Compute(head[..13]) != BinaryPrimitives.ReadUInt32LittleEndian(head[13..])) throw Damaged(name, $"in the block at byte {at}");
+            if (Crc32.HashToUInt32(head[..13]) != BinaryPrimitives.ReadUInt32LittleEndian(head[13..])) throw Damaged(name, $"in the block at byte {at}");
             var frames = BinaryPrimitives.ReadInt32LittleEndian(head[1..]);
             var length = BinaryPrimitives.ReadInt32LittleEndian(head[5..]);
-            if (frames < 0 || length < 0) throw Damaged(name, $"in the block at byte {at}");
+            if (frames < 0 || frames > ReplayFormat.MaxBlockBytes || length < 0) throw Damaged(name, $"in the block at byte {at}");
             if (bytes.Length - at - ReplayFormat.FramesBlockHead < length) { cut = $"at byte {at}"; break; }
             var data = bytes.Slice(at + ReplayFormat.FramesBlockHead, length);
-            if (Crc32.Compute(data) != BinaryPrimitives.ReadUInt32LittleEndian(head[9..])) throw Damaged(name, $"in the block at byte {at}");
-            compressed.Write(data);
+            if (Crc32.HashToUInt32(data) != BinaryPrimitives.ReadUInt32LittleEndian(head[9..])) throw Damaged(name, $"in the block at byte {at}");
+            if (frameBytes.Add(data, frames) is { } why) throw Damaged(name, $"in the block at byte {at}: {why}");
             declaredFrames += frames;
             at += ReplayFormat.FramesBlockHead + length;
         }
         if (!ended) cut ??= "after its last whole block";
-
-        byte[] raw;
-        try
-        {
-            compressed.Position = 0;
-            using var inflate = new DeflateStream(compressed, CompressionMode.Decompress);
-            using var outStream = new MemoryStream();
-            inflate.CopyTo(outStream);
-            raw = outStream.ToArray();
-        }
-        catch (InvalidDataException) { throw Damaged(name, "in its frames"); }
+        var (raw, rawLength) = frameBytes.Result();
 
         // Every record must decode, and their number must be what the blocks said.
         var count = 0;
-        var cursor = new ReplayCursor(raw);
+        var cursor = new ReplayCursor(raw, rawLength);
         while (cursor.HasMore)
         {
             if (!cursor.TryNext(out _)) throw Damaged(name, $"at frame {count + 1}");
@@ -126,7 +114,7 @@ public sealed class Replay
         }
         if (count != declaredFrames) throw Damaged(name, "in its frames");
         if (cut is not null && count == 0) throw new ReplayException($"the replay '{name}' is cut short {cut} and holds no frames");
-        return new Replay(header, raw, count, cut is null ? null : $"the replay '{name}' is cut short {cut} (the recording did not finish); it holds {count} frames");
+        return new Replay(header, raw, rawLength, count, cut is null ? null : $"the replay '{name}' is cut short {cut} (the recording did not finish); it holds {count} frames");
     }
 
     private static ReplayException Damaged(string name, string where) =>
@@ -191,19 +179,21 @@ public sealed class Replay
 public struct ReplayCursor
 {
     private readonly byte[] _data;
+    private readonly int _length;
     private int _at;
     private float _prevDelta;
 
-    internal ReplayCursor(byte[] data)
+    internal ReplayCursor(byte[] data, int length)
     {
         _data = data;
+        _length = length;
         _at = 0;
         _prevDelta = float.NaN;
     }
 
-    public readonly bool HasMore => _at < _data.Length;
+    public readonly bool HasMore => _at < _length;
 
-    public bool TryNext(out ReplayFrame frame) => ReplayFormat.TryDecodeFrame(_data, ref _at, ref _prevDelta, out frame);
+    public bool TryNext(out ReplayFrame frame) => ReplayFormat.TryDecodeFrame(_data.AsSpan(0, _length), ref _at, ref _prevDelta, out frame);
 }
 
 /// <summary>Feeds recorded frames to a runtime through the same inputs a player's hands use.</summary>
@@ -226,6 +216,8 @@ public static class ReplayInput
     public static void ApplyInput(GameRuntime runtime, in ReplayFrame f)
     {
         var input = runtime.Input;
+        // The focus first: the press that follows carries its own recorded place.
+        for (var i = 0; i < f.FocusMoveCount; i++) input.MoveFocus(f.FocusMoveAt(i));
         if (f.HasPosition) input.MoveTo(f.Position);
         if (f.WentDown && f.WentUp)
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
 
@@ -39,6 +40,18 @@ public struct ReplayFrame
     /// <summary>Application pause (bit set) and resume (bit clear) events before this frame, oldest in bit 0.</summary>
     public uint AppEvents;
     public byte AppEventCount;
+    /// <summary>Keyboard and gamepad focus moves before this frame, three bits each, oldest in the lowest bits.</summary>
+    public uint FocusMoves;
+    public byte FocusMoveCount;
+
+    public readonly FocusMove FocusMoveAt(int i) => (FocusMove)((FocusMoves >> (3 * i)) & 7);
+
+    public void AddFocusMove(FocusMove move)
+    {
+        if (FocusMoveCount >= PointerState.MaxFocusMoves) return;
+        FocusMoves |= (uint)move << (3 * FocusMoveCount);
+        FocusMoveCount++;
+    }
 }
 
 /// <summary>A replay that cannot be played: the message says why, in words for the player.</summary>
@@ -63,12 +76,15 @@ public sealed class ReplayException(string message) : Exception(message);
 /// order     u8, only with both edges: 1 = the release came first (it ended an earlier press)
 /// delta     kind 0: same as the frame before; 0x10: varint count of 1/65536 s; 0x20: f32
 /// position  f32 x, f32 y (canvas pixels): sent with an edge when it moved since the last one sent
-/// keys      varint, one bit per key
+/// keys      varint, one bit per key; bit 31: focus moves follow
+/// focus     u8 count (1..8), then varint of 3 bits per move (FocusMove), oldest in the lowest bits
 /// app       u8 count (1..32), then varint bits (set = pause, clear = resume), oldest first
 /// </code>
 /// </summary>
 public static class ReplayFormat
 {
+    // The focus moves came later inside format 1: a file from before never sets their bit, so it reads as it did,
+    // and a build from before refuses a newer file by its game version anyway.
     public const ushort FormatVersion = 1;
     public const string FileExtension = ".rpl";
     public static ReadOnlySpan<byte> Magic => "RKREPLAY"u8;
@@ -78,12 +94,18 @@ public static class ReplayFormat
     public const int EndBlockSize = 9;
     /// <summary>The unit a window's real delta is rounded to, so it is stored exactly in two bytes or so.</summary>
     public const float DeltaUnit = 1f / 65536f;
+    /// <summary>
+    /// A frames block never inflates past this (the writer's buffer): every record is at least one byte, so it is
+    /// also the most frames a block can hold.
+    /// </summary>
+    public const int MaxBlockBytes = 16 * 1024;
     /// <summary>A frame record is never longer than this.</summary>
-    public const int MaxFrameBytes = 1 + 1 + 5 + 8 + 5 + 1 + 5;
+    public const int MaxFrameBytes = 1 + 1 + 5 + 8 + 5 + 1 + 5 + 1 + 5;
     public const int MaxAppEventsPerFrame = 32;
 
     internal const byte FlagDown = 1, FlagUp = 2, FlagHeld = 4, FlagPosition = 8, DeltaMask = 0x30,
         DeltaSame = 0, DeltaUnits = 0x10, DeltaFloat = 0x20, FlagKeys = 0x40, FlagApp = 0x80;
+    internal const uint KeysFocusFollows = 1u << 31;
 
     /// <summary>Rounds a real delta to <see cref="DeltaUnit"/>; the window feeds this to the game so a replay can store it exactly.</summary>
     public static float QuantizeDelta(float seconds)
@@ -113,7 +135,7 @@ public static class ReplayFormat
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at + 2), payload.Count);
         payload.CopyTo(bytes, at + 6);
         var crcEnd = at + 6 + payload.Count;
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(crcEnd), Crc32.Compute(bytes.AsSpan(at, crcEnd - at)));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(crcEnd), Crc32.HashToUInt32(bytes.AsSpan(at, crcEnd - at)));
         return bytes;
     }
 
@@ -167,10 +189,17 @@ public static class ReplayFormat
             BinaryPrimitives.WriteSingleLittleEndian(buf.AsSpan(at + 4), f.Position.Y);
             at += 8;
         }
-        if (f.Keys != 0)
+        var keys = f.Keys & ~KeysFocusFollows;
+        if (f.FocusMoveCount > 0) keys |= KeysFocusFollows;
+        if (keys != 0)
         {
             flags |= FlagKeys;
-            at = Varint(buf, at, f.Keys);
+            at = Varint(buf, at, keys);
+        }
+        if (f.FocusMoveCount > 0)
+        {
+            buf[at++] = f.FocusMoveCount;
+            at = Varint(buf, at, f.FocusMoves);
         }
         if (f.AppEventCount > 0)
         {
@@ -235,6 +264,16 @@ public static class ReplayFormat
             if (!float.IsFinite(f.Position.X) || !float.IsFinite(f.Position.Y)) return false;
         }
         if ((flags & FlagKeys) != 0 && !TryVarint(src, ref at, out f.Keys)) return false;
+        if ((f.Keys & KeysFocusFollows) != 0)
+        {
+            f.Keys &= ~KeysFocusFollows;
+            if (at >= src.Length) return false;
+            f.FocusMoveCount = src[at++];
+            if (f.FocusMoveCount is 0 or > PointerState.MaxFocusMoves || !TryVarint(src, ref at, out f.FocusMoves)) return false;
+            if (f.FocusMoves >> (3 * f.FocusMoveCount) != 0) return false;
+            for (var i = 0; i < f.FocusMoveCount; i++)
+                if (f.FocusMoveAt(i) > FocusMove.Right) return false;
+        }
         if ((flags & FlagApp) != 0)
         {
             if (at >= src.Length) return false;

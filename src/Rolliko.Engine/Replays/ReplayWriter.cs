@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Numerics;
 
 namespace Rolliko.Engine;
@@ -7,12 +8,13 @@ namespace Rolliko.Engine;
 /// <summary>
 /// Records a run as it goes. The frame thread only appends a few bytes to a buffer; about once a second of real time
 /// the buffer goes to a writer thread that compresses it and appends it as one block, so a crash loses at most that second.
-/// A failing disk never reaches the game: recording stops with one warning.
+/// A failing disk never reaches the game: recording stops with one warning, the file is cut back to its last whole
+/// block and closed with an end mark where the disk allows, so it plays as a shorter replay.
 /// </summary>
 public sealed class ReplayWriter : IDisposable
 {
     public const double BlockSeconds = 1.0;
-    private const int BufferSize = 16 * 1024;
+    private const int BufferSize = ReplayFormat.MaxBlockBytes;
 
     private readonly record struct Block(byte[] Buffer, int Length, int Frames, bool Final);
 
@@ -20,7 +22,7 @@ public sealed class ReplayWriter : IDisposable
     private readonly Queue<Block> _queue = new(8);
     private readonly Stack<byte[]> _free = new(8);
     private readonly Thread _thread;
-    private readonly FileStream _file;
+    private readonly Stream _file;
     private readonly MemoryStream _compressed = new();
     private readonly DeflateStream _deflate;
     private readonly byte[] _blockHead = new byte[ReplayFormat.FramesBlockHead];
@@ -37,20 +39,22 @@ public sealed class ReplayWriter : IDisposable
     private bool _stopped;
     private bool _finished;
     private long _written;
+    // Where the last whole block ends: a failed write is cut back to here.
+    private long _wholeLength;
     // Under _gate: blocks given to the writer thread, and those it has finished.
     private long _blocksHanded, _blocksDone;
     private volatile string? _failure;
+    private volatile string? _problem;
 
-    private ReplayWriter(string path, ReplayHeader header, DebugLog? log)
+    private ReplayWriter(Stream file, string path, ReplayHeader header, DebugLog? log)
     {
-        FilePath = Path.GetFullPath(path);
+        FilePath = path;
         Log = log;
-        if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-        _file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _file = file;
         try
         {
             _file.Write(ReplayFormat.EncodeHeader(header));
-            _file.Flush();
+            _wholeLength = _file.Position;
         }
         catch
         {
@@ -63,12 +67,27 @@ public sealed class ReplayWriter : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Creates the file and writes its header now (start-up, not a frame); throws IOException and the like.</summary>
-    public static ReplayWriter Create(string path, ReplayHeader header, DebugLog? log = null) => new(path, header, log);
+    /// <summary>
+    /// Creates the file and writes its header now (start-up, not a frame); throws IOException and the like.
+    /// <paramref name="createNew"/> fails rather than replace anything at the name, a link included.
+    /// </summary>
+    public static ReplayWriter Create(string path, ReplayHeader header, DebugLog? log = null, bool createNew = false)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        // Unbuffered: each block goes out in whole writes, and closing has nothing left over to fail on.
+        return new(new FileStream(full, createNew ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), full, header, log);
+    }
+
+    /// <summary>Records into a stream that must seek and truncate like a file (tests put a failing disk here).</summary>
+    internal static ReplayWriter Create(Stream file, string name, ReplayHeader header, DebugLog? log = null) => new(file, name, header, log);
 
     public string FilePath { get; }
     public DebugLog? Log { get; }
     public long Frames { get; private set; }
+
+    /// <summary>Why the recording is incomplete (the disk failed), or null; final once the writer is disposed.</summary>
+    public string? Problem => _problem;
 
     /// <summary>The application was paused or resumed; goes with the next frame.</summary>
     public void ApplicationPause(bool paused)
@@ -99,6 +118,7 @@ public sealed class ReplayWriter : IDisposable
         }
         foreach (var k in AllKeys)
             if (pointer.KeyWentDown(k)) f.Keys |= 1u << (int)k;
+        for (var i = 0; i < pointer.FocusMoveCount; i++) f.AddFocusMove(pointer.FocusMoveAt(i));
         Record(in f);
     }
 
@@ -163,7 +183,10 @@ public sealed class ReplayWriter : IDisposable
                 try { WriteBlock(b); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
-                    _failure = e.Message;
+                    var why = e.HResult == 28 ? "the disk is full" : e.Message;
+                    _problem = $"{why}; the replay holds the first {_written} frames";
+                    _failure = why;
+                    EndAtLastWholeBlock();
                 }
             }
             lock (_gate)
@@ -187,8 +210,8 @@ public sealed class ReplayWriter : IDisposable
             _blockHead[0] = ReplayFormat.FramesBlock;
             BinaryPrimitives.WriteInt32LittleEndian(_blockHead.AsSpan(1), b.Frames);
             BinaryPrimitives.WriteInt32LittleEndian(_blockHead.AsSpan(5), data.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(9), Crc32.Compute(data));
-            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(13), Crc32.Compute(_blockHead.AsSpan(0, 13)));
+            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(9), Crc32.HashToUInt32(data));
+            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(13), Crc32.HashToUInt32(_blockHead.AsSpan(0, 13)));
             _file.Write(_blockHead);
             _file.Write(data);
             _written += b.Frames;
@@ -199,10 +222,27 @@ public sealed class ReplayWriter : IDisposable
             Span<byte> end = stackalloc byte[ReplayFormat.EndBlockSize];
             end[0] = ReplayFormat.EndBlock;
             BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
-            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.Compute(end[..5]));
+            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
             _file.Write(end);
         }
-        _file.Flush();
+        _wholeLength = _file.Position;
+    }
+
+    /// <summary>After a failed write: drop the part-written block and mark the end, so the file is a shorter whole replay.</summary>
+    private void EndAtLastWholeBlock()
+    {
+        try
+        {
+            _file.SetLength(_wholeLength);
+            _file.Position = _wholeLength;
+            Span<byte> end = stackalloc byte[ReplayFormat.EndBlockSize];
+            end[0] = ReplayFormat.EndBlock;
+            BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
+            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
+            _file.Write(end);
+        }
+        // Still cut back if the mark did not fit: it then plays as a replay cut short, up to its last whole block.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     /// <summary>Writes what is left and the end mark, and closes the file.</summary>
@@ -212,7 +252,8 @@ public sealed class ReplayWriter : IDisposable
         _finished = true;
         HandOff(final: true);
         _thread.Join();
-        _file.Dispose();
+        try { _file.Dispose(); }
+        catch (IOException) { }
         if (_failure is { } why) Stop(why);
     }
 }

@@ -19,20 +19,24 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
-    public virtual void Awake() { }
-    public virtual void Start() { }
-    public virtual void Update() { }
-    public virtual void FixedUpdate() { }
-    public virtual void OnCollisionEnter(Contact contact) { }
-    public virtual void OnTriggerEnter(Contact contact) { }
-    public virtual void OnPointerDown() { }
-    public virtual void OnPointerUp() { }
-    public virtual void OnApplicationPause(bool paused) { }
+    // A hook a class does not override runs these bodies, which only tell the engine so (HookDiscovery): the
+    // component leaves that hook from then on, and so do the class's later instances from the start. An override
+    // never calls them.
+    public virtual void Awake() => HookDiscovery.NotOverridden(this, HookMask.Awake);
+    public virtual void Start() => HookDiscovery.NotOverridden(this, HookMask.Start);
+    public virtual void Update() => HookDiscovery.NotOverridden(this, HookMask.Update);
+    public virtual void FixedUpdate() => HookDiscovery.NotOverridden(this, HookMask.FixedUpdate);
+    public virtual void OnCollisionEnter(Contact contact) => HookDiscovery.NotOverridden(this, HookMask.CollisionEnter);
+    public virtual void OnTriggerEnter(Contact contact) => HookDiscovery.NotOverridden(this, HookMask.TriggerEnter);
+    public virtual void OnPointerDown() => HookDiscovery.NotOverridden(this, HookMask.PointerDown);
+    public virtual void OnPointerUp() => HookDiscovery.NotOverridden(this, HookMask.PointerUp);
+    public virtual void OnApplicationPause(bool paused) => HookDiscovery.NotOverridden(this, HookMask.ApplicationPause);
 
     // The engine services a component reaches, all through its own game.
     protected GameRuntime Runtime => GameObject.Scene!.Runtime;
     protected GameClock Time => Runtime.Clock;
     protected RandomSource Random => Runtime.Random;
+    protected RandomSource ContentRandom => Runtime.ContentRandom;
     protected PointerState Input => Runtime.Pointer;
     protected DebugLog Debug => Runtime.Log;
     protected PersistentSettings Settings => Runtime.Settings;

@@ -13,6 +13,8 @@ public abstract class Component
         internal set { _gameObject = value; _transform = value.Transform; }
     }
 
+    internal bool HasObject => _gameObject is not null;
+
     // Held here as well: movers and the frame's hook checks reach it every step.
     public Transform Transform => _transform;
     public string Name => GameObject.Name;
@@ -25,6 +27,13 @@ public abstract class Component
     internal HookMask Hooks;
 
     public bool IsAlive => !IsDestroyed && !GameObject.IsDestroyed;
+
+    /// <summary>
+    /// Where this component's hooks run among those of its object: components with an order (above 0) run in that
+    /// order among themselves, whatever order they were added in; the others run in the order they were added.
+    /// The game declares its orders in one place, so a builder and a test rig cannot disagree on which rule wins.
+    /// </summary>
+    public virtual int HookOrder => 0;
 
     internal Component CloneRaw()
     {

@@ -68,19 +68,27 @@ public sealed class GameObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    /// <summary>Attaches a component made elsewhere (a table's factory); one component belongs to one object.</summary>
+    public T AddComponent<T>(T component) where T : Component
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));
-        var c = (Component)Activator.CreateInstance(type)!;
-        Attach(c);
-        return c;
+        if (component.HasObject) throw new ArgumentException($"{component.GetType().Name} is already on '{component.Name}'.", nameof(component));
+        Attach(component);
+        return component;
+    }
+
+    // Before the first component with a later hook order; unordered ones (0) keep their place.
+    private int PlaceFor(int order)
+    {
+        if (order > 0)
+            for (var i = 0; i < ComponentList.Count; i++)
+                if (ComponentList[i].HookOrder > order) return i;
+        return ComponentList.Count;
     }
 
     internal void Attach(Component c)
     {
         c.GameObject = this;
-        ComponentList.Add(c);
+        ComponentList.Insert(PlaceFor(c.HookOrder), c);
         if (!IsTemplate) Scene?.Register(c);
     }
 

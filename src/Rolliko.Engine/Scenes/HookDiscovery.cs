@@ -13,33 +13,28 @@ internal enum HookMask
     PointerDown = 64,
     PointerUp = 128,
     ApplicationPause = 256,
+    All = 511,
 }
 
+/// <summary>
+/// Which hooks a behaviour's class overrides, learnt without looking its methods up: a new class is called on every
+/// hook, and each hook it does not override runs <see cref="Behaviour"/>'s own body, which reports it here. From
+/// then on the component skips that hook, and every later instance of the class starts without it. The bodies do
+/// nothing else, so a call that finds out changes nothing in the game.
+/// </summary>
 internal static class HookDiscovery
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Cache = new();
+    // Learnt per class, once for the process: a class's overrides never change.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Absent = new();
 
-    public static HookMask For(Type type) => Cache.GetOrAdd(type, Discover);
+    public static HookMask For(Component c) =>
+        c is Behaviour ? HookMask.All & ~Absent.GetValueOrDefault(c.GetType()) : HookMask.None;
 
-    private static HookMask Discover(Type type)
+    public static void NotOverridden(Behaviour b, HookMask hook)
     {
-        if (!typeof(Behaviour).IsAssignableFrom(type)) return HookMask.None;
-        var mask = HookMask.None;
-        if (Overrides(type, nameof(Behaviour.Awake))) mask |= HookMask.Awake;
-        if (Overrides(type, nameof(Behaviour.Start))) mask |= HookMask.Start;
-        if (Overrides(type, nameof(Behaviour.Update))) mask |= HookMask.Update;
-        if (Overrides(type, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
-        if (Overrides(type, nameof(Behaviour.OnCollisionEnter), typeof(Contact))) mask |= HookMask.CollisionEnter;
-        if (Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Contact))) mask |= HookMask.TriggerEnter;
-        if (Overrides(type, nameof(Behaviour.OnPointerDown))) mask |= HookMask.PointerDown;
-        if (Overrides(type, nameof(Behaviour.OnPointerUp))) mask |= HookMask.PointerUp;
-        if (Overrides(type, nameof(Behaviour.OnApplicationPause), typeof(bool))) mask |= HookMask.ApplicationPause;
-        return mask;
-    }
-
-    private static bool Overrides(Type type, string name, params Type[] args)
-    {
-        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, args);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
+        if ((b.Hooks & hook) == 0) return;
+        b.Hooks &= ~hook;
+        Absent.AddOrUpdate(b.GetType(), hook, (_, known) => known | hook);
+        if (hook is HookMask.Update or HookMask.FixedUpdate) b.GameObject?.Scene?.HookDropped();
     }
 }

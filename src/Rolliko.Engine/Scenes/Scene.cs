@@ -10,6 +10,7 @@ public sealed class Scene
     // The behaviours with a per-frame or per-step hook, in the same order: most have neither.
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
+    private bool _hooksDropped;
     private readonly List<Component> _awakeQueue = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<GameObject> _destroyQueue = new();
@@ -108,7 +109,7 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        c.Hooks = HookDiscovery.For(c.GetType());
+        c.Hooks = HookDiscovery.For(c);
         if (c is Behaviour b) AddBehaviour(b);
         switch (c)
         {
@@ -179,7 +180,7 @@ public sealed class Scene
                 {
                     if (!t.GameObject.ActiveInHierarchy) continue;
                     foreach (var c in t.GameObject.ComponentList) if (!c.IsDestroyed) Activate(c);
-                    Physics.OnObjectActivity(t.GameObject, true);
+                    Physics.OnObjectActivity(t.GameObject);
                 }
             }
             finally { _awakeSuspended--; }
@@ -188,7 +189,7 @@ public sealed class Scene
         else
         {
             Routines.StopAllUnder(root);
-            foreach (var t in _walk) Physics.OnObjectActivity(t.GameObject, false);
+            foreach (var t in _walk) Physics.OnObjectActivity(t.GameObject);
             Runtime.Ui.OnDeactivated(root);
         }
         _walk.Clear();
@@ -240,9 +241,12 @@ public sealed class Scene
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.Started && b.Enabled && !b.IsDestroyed && ActiveUpTree(b.Transform)) Hook.FixedUpdate(b);
+            if ((b.Hooks & HookMask.FixedUpdate) != 0 && b.Started && b.Enabled && !b.IsDestroyed && ActiveUpTree(b.Transform)) Hook.FixedUpdate(b);
         }
     }
+
+    /// <summary>A behaviour turned out not to override Update or FixedUpdate: it leaves that list at the end of the frame.</summary>
+    internal void HookDropped() => _hooksDropped = true;
 
     internal void RunUpdates()
     {
@@ -250,7 +254,7 @@ public sealed class Scene
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.Started && b.Enabled && !b.IsDestroyed && ActiveUpTree(b.Transform)) Hook.Update(b);
+            if ((b.Hooks & HookMask.Update) != 0 && b.Started && b.Enabled && !b.IsDestroyed && ActiveUpTree(b.Transform)) Hook.Update(b);
         }
     }
 
@@ -277,6 +281,12 @@ public sealed class Scene
     // Frame step 8: what was destroyed during the frame leaves now.
     internal void RemoveDestroyed()
     {
+        if (_hooksDropped)
+        {
+            _hooksDropped = false;
+            _updaters.RemoveAll(static b => (b.Hooks & HookMask.Update) == 0);
+            _fixedUpdaters.RemoveAll(static b => (b.Hooks & HookMask.FixedUpdate) == 0);
+        }
         if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
         foreach (var c in _componentDestroyQueue)
         {

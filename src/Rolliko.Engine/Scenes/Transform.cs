@@ -20,8 +20,6 @@ public sealed class Transform
     /// <summary>The object's own active flag, kept here too by <see cref="GameObject.SetActive"/> for the walk up.</summary>
     internal bool ActiveSelf = true;
     public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
 
     /// <summary>
     /// Bumped on every change of this transform or an ancestor: the same number means the same place and turn in

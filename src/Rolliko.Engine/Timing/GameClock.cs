@@ -7,6 +7,7 @@ public sealed class GameClock
     public const float MaxFrameDelta = 1f / 3f;
 
     private float _timeScale = 1f;
+    private float _speed = 1f;
     private float _delta;
 
     public float TimeScale
@@ -15,7 +16,17 @@ public sealed class GameClock
         set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    /// <summary>This frame's real delta (clamped) times the time scale; the fixed step inside fixed steps.</summary>
+    /// <summary>
+    /// The player's game speed (1 = as designed): multiplies the scaled time on top of the time scale, so the game's
+    /// own freezes keep their meaning. Unscaled time stays real.
+    /// </summary>
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = float.IsFinite(value) && value > 0f ? Math.Min(value, 1f) : 1f;
+    }
+
+    /// <summary>This frame's real delta (clamped) times the time scale and the speed; the fixed step inside fixed steps.</summary>
     public float DeltaTime => InFixedStep ? FixedStep : _delta;
     public float UnscaledDeltaTime { get; private set; }
     public float FixedDeltaTime => FixedStep;
@@ -39,7 +50,7 @@ public sealed class GameClock
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         UnscaledTimeExact += realDelta;
-        _delta = realDelta * _timeScale;
+        _delta = realDelta * _timeScale * _speed;
         TimeExact += _delta;
     }
 }

@@ -6,7 +6,6 @@ public sealed class EventList
     private readonly List<Action> _listeners = new();
     public int Count => _listeners.Count;
     public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {

@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace Rolliko.Engine;
 
-/// <summary>The gamepad's buttons as the UI sees them: the main one (south), and a left and a right one.</summary>
-public enum PadAim : byte { None, Main, Left, Right }
+/// <summary>
+/// Which press of a key or gamepad button goes to a control while it shows: Main the screen's main control (it takes
+/// the focus when it comes up), Back the one that closes the screen (Esc, the east button), Left and Right the
+/// knife keys and buttons.
+/// </summary>
+public enum PadAim : byte { None, Main, Left, Right, Back }
 
 /// <summary>A rectangle on the canvas (reference pixels, y down) placed by anchor, offset, size and pivot.</summary>
 public abstract class UiElement : Behaviour
@@ -16,6 +20,8 @@ public abstract class UiElement : Behaviour
     public Vector2 Pivot = new(0.5f, 0.5f);
     /// <summary>Takes pointer presses (buttons and anything with pointer handlers).</summary>
     public bool RaycastTarget;
+    /// <summary>A button the keyboard focus may visit; off for the in-play controls, so keys there play the game.</summary>
+    public bool Focusable = true;
 
     public UiRect Rect
     {

@@ -12,6 +12,14 @@ public sealed class UiPointerRouter
     internal UiPointerRouter(GameRuntime runtime) => _runtime = runtime;
 
     public GameObject? Pressed => _pressed;
+    /// <summary>Buttons clicked so far: a front end or a sound follows it without a listener on every button.</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>
+    /// The screen that takes the pointer while the application is paused (the game sets it with its scene). Without
+    /// one, a paused game takes no input at all and the host resumes it.
+    /// </summary>
+    public GameObject? PauseMenu { get; set; }
 
     // Frame step 1.
     internal void Sample()
@@ -25,7 +33,8 @@ public sealed class UiPointerRouter
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var e = list[i];
-            if (e.RaycastTarget && !e.IsDestroyed && e.Enabled && e.GameObject.ActiveInHierarchy && e.Rect.Contains(p))
+            if (e.RaycastTarget && !e.IsDestroyed && e.Enabled && e.GameObject.ActiveInHierarchy && e.Rect.Contains(p)
+                && (!_runtime.Paused || IsUnder(e.GameObject, PauseMenu)))
                 return e.GameObject;
         }
         return null;
@@ -65,7 +74,18 @@ public sealed class UiPointerRouter
         foreach (var c in pressed.ComponentList)
             if (c is Behaviour h && (h.Hooks & HookMask.PointerUp) != 0 && h.IsActiveAndEnabled) Hook.PointerUp(h);
         if (button is not null && button.interactable && button.IsActiveAndEnabled && _under == pressed)
+        {
+            Clicks++;
             Hook.Action(button, button.onClick.Invoke, "onClick");
+        }
+    }
+
+    private static bool IsUnder(GameObject obj, GameObject? root)
+    {
+        if (root is null) return false;
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
     }
 
     internal void OnDeactivated(GameObject root)
@@ -80,5 +100,5 @@ public sealed class UiPointerRouter
             }
     }
 
-    internal void Reset() { _pressed = null; _under = null; }
+    internal void Reset() { _pressed = null; _under = null; PauseMenu = null; }
 }

@@ -94,6 +94,7 @@ public sealed class DeathWitness : Behaviour
             if (d.LengthSquared() > 1e-6f) at = p + Vector2.Normalize(d) * circle.Radius;
         }
         Report.GetComponent<DeathReport>()?.Record(hazard.GameObject, at);
+        Report.GetComponent<DeathEffects>()?.Begin(hazard.GameObject, at, c);
     }
 }
 
@@ -104,7 +105,7 @@ public sealed class NewBest : Behaviour
     public GameObject Badge = null!;
     private int _bestAtStart;
 
-    public override void Start() => _bestAtStart = Settings.GetInt(ScoreManager.HighscoreKey, 0);
+    public override void Start() => _bestAtStart = ScoreManager.StoredBest(this, Settings);
 
     public override void Update()
     {

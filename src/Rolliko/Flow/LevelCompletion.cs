@@ -5,6 +5,8 @@ namespace Vantrel.Rolliko;
 /// <summary>On the character: the goal plate completes the level, markers fill the progress bar.</summary>
 public sealed class Player_NxtLvl : Behaviour
 {
+    public override int HookOrder => ChefHookOrder.Completion;
+
     public GameObject controlegame = null!;
     private bool hasEntered;
     // Never set: markers are never blocked.

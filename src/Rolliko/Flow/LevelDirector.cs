@@ -60,17 +60,28 @@ public sealed class spawnLVLS : Behaviour
     public void Load()
     {
         porcentagem = 0;
-        levels = Stored(LevelKey, 1);
+        // A daily attempt counts its own levels from level 2 and never reads or stores the player's.
+        var daily = DailyRun.Of(this);
+        levels = daily is not null ? DailyRun.FirstLevel : Stored(LevelKey, 1);
         showlvl.Text = Plain(levels);
         showlvl2.Text = "Level " + Plain(levels);
         showlvl3.Text = "Level " + Plain(levels);
         // Read on its own: the shown next level is never derived from the current one.
-        levels2 = Stored(NextLevelKey, 2);
+        levels2 = daily is not null ? DailyRun.FirstLevel + 1 : Stored(NextLevelKey, 2);
         showlvlTOP.Text = Plain(levels2);
     }
 
     public void Save()
     {
+        if (DailyRun.Of(this) is { } daily)
+        {
+            showlvl.Text = Plain(levels);
+            showlvl2.Text = "Level " + Plain(levels);
+            showlvl3.Text = "Level " + Plain(levels);
+            showlvlTOP.Text = Plain(levels2);
+            daily.Current?.Level = levels;
+            return;
+        }
         Settings.SetInt(LevelKey, levels);
         showlvl.Text = Plain(levels);
         showlvl2.Text = "Level " + Plain(levels);
@@ -120,6 +131,7 @@ public sealed class spawnLVLS : Behaviour
         // Saturates at the top instead of wrapping to a negative level.
         levels = Next(levels);
         levels2 = Next(levels2);
+        DailyRun.Of(this)?.Current?.Level = levels;
         SetLevelText();
         // Deferred so the clone is made after the continue control's handler has finished.
         Invoke(addLVL, 0f);
@@ -131,28 +143,21 @@ public sealed class spawnLVLS : Behaviour
     {
         if (levels < 2) return;
         // The spawn point is drawn before the template: the order of draws is part of the replay.
-        var i = Random.Range(0, spawnPoints.Length);
+        var i = ContentRandom.Range(0, spawnPoints.Length);
         var band = LevelBands.For(levels)!;
-        var template = TemplateOf(band.Patterns[Random.Range(0, band.Patterns.Length)]);
+        var pattern = band.Patterns[ContentRandom.Range(0, band.Patterns.Length)];
+        var template = TemplateOf(pattern);
+        if (DailyRun.Of(this) is { } daily) daily.Current?.Patterns.Add(pattern.Name);
+        else RunStats.Of(this)?.Pattern(pattern.Name);
         var at = spawnPoints[i];
         var clone = Instantiate(template, at.Position, at.Rotation);
         // The speed is the level's, not the template's: a template drawn by two bands runs at each band's speed.
         BoardKinds.SetSlideSpeed(clone, band.Speed);
     }
 
-    /// <summary>The template field that holds <paramref name="pattern"/>.</summary>
+    /// <summary>The template field that holds <paramref name="pattern"/>, by the level pattern table.</summary>
     public GameObject TemplateOf(Type pattern) =>
-        pattern == typeof(lvl1_8) ? lvlplat8
-        : pattern == typeof(lvl1_10) ? lvlplat10
-        : pattern == typeof(lvl1_12) ? lvlplat12
-        : pattern == typeof(lvl1_15) ? lvlplat15
-        : pattern == typeof(lvl1_16) ? lvlplat16
-        : pattern == typeof(lvl1_18) ? lvlplat18
-        : pattern == typeof(lvl1_20) ? lvlplat20
-        : pattern == typeof(lvl1_25) ? lvlplat25
-        : pattern == typeof(lvl1_30) ? lvlplat30
-        : pattern == typeof(lvl1_35) ? lvlplat35
-        : throw new ArgumentException($"no band draws {pattern.Name}", nameof(pattern));
+        LevelPatterns.Of(pattern).TemplateIn(this) ?? throw new ArgumentException($"no template field holds {pattern.Name}", nameof(pattern));
 
     public void testeee() => addLVL();
 

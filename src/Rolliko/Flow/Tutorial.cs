@@ -57,7 +57,7 @@ public sealed class lvlTUTORIAL : Behaviour
 
     private void Pick(GameObject a, GameObject b)
     {
-        if (Random.Range(0, 2) == 0) a.SetActive(true);
+        if (ContentRandom.Range(0, 2) == 0) a.SetActive(true);
         else b.SetActive(true);
     }
 
@@ -71,6 +71,7 @@ public sealed class lvlTUTORIAL : Behaviour
         yield return 0f;
         playeer.Require<PlayerJump>().Enabled = false;
         screen.SetActive(true);
+        RunStats.Of(this)?.TutorialScreen();
         Time.TimeScale = 0f;
     }
 }
@@ -89,6 +90,13 @@ public sealed class tutorialmanager : Behaviour
         playeer.GetComponent<JumpHold>()?.Release();
         tutorialui.SetActive(false);
         Time.TimeScale = 1f;
+    }
+
+    /// <summary>The first screen's second control: this run goes on as after OK, and later runs skip the tutorial.</summary>
+    public void SkipFromNowOn()
+    {
+        TutorialChoice.SkipFromNowOn(Runtime);
+        turorialOK();
     }
 
     /// <summary>The jump stays off: the chef stands on a sushi board, and the slice gives it back.</summary>

@@ -32,7 +32,7 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
             Directory.CreateDirectory(folder);
             FilePath = Path.Combine(folder, FileName);
             // A read-only folder: the events are kept in memory only.
-            try { _file = new LineFile(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read), FilePath); }
+            try { _file = new LineFile(SafeFile.OpenForAppend(FilePath), FilePath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
@@ -41,6 +41,8 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
     public string? FilePath { get; }
     public bool Initialized { get; private set; }
     public IReadOnlyList<AnalyticsEvent> Events => _events;
+    /// <summary>The game speed in per cent; an event made below 100 carries it, so slowed runs can be told apart.</summary>
+    public Func<int>? GameSpeed { get; init; }
 
     public void Initialize()
     {
@@ -99,8 +101,9 @@ public class LocalAnalytics : IAnalyticsService, IDisposable
 
     private void Record(string name, params (string Key, object Value)[] fields)
     {
-        var list = new List<KeyValuePair<string, object>>(fields.Length);
+        var list = new List<KeyValuePair<string, object>>(fields.Length + 1);
         foreach (var (k, v) in fields) list.Add(new(k, v));
+        if (GameSpeed?.Invoke() is { } speed and < 100) list.Add(new("gameSpeed", (long)speed));
         var e = new AnalyticsEvent(name, list);
         _events.Add(e);
         if (_file is null) return;

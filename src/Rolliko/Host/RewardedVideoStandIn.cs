@@ -222,6 +222,9 @@ public sealed class RewardedVideoStandIn : IRewardedVideoService
         show.Skip = v.Button(SkipControl, "Skip video", A(0.5f, 0.76f), new Vector2(480, 130), Rgba.Hex(0x3a335a), SkipNow);
         show.Thanks = v.Text("AdThanks", "Thanks for watching", A(0.5f, 0.72f), 56, ServiceOverlay.Paper);
         show.Close = v.Button(CloseControl, "Close", A(0.5f, 0.8f), new Vector2(480, 140), ServiceOverlay.Action, CloseNow);
+        // Esc skips once skipping is allowed; the end's Close takes the focus when it comes up.
+        show.Skip.Require<UiElement>().Pad = PadAim.Back;
+        show.Close.Require<UiElement>().Pad = PadAim.Main;
         show.ShownSecond = -1;
         Refresh(show);
     }

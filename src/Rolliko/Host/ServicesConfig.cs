@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rolliko.Engine;
 
 namespace Vantrel.Rolliko.Host;
 
@@ -25,27 +26,24 @@ public sealed class ServicesConfig
 
     public static ServicesConfig Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        using var doc = SafeFile.ReadJson(path, SafeFile.Limits.ServicesBytes, out var read);
+        if (doc is null)
         {
-            return Off($"{FileName}: cannot read '{path}' ({e.Message}); rewarded videos and sharing are off.");
+            var why = read.Outcome == ReadOutcome.Missing ? "it does not exist" : read.Problem;
+            return Off($"{FileName}: cannot use '{path}' ({why}); rewarded videos and sharing are off.");
         }
-        return Parse(text, path);
+        return Parse(doc.RootElement, path);
     }
 
     public static ServicesConfig Parse(string json, string source = FileName)
     {
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            return Off($"{FileName}: '{source}' is not valid JSON ({e.Message}); rewarded videos and sharing are off.");
-        }
+        using var doc = SafeFile.ParseJson(System.Text.Encoding.UTF8.GetBytes(json), out var problem);
+        if (doc is null) return Off($"{FileName}: '{source}' cannot be used ({problem}); rewarded videos and sharing are off.");
+        return Parse(doc.RootElement, source);
+    }
+
+    private static ServicesConfig Parse(JsonElement root, string source)
+    {
         if (root.ValueKind != JsonValueKind.Object)
             return Off($"{FileName}: '{source}' must hold a JSON object; rewarded videos and sharing are off.");
 
@@ -58,19 +56,19 @@ public sealed class ServicesConfig
         var ads = true;
         if (!IsGameId(gameId))
         {
-            problems.Add($"{FileName}: ads.gameId must be 7 decimal digits (got {Shown(gameId)}); rewarded videos are off.");
+            problems.Add($"{FileName}: ads.gameId must be 7 decimal digits (got {Shown(root, "ads", "gameId", gameId)}); rewarded videos are off.");
             ads = false;
         }
         if (string.IsNullOrWhiteSpace(network))
         {
-            problems.Add($"{FileName}: ads.network must name the ad network (got {Shown(network)}); rewarded videos are off.");
+            problems.Add($"{FileName}: ads.network must name the ad network (got {Shown(root, "ads", "network", network)}); rewarded videos are off.");
             ads = false;
         }
         var share = true;
-        foreach (var (name, value) in new[] { ("share.contentUrl", content), ("share.pictureUrl", picture) })
+        foreach (var (name, value) in new[] { ("contentUrl", content), ("pictureUrl", picture) })
         {
             if (IsWebAddress(value)) continue;
-            problems.Add($"{FileName}: {name} must be an http or https address (got {Shown(value)}); sharing is off.");
+            problems.Add($"{FileName}: share.{name} must be an http or https address (got {Shown(root, "share", name, value)}); sharing is off.");
             share = false;
         }
         return new ServicesConfig
@@ -95,11 +93,20 @@ public sealed class ServicesConfig
     private static bool IsWebAddress(string? s) =>
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
 
+    // Anything but a string that is valid text (a number, an object, a lone surrogate) counts as no value.
     private static string? Text(JsonElement root, string section, string key) =>
-        root.TryGetProperty(section, out var sec) && sec.ValueKind == JsonValueKind.Object
-        && sec.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        Value(root, section, key) is { } v && SafeFile.TryGetString(v, out var text) ? text : null;
+
+    private static JsonElement? Value(JsonElement root, string section, string key) =>
+        root.TryGetProperty(section, out var sec) && sec.ValueKind == JsonValueKind.Object && sec.TryGetProperty(key, out var v) ? v : null;
 
     private static string Shown(string? s) => s is null ? "nothing" : "\"" + JsonEncodedText.Encode(s) + "\"";
+
+    /// <summary>What the file holds at the key, for the message: the text, or what else is there instead.</summary>
+    private static string Shown(JsonElement root, string section, string key, string? text) =>
+        text is not null || Value(root, section, key) is not { } v ? Shown(text)
+        : v.ValueKind == JsonValueKind.String ? "text that is not valid (a lone UTF-16 surrogate)"
+        : v.ValueKind switch { JsonValueKind.Number => "a number", JsonValueKind.Array => "a list", JsonValueKind.Object => "an object", JsonValueKind.Null => "null", _ => "true or false" };
 
     private static ServicesConfig Off(string problem) => new() { Problems = [problem] };
 }

@@ -9,7 +9,7 @@ public sealed record SocialNetworkSettings
     public const string FailInitsVariable = "ROLLIKO_SOCIAL_INIT_FAILS";
     public const string LogFileName = "social.jsonl";
     public const string FriendsFileName = "friends.json";
-    public const int MaxFriendsFileBytes = 1 << 20;
+    public const int MaxFriendsFileBytes = SafeFile.Limits.FriendsBytes;
 
     /// <summary>Seconds (real time) an initialisation takes.</summary>
     public double InitDelay { get; init; } = 1.0;
@@ -37,6 +37,8 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
         {"data":[{"id":"1001","name":"Aiko"},{"id":"1002","name":"Bruno"},{"id":"1003","name":"Chiara"},{"id":"1004","name":"Dmitri"}]}
         """;
     public const string LoggedOutAnswer = """{"error":"Log in to see your friends."}""";
+    /// <summary>The answer when friends.json is there but cannot be used: a list the game cannot read.</summary>
+    public const string UnreadableFriends = """{"data":null}""";
 
     private readonly GameRuntime _runtime;
     private readonly LineFile? _file;
@@ -79,7 +81,6 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
     public string? OpenDialog => _dialog?.Kind;
     /// <summary>Every call so far, each as its JSON line.</summary>
     public IReadOnlyList<string> Calls => _calls;
-    public string? LogPath => _file?.Path;
 
     public void Initialize(Action onInitComplete, Action<bool>? onHideGame)
     {
@@ -279,25 +280,17 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
         w.WriteEndArray();
     }
 
-    /// <summary>The file's raw text, whatever it holds (the game judges the answer); null when there is none.</summary>
+    /// <summary>
+    /// The file's raw text, whatever JSON it holds (the game judges the answer); null when there is none. A file that
+    /// is not a regular file of sane size, or not text, is a warning and answers <see cref="UnreadableFriends"/>.
+    /// </summary>
     internal static string? ReadFriendsFile(string path, DebugLog log)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > SocialNetworkSettings.MaxFriendsFileBytes)
-            {
-                log.LogWarning($"'{path}' is larger than {SocialNetworkSettings.MaxFriendsFileBytes} bytes; the built-in friends are used.");
-                return null;
-            }
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogWarning($"Cannot read '{path}' ({e.Message}); the built-in friends are used.");
-            return null;
-        }
+        var read = SafeFile.ReadText(path, SocialNetworkSettings.MaxFriendsFileBytes, out var text);
+        if (read.Outcome == ReadOutcome.Missing) return null;
+        if (read.Ok) return text;
+        log.LogWarning($"Cannot use '{path}': {read.Problem}. The friends list shows empty.");
+        return UnreadableFriends;
     }
 
     private static Vector2 A(float x, float y) => new(x, y);
@@ -311,8 +304,9 @@ public sealed class SocialNetworkStandIn : ISocialNetwork, IDisposable
         v.Text("SocialBrand", "Friends network", A(0.5f, 0.245f), 56, Rgba.White);
         v.Text("SocialTitle", d.Title, A(0.5f, 0.33f), 72, ServiceOverlay.Ink).Outline = false;
         v.Text("SocialBody", d.Body, A(0.5f, 0.45f), 44, Rgba.Hex(0x3a335a), new Vector2(780, 380)).Outline = false;
-        v.Button(ConfirmControl, d.Confirm, A(0.5f, 0.565f), new Vector2(640, 120), Rgba.Hex(0x3b5bdb), ConfirmDialog);
-        v.Button(CancelControl, "Cancel", A(0.5f, 0.632f), new Vector2(640, 100), Rgba.Hex(0x8c86a3), CancelDialog);
+        // Enter confirms, Esc cancels.
+        v.Button(ConfirmControl, d.Confirm, A(0.5f, 0.565f), new Vector2(640, 120), Rgba.Hex(0x3b5bdb), ConfirmDialog).Require<UiElement>().Pad = PadAim.Main;
+        v.Button(CancelControl, "Cancel", A(0.5f, 0.632f), new Vector2(640, 100), Rgba.Hex(0x8c86a3), CancelDialog).Require<UiElement>().Pad = PadAim.Back;
     }
 
     public void Dispose() => _file?.Dispose();

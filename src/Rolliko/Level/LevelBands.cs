@@ -39,14 +39,6 @@ public static class LevelBands
         return All[0].FirstLevel;
     }
 
-    /// <summary>The difficulty a template is built for: that of the first band that draws it (1 for one no band draws).</summary>
-    public static int BandOf(Type pattern)
-    {
-        foreach (var b in All)
-            if (Array.IndexOf(b.Patterns, pattern) >= 0) return b.Band;
-        return All[0].Band;
-    }
-
     /// <summary>Slide speed of a difficulty, in metres per second.</summary>
     public static float SpeedFor(int band)
     {

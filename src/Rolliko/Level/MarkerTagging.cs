@@ -2,16 +2,19 @@ using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
-/// <summary>Sets the eight child references of a marker component; unused ones repeat the first marker.</summary>
+/// <summary>Sets the eight child references of a marker component; unused ones repeat the last marker given.</summary>
 internal static class MarkerTagging
 {
-    public static void Wire(Component tagger, List<Transform> markers)
+    public static void Wire(ChildTagMarker tagger, List<Transform> markers)
     {
-        var fields = new[] { "child", "child2", "child3", "child4", "child5", "child6", "child7", "child8" };
-        for (var i = 0; i < fields.Length; i++)
-        {
-            var f = tagger.GetType().GetField(fields[i]) ?? throw new InvalidOperationException($"{tagger.GetType().Name} has no {fields[i]}");
-            f.SetValue(tagger, markers[Math.Min(i, markers.Count - 1)]);
-        }
+        Transform At(int i) => markers[Math.Min(i, markers.Count - 1)];
+        tagger.child = At(0);
+        tagger.child2 = At(1);
+        tagger.child3 = At(2);
+        tagger.child4 = At(3);
+        tagger.child5 = At(4);
+        tagger.child6 = At(5);
+        tagger.child7 = At(6);
+        tagger.child8 = At(7);
     }
 }

@@ -15,7 +15,7 @@ public sealed class spawnScript : Behaviour
 
     public void addEnemy()
     {
-        var i = Random.Range(0, spawnPoints.Length);
+        var i = ContentRandom.Range(0, spawnPoints.Length);
         var at = spawnPoints[i];
         Instantiate(plataforma, at.Position, at.Rotation);
     }

@@ -8,6 +8,8 @@ namespace Vantrel.Rolliko;
 /// </summary>
 public sealed class gameoverplayer : Behaviour
 {
+    public override int HookOrder => ChefHookOrder.ContactRules;
+
     public GameObject gameoverr = null!;
     public GameObject playeer = null!;
     public GameObject dano = null!;

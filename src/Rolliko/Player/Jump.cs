@@ -5,6 +5,8 @@ namespace Vantrel.Rolliko;
 
 public sealed class PlayerJump : Behaviour
 {
+    public override int HookOrder => ChefHookOrder.Landing;
+
     public float upForce;
     public bool isFalling;
     private Animator anim = null!;
@@ -48,6 +50,7 @@ public sealed class PlayerJump : Behaviour
         StartRoutine(ativa());
         playeer.Require<PlayerJump>().Enabled = false;
         RunStats.Of(this)?.Jump();
+        Runtime.Audio.Play(Cues.Jump);
     }
 
     private IEnumerator<Wait> ativa()

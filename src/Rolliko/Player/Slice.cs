@@ -5,6 +5,8 @@ namespace Vantrel.Rolliko;
 /// <summary>
 /// The charge button: a press shows the stance and the bar, the hold is counted per fixed step, and once it has
 /// lasted longer than <see cref="requiredHoldTime"/> the long-click listeners run, once per press.
+/// With <see cref="toggle"/> (the slice-control option) letting go does not stop the charge: it goes on counting, and
+/// once it is full the next press's release strikes; a press while it is still filling calls it off.
 /// </summary>
 public sealed class LongClickButton : Behaviour
 {
@@ -16,6 +18,10 @@ public sealed class LongClickButton : Behaviour
     public GameObject playerposicao1 = null!;
     public GameObject playeer = null!;
     public GameObject barra = null!;
+    /// <summary>Tap to charge, tap to strike; read from the options at each press when the game has them.</summary>
+    public bool toggle;
+    // Toggle: the charge is full and the next release strikes.
+    private bool _armed;
 
     public bool IsHeld => pointerDown;
 
@@ -27,6 +33,16 @@ public sealed class LongClickButton : Behaviour
 
     public override void OnPointerDown()
     {
+        if (Services.Find<Options>() is { } options) toggle = options.SliceToggles;
+        if (toggle && _armed) return;
+        if (toggle && pointerDown)
+        {
+            // A second press before the charge is full: called off, as letting go early is when holding.
+            Reset();
+            playerposicao1.SetActive(false);
+            playeer.Require<SpriteRenderer>().Enabled = true;
+            return;
+        }
         pointerDown = true;
         playerposicao1.SetActive(true);
         barra.SetActive(true);
@@ -42,8 +58,15 @@ public sealed class LongClickButton : Behaviour
         {
             if (onLongClick.Count > 0) onLongClick.Invoke();
             Reset();
+            _armed = toggle;
         }
         fillImage.FillAmount = pointerDownTimer / requiredHoldTime;
+    }
+
+    // The release that follows a full charge is the strike (the strikes read it themselves): the next press starts afresh.
+    public override void Update()
+    {
+        if (_armed && Input.WentUp) _armed = false;
     }
 
     public void Reset()
@@ -55,6 +78,8 @@ public sealed class LongClickButton : Behaviour
 
     public override void OnPointerUp()
     {
+        // Toggle: let go while filling, the charge goes on.
+        if (toggle && pointerDown) return;
         Reset();
         playerposicao1.SetActive(false);
         playeer.Require<SpriteRenderer>().Enabled = true;
@@ -68,9 +93,6 @@ public sealed class golpelado : Behaviour
     public GameObject playerposicao1 = null!;
     public GameObject cortando = null!;
     public GameObject playeer = null!;
-
-    // Recorded at every press; no rule reads it.
-    internal float TouchStartTime => touchStartTime;
 
     public override void Update()
     {

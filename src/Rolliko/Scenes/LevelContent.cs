@@ -6,14 +6,17 @@ namespace Vantrel.Rolliko;
 /// <summary>The level pattern templates: each step's boards on the pattern's timetable, with markers and pickups.</summary>
 internal static class LevelContent
 {
-    public static readonly Type[] MarkerComponents =
+    /// <summary>The ten marker components, one per progress tag: changechildtag tags "barra", changechildtag1 "barra1" ….</summary>
+    public static readonly Func<ChildTagMarker>[] MarkerComponents =
     [
-        typeof(changechildtag), typeof(changechildtag1), typeof(changechildtag2), typeof(changechildtag3), typeof(changechildtag4),
-        typeof(changechildtag5), typeof(changechildtag6), typeof(changechildtag7), typeof(changechildtag8), typeof(changechildtag9),
+        static () => new changechildtag(), static () => new changechildtag1(), static () => new changechildtag2(),
+        static () => new changechildtag3(), static () => new changechildtag4(), static () => new changechildtag5(),
+        static () => new changechildtag6(), static () => new changechildtag7(), static () => new changechildtag8(),
+        static () => new changechildtag9(),
     ];
 
-    /// <summary>Speed band of a template by the levels that draw it.</summary>
-    public static int BandOf(Type pattern) => LevelBands.BandOf(pattern);
+    /// <summary>Speed band of a template, as its entry in the pattern table gives it.</summary>
+    public static int BandOf(Type pattern) => LevelPatterns.Of(pattern).Band;
 
     /// <summary>The kind of every step of <paramref name="table"/>, 1-based (index 0 is unused).</summary>
     public static BoardKind[] KindsOf(PatternTimetable table, int band)
@@ -29,21 +32,21 @@ internal static class LevelContent
         return kinds;
     }
 
-    public static GameObject Template(Scene s, Type patternType, string name)
+    public static GameObject Template(Scene s, LevelPattern entry, string name)
     {
         var root = s.CreateTemplate(name);
-        Fill(s, root, patternType);
+        Fill(s, root, entry);
         return root;
     }
 
-    /// <summary>Builds the boards of <paramref name="patternType"/> under <paramref name="root"/> and wires its references.</summary>
-    public static PlatformPattern Fill(Scene s, GameObject root, Type patternType)
+    /// <summary>Builds the boards of <paramref name="entry"/> under <paramref name="root"/> and wires its references.</summary>
+    public static PlatformPattern Fill(Scene s, GameObject root, LevelPattern entry)
     {
-        var pattern = (PlatformPattern)root.AddComponent(patternType);
-        var table = PatternTimetables.For(patternType);
+        var pattern = root.AddComponent(entry.Create());
+        var table = entry.Timetable;
         root.AddComponent<PatternCleanup>().After = (float)table.LastPlatformAt + destroyobjects.Seconds + 1f;
         var n = table.Steps.Count;
-        var band = BandOf(patternType);
+        var band = entry.Band;
         // The template's own speed; a clone takes the speed of the level it is played in.
         var speed = BoardKinds.SpeedFor(band);
         var kinds = KindsOf(table, band);
@@ -127,8 +130,7 @@ internal static class LevelContent
         for (var j = 0; j < 10; j++)
         {
             if (markerObjects[j].Count == 0) continue;
-            var tagger = root.AddComponent(MarkerComponents[j]);
-            MarkerTagging.Wire(tagger, markerObjects[j]);
+            MarkerTagging.Wire(root.AddComponent(MarkerComponents[j]()), markerObjects[j]);
         }
         return pattern;
     }

@@ -9,6 +9,7 @@ public static class MainScene
     public static readonly Rgba Panel = Rgba.Hex(0x1b1430, 215);
     public static readonly Rgba Accent = Rgba.Hex(0xff7a59);
     public static readonly Rgba Good = Rgba.Hex(0x3fbf7f);
+    public const string DailyButton = "Daily";
 
     /// <summary>Builds the scene in the order its parts need each other; each builder hands the next what it made.</summary>
     public static void Build(Scene s)
@@ -30,6 +31,7 @@ public static class MainScene
         BuildControls(s, world, cameras, levels, director, rules, screens);
         ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
         SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
+        OptionsScreens.Build(s, canvas, screens.StartScreen, screens.GameOverScreen, director.Controller);
     }
 
     /// <summary>The chef on the start base, the ground that replaces it, the fall net and the spawn points.</summary>
@@ -93,8 +95,8 @@ public static class MainScene
     private static MainLevels BuildTemplates(Scene s, GameObject firstLevel)
     {
         var templates = new Dictionary<Type, GameObject>();
-        foreach (var t in PatternTimetables.Patterns)
-            templates[t] = LevelContent.Template(s, t, "lvlplat_" + t.Name);
+        foreach (var p in LevelPatterns.All)
+            templates[p.Type] = LevelContent.Template(s, p, "lvlplat_" + p.Name);
         return new MainLevels(templates, firstLevel, BonusBoard(s));
     }
 
@@ -105,18 +107,7 @@ public static class MainScene
         var director = controller.AddComponent<spawnLVLS>();
         var templates = levels.Templates;
         director.spawnPoints = [world.Spawn.Transform];
-        director.lvlplat15 = templates[typeof(lvl1_15)];
-        director.lvlplat10 = templates[typeof(lvl1_10)];
-        director.lvlplat10DEFAULT = templates[typeof(lvl1_10DE)];
-        director.lvlplat8 = templates[typeof(lvl1_8)];
-        director.lvlplat18 = templates[typeof(lvl1_18)];
-        director.lvlplat16 = templates[typeof(lvl1_16)];
-        director.lvlplat12 = templates[typeof(lvl1_12)];
-        director.lvlplat25 = templates[typeof(lvl1_25)];
-        director.lvlplat20 = templates[typeof(lvl1_20)];
-        director.lvlplat30 = templates[typeof(lvl1_30)];
-        director.lvlplat35 = templates[typeof(lvl1_35)];
-        director.lvltroca = templates[typeof(lvl1_8BOLA)];
+        foreach (var p in LevelPatterns.All) p.GiveTemplate(director, templates[p.Type]);
         director.showlvl = screens.ShowLvl;
         director.showlvlTOP = screens.ShowLvlTop;
         director.showlvl2 = screens.ShowLvl2;
@@ -166,6 +157,13 @@ public static class MainScene
         score.cinco = screens.Cinco;
         score.scoree = screens.ShowScore;
         screens.StartBest.GameObject.AddComponent<BestScoreCaption>().Keeper = scoreKeeper;
+        var hudBest = scoreKeeper.AddComponent<BestWords>();
+        hudBest.Keeper = scoreKeeper;
+        hudBest.Target = screens.BestCaption;
+        hudBest.Word = "BEST";
+        var overBest = scoreKeeper.AddComponent<BestWords>();
+        overBest.Keeper = scoreKeeper;
+        overBest.Target = screens.GoBestCaption;
 
         var meter = s.Create("EnergyMeter");
         var energy = meter.AddComponent<Energy>();
@@ -182,7 +180,13 @@ public static class MainScene
     {
         var chef = world.Chef;
         var c = chef.Root;
+        // Added first, so it runs ahead of the jump in every frame.
+        var idle = c.AddComponent<StartScreenIdle>();
         var jump = c.AddComponent<PlayerJump>();
+        idle.StartScreen = screens.StartScreen;
+        idle.StartButton = screens.StartButton;
+        idle.Jump = jump;
+        screens.StartButton.GameObject.AddComponent<StartPressTakesOff>().Jump = jump;
         jump.upForce = PlayerJump.UpForceForApex(ChefBuilder.JumpApex, ChefBuilder.Mass, PlayerJump.LandingGravityScale);
         jump.golpewbaixo = chef.DiveStrike;
         jump.golpewbaixo2 = chef.DiveStrike2;
@@ -269,15 +273,25 @@ public static class MainScene
         starter.cameraa2 = cameras.Run;
         starter.desativariniciogame = screens.StartScreen;
         starter.lvltutorial = levels.FirstLevel;
+        starter.tutorialChoice = screens.StartButton.GameObject.AddComponent<TutorialChoice>();
+        starter.tutorialChoice.Director = control.Controller.Require<spawnLVLS>();
         screens.StartButton.onClick.AddListener(starter.iniciogamee);
         screens.ContinueButton.onClick.AddListener(rules.Completion.nextlevell);
         screens.RestartButton.onClick.AddListener(control.Restart.restartt);
+        // The daily run: below the start screen's other controls, Start keeps its place.
+        var daily = control.Controller.AddComponent<DailyAttempt>();
+        daily.Starter = starter;
+        daily.Director = control.Controller;
+        var dailyButton = UiKit.Button(s, screens.StartScreen, DailyButton, "Daily", new Vector2(0.5f, 0.745f), new Vector2(400, 110), Rgba.Hex(0x3f8fbf));
+        dailyButton.onClick.AddListener(daily.Begin);
 
         var sound = control.Controller.AddComponent<SoundDirector>();
-        sound.Chef = world.Chef.Root;
+        sound.StartScreen = screens.StartScreen;
+        sound.NewBestBadge = screens.NewBestBadge;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         control.Controller.AddComponent<SoundSwitch>();
+        screens.NoSoundNote.GameObject.AddComponent<NoSoundNote>();
         foreach (var speaker in new[] { screens.StartSound, screens.HudSound })
         {
             var b = speaker.GameObject.AddComponent<SoundButton>();
@@ -295,6 +309,16 @@ public static class MainScene
         report.GameOverLine = screens.GameOverCause;
         report.GameOverScreen = screens.GameOverScreen;
         report.RunControls = [screens.Botao1, screens.Botao2];
+        // The knock-out itself: the hazard marked, the chef thrown back, a sting and a shake.
+        var knocked = s.Create("KnockedChef");
+        var chefLook = world.Chef.Root.Require<SpriteRenderer>();
+        var thrown = knocked.AddComponent<SpriteRenderer>();
+        thrown.Sprite = chefLook.Sprite; thrown.Size = chefLook.Size; thrown.Offset = chefLook.Offset;
+        thrown.SortingLayer = SortingLayers.Effects; thrown.SortingOrder = 40;
+        knocked.SetActive(false);
+        var effects = control.Controller.AddComponent<DeathEffects>();
+        effects.KnockedChef = knocked;
+        effects.Camera = cameras.Run;
         var best = control.Controller.AddComponent<NewBest>();
         best.Keeper = control.ScoreKeeper;
         best.Badge = screens.NewBestBadge;

@@ -18,8 +18,11 @@ internal sealed class Screens
     public GameObject Um = null!, Dois = null!, Tres = null!, Quatro = null!, Cinco = null!, MaisDez = null!;
     public GameObject Botao1 = null!, Botao2 = null!;
     public Label GameOverCause = null!, HitCaption = null!;
+    public Label BestCaption = null!, GoBestCaption = null!;
     public GameObject NewBestBadge = null!;
     public Button StartSound = null!, HudSound = null!;
+    /// <summary>One line under the start screen's speaker when the machine has no sound device.</summary>
+    public Label NoSoundNote = null!;
 
     private static readonly Rgba White = Rgba.White;
     private static readonly Rgba Gold = GameArt.Gold;
@@ -54,6 +57,8 @@ internal sealed class Screens
         StartButton.Require<UiElement>().Pad = PadAim.Main;
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
         StartSound = SoundToggle(s, StartScreen, "StartSound", A(0.915f, 0.045f));
+        NoSoundNote = Text(s, StartScreen, "NoSoundNote", "No sound device: the game plays silently", A(0.44f, 0.034f), 36, Dim, new Vector2(820, 56));
+        NoSoundNote.Enabled = false;
     }
 
     private void BuildHud(Scene s, GameObject canvas)
@@ -64,7 +69,7 @@ internal sealed class Screens
         BestPanel = Group(s, Hud, "BestPanel");
         // Dark plates keep the small words readable over the lanterns that drift behind them.
         Panel(s, BestPanel, "BestPlate", A(0.86f, 0.049f), new Vector2(240, 136), Plate, 0.35f);
-        Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(260, 50));
+        BestCaption = Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(260, 50));
         ShowBest = Text(s, BestPanel, "showhiscoree", "0", A(0.86f, 0.065f), 64, Gold, new Vector2(260, 80));
         LevelCaption = Group(s, Hud, "LevelCaption");
         ShowLvl3 = Text(s, LevelCaption, "showlvl3", "Level 1", A(0.15f, 0.045f), 48, Dim, new Vector2(300, 60));
@@ -90,14 +95,17 @@ internal sealed class Screens
         EnergyFill = Bar(s, EnergyBar, "EnergyFill", A(0.07f, 0.36f), new Vector2(40, 300), Rgba.Hex(0x8fe3ff), 1f);
         EnergyFill.Direction = FillDirection.BottomToTop;
 
-        Um = Popup(s, Hud, "um", "Combo!", 0f);
-        Dois = Popup(s, Hud, "dois", "+1", 0f);
-        Tres = Popup(s, Hud, "tres", "+2", 0f);
-        Quatro = Popup(s, Hud, "quatro", "+3", 0f);
-        Cinco = Popup(s, Hud, "cinco", "+4", 0f);
-        MaisDez = Popup(s, Hud, "maisdez", "+10", 0f);
+        var lanes = new PopupLanes();
+        Um = Popup(s, Hud, "um", "Combo!", lanes);
+        Dois = Popup(s, Hud, "dois", "+1", lanes);
+        Tres = Popup(s, Hud, "tres", "+2", lanes);
+        Quatro = Popup(s, Hud, "quatro", "+3", lanes);
+        Cinco = Popup(s, Hud, "cinco", "+4", lanes);
+        MaisDez = Popup(s, Hud, "maisdez", "+10", lanes);
 
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
+        // In play the keys play: the corner speaker is for the pointer (and M).
+        HudSound.Require<UiElement>().Focusable = false;
         Botao1 = SliceButton(s, Hud, "botao1", A(0.2f, 0.88f), flip: false);
         Botao2 = SliceButton(s, Hud, "botao2", A(0.8f, 0.88f), flip: true);
     }
@@ -131,7 +139,7 @@ internal sealed class Screens
         GameOverCause = Text(s, GameOverScreen, "GameOverCause", "", A(0.5f, 0.255f), 48, White, new Vector2(860, 64));
         Text(s, GameOverScreen, "GoScoreCaption", "Score", A(0.32f, 0.3f), 48, Dim, new Vector2(400, 60));
         ShowScoreGameOver = Text(s, GameOverScreen, "showscore1", "0", A(0.32f, 0.35f), 100, White, new Vector2(400, 120));
-        Text(s, GameOverScreen, "GoBestCaption", "Best", A(0.68f, 0.3f), 48, Dim, new Vector2(400, 60));
+        GoBestCaption = Text(s, GameOverScreen, "GoBestCaption", "Best", A(0.68f, 0.3f), 48, Dim, new Vector2(400, 60));
         ShowBestGameOver = Text(s, GameOverScreen, "showhiscoree1", "0", A(0.68f, 0.35f), 100, Gold, new Vector2(400, 120));
         NewBestBadge = Group(s, GameOverScreen, "NewBest", active: false);
         var badge = Panel(s, NewBestBadge, "NewBestPill", A(0.5f, 0.397f), new Vector2(360, 72), Gold, 1f);
@@ -162,11 +170,11 @@ internal sealed class Screens
         label = Text(s, parent, labelName, "1", at, size * 0.5f, Rgba.White, new Vector2(size, size));
     }
 
-    private static GameObject Popup(Scene s, GameObject parent, string name, string text, float dx)
+    /// <summary>Pop-ups start just under the percentage, rise toward it without touching it, and take a lane below when others are up.</summary>
+    private static GameObject Popup(Scene s, GameObject parent, string name, string text, PopupLanes lanes)
     {
-        var l = Text(s, parent, name, text, A(0.5f, 0.285f), 100, GameArt.Gold, new Vector2(500, 130));
-        l.Offset = new Vector2(dx, 0);
-        l.GameObject.AddComponent<PopupRise>();
+        var l = Text(s, parent, name, text, A(0.5f, 0.3f), 100, GameArt.Gold, new Vector2(500, 130));
+        l.GameObject.AddComponent<PopupRise>().Lanes = lanes;
         l.GameObject.AddComponent<disablenumeros1>().numero = l.GameObject;
         l.GameObject.SetActive(false);
         return l.GameObject;

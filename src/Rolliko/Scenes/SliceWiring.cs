@@ -53,6 +53,10 @@ internal static class SliceWiring
         var charged1 = p.Charged1;
         var charged2 = p.Charged2;
         var hold = p.HoldArt;
+        var follow = c.AddComponent<SliceFollowThrough>();
+        follow.Left = s1; follow.Right = s2;
+        follow.playercortandoarte1 = chef.SlicePose1; follow.holdarte = hold;
+        follow.barracheia = charged1; follow.barracheia2 = charged2;
         p.Button1.onLongClick.AddListener(() => Charged(c, s1, hold, charged1));
         p.Button2.onLongClick.AddListener(() => Charged(c, s2, hold, charged2));
         return p;
@@ -110,7 +114,7 @@ internal static class SliceWiring
         var letGo = Text(s, charged, chargedName + "Text", "Let go!", at - new Vector2(0, 0.095f), 56, GameArt.Gold, new Vector2(360, 80));
         letGo.GameObject.SetActive(true);
         charged.SetActive(false);
-        Text(s, button, button.Name + "Hint", "Hold", at + new Vector2(0, 0.082f), 44, Rgba.White, new Vector2(260, 60));
+        var hint = Text(s, button, button.Name + "Hint", "Hold", at + new Vector2(0, 0.082f), 44, Rgba.White, new Vector2(260, 60));
 
         var bar = s.Create(button.Name + "Bar", button);
         var fill = bar.AddComponent<FilledImage>();
@@ -136,6 +140,8 @@ internal static class SliceWiring
         look.FacesRight = right;
         look.Bar = bar;
         look.Charged = charged;
+        look.HoldHint = hint;
+        look.LetGo = letGo;
         return l;
     }
 }
@@ -150,7 +156,9 @@ public sealed class ChargeButtonLook : Behaviour
     public GameObject Stance = null!;
     public GameObject Bar = null!;
     public GameObject Charged = null!;
+    public Label HoldHint = null!, LetGo = null!;
     public bool FacesRight;
+    private int _words = -1;
 
     public override void OnPointerDown()
     {
@@ -161,6 +169,14 @@ public sealed class ChargeButtonLook : Behaviour
 
     public override void Update()
     {
+        // The words follow the slice-control option: hold and let go, or tap and tap again.
+        var toggles = Services.Find<Options>()?.SliceToggles == true ? 1 : 0;
+        if (toggles != _words)
+        {
+            _words = toggles;
+            HoldHint.Text = toggles == 1 ? "Tap" : "Hold";
+            LetGo.Text = toggles == 1 ? "Tap!" : "Let go!";
+        }
         // Charged: the empty bar gives way to "Let go!".
         if (Charged.ActiveSelf && Bar.ActiveSelf) Bar.SetActive(false);
         if (GetComponent<LongClickButton>() is { IsHeld: true }) return;

@@ -12,7 +12,7 @@ namespace Vantrel.Rolliko;
 internal static class TutorialLevel
 {
     // Scene names of the screens and their controls (the bot and the random player press them like a player).
-    public const string JumpScreen = "tutorial", JumpOk = "TutorialOK";
+    public const string JumpScreen = "tutorial", JumpOk = "TutorialOK", JumpSkip = "TutorialSkip";
     public const string SliceScreen = "tutorial2", SliceOk = "TutorialOK2";
     public const string TapPrompt = "TutorialTapPrompt";
 
@@ -91,11 +91,11 @@ internal static class TutorialLevel
         level.plat8 = boards[8, 0]; level.plat8B = boards[8, 1];
         level.plat9 = boards[9, 0]; level.plat9B = boards[9, 1];
         level.plat10 = boards[10, 0]; level.plat10B = boards[10, 1];
-        for (var j = 0; j < 10; j++) MarkerTagging.Wire(root.AddComponent(LevelContent.MarkerComponents[j]), markers[j]);
+        for (var j = 0; j < 10; j++) MarkerTagging.Wire(root.AddComponent(LevelContent.MarkerComponents[j]()), markers[j]);
         root.AddComponent<PatternCleanup>().After = lvlTUTORIAL.LastPlatformAt + destroyobjects.Seconds + 1f;
 
         var jump = Screen(s, canvas, JumpScreen, JumpOk, "Tap to jump",
-            "Boards slide in from the sides.", "Tap anywhere just before one reaches you, and land on it.", "hint_jump");
+            "Boards slide in from the sides.", "Tap anywhere just before one reaches you, and land on it.", "hint_jump", JumpSkip);
         var slice = Screen(s, canvas, SliceScreen, SliceOk, "Slice the sushi",
             "On a sushi board you can't jump.", "Hold the knife button until it is full, then let go to cut the roll.", "hint_slice");
         level.tutorial = jump.Screen;
@@ -108,6 +108,7 @@ internal static class TutorialLevel
         manager.tutorialui2 = slice.Screen;
         jump.Ok.onClick.AddListener(manager.turorialOK);
         slice.Ok.onClick.AddListener(manager.turorialOK2);
+        jump.Skip!.onClick.AddListener(manager.SkipFromNowOn);
 
         var prompt = Text(s, canvas, TapPrompt, "Tap to jump!", new Vector2(0.54f, 0.36f), 112, GameArt.Gold, new Vector2(820, 150));
         Text(s, prompt.GameObject, TapPrompt + "Line", "A board is coming: tap anywhere", new Vector2(0.54f, 0.415f), 46, Rgba.White, new Vector2(820, 70));
@@ -121,7 +122,7 @@ internal static class TutorialLevel
         return new Parts(root, jump.Screen, slice.Screen, jump.Ok, slice.Ok);
     }
 
-    private static (GameObject Screen, Button Ok) Screen(Scene s, GameObject canvas, string name, string okName, string title, string line1, string line2, string picture)
+    private static (GameObject Screen, Button Ok, Button? Skip) Screen(Scene s, GameObject canvas, string name, string okName, string title, string line1, string line2, string picture, string? skipName = null)
     {
         var screen = Group(s, canvas, name, active: false);
         // The frozen game stays visible behind, dimmed; the card keeps to the upper half so the chef and what is
@@ -129,13 +130,16 @@ internal static class TutorialLevel
         Panel(s, screen, name + "Dim", new Vector2(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 120), 0f);
         Panel(s, screen, name + "Card", new Vector2(0.5f, 0.29f), new Vector2(940, 780), MainScene.Panel, 0.1f).OutlineColor = GameArt.Gold;
         Text(s, screen, name + "Title", title, new Vector2(0.5f, 0.125f), 100, GameArt.Gold);
-        Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.235f), new Vector2(440, 330));
-        Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.335f), 46, Rgba.White, new Vector2(860, 64));
-        Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.375f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
-        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.445f), new Vector2(480, 130), MainScene.Good);
+        Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.23f), new Vector2(360, 270));
+        Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.318f), 46, Rgba.White, new Vector2(860, 64));
+        Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.36f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
+        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.41f), new Vector2(480, 96), MainScene.Good);
         // A gamepad's press closes the screen.
         ok.Require<UiElement>().Pad = PadAim.Main;
-        return (screen, ok);
+        // The quieter second control, under OK and still on the card.
+        var skip = skipName is null ? null
+            : Button(s, screen, skipName, "Skip it from now on", new Vector2(0.5f, 0.459f), new Vector2(520, 66), Rgba.Hex(0x4a3f6b));
+        return (screen, ok, skip);
     }
 }
 

@@ -7,6 +7,7 @@ namespace Vantrel.Rolliko;
 public sealed class RunStats
 {
     private readonly SortedDictionary<string, int> _deaths = new(StringComparer.Ordinal);
+    private readonly List<string> _patterns = [];
 
     public int Jumps { get; private set; }
     public int Dives { get; private set; }
@@ -16,6 +17,7 @@ public sealed class RunStats
     public int BonusDrains { get; private set; }
     public IReadOnlyDictionary<string, int> Deaths => _deaths;
     public int DeathCount { get; private set; }
+    public int TutorialScreens { get; private set; }
 
     public void Jump() => Jumps++;
     public void Dive() => Dives++;
@@ -23,6 +25,10 @@ public sealed class RunStats
     public void SliceBreak() => SushiBrokenBySlice++;
     public void DiveBreak() => SushiBrokenByDive++;
     public void Drain() => BonusDrains++;
+    public void TutorialScreen() => TutorialScreens++;
+    /// <summary>The level patterns the director sent, in order.</summary>
+    public IReadOnlyList<string> Patterns => _patterns;
+    public void Pattern(string name) => _patterns.Add(name);
 
     public void Death(string cause)
     {
@@ -30,7 +36,8 @@ public sealed class RunStats
         _deaths[cause] = _deaths.TryGetValue(cause, out var n) ? n + 1 : 1;
     }
 
-    public void Write(Utf8JsonWriter w)
+    /// <summary>The counters; <paramref name="patterns"/> stands in for the run's own (a daily run's first attempt).</summary>
+    public void Write(Utf8JsonWriter w, IReadOnlyList<string>? patterns = null)
     {
         w.WriteStartObject("stats");
         w.WriteNumber("jumps", Jumps);
@@ -44,6 +51,10 @@ public sealed class RunStats
         w.WriteStartObject("deaths");
         foreach (var (cause, n) in _deaths) w.WriteNumber(cause, n);
         w.WriteEndObject();
+        w.WriteNumber("tutorialScreens", TutorialScreens);
+        w.WriteStartArray("patterns");
+        foreach (var p in patterns ?? _patterns) w.WriteStringValue(p);
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 

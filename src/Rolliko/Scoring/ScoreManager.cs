@@ -23,27 +23,65 @@ public sealed class ScoreManager : Behaviour
     // Wired in the scene, never written by the game.
     public Label scoree = null!;
 
+    /// <summary>The game speed the best score belongs to: the slowest this run has played at.</summary>
+    public int BestSpeed { get; private set; } = 100;
+
+    /// <summary>A run below 100 % keeps its own best ("highscore80"), so the normal best stays comparable.</summary>
+    public static string HighscoreKeyFor(int speedPercent) =>
+        speedPercent >= 100 ? HighscoreKey : HighscoreKey + speedPercent.ToString(CultureInfo.InvariantCulture);
+
+    private DailyRun? _daily;
+
     public override void Start()
     {
-        // The scene's value stands in when nothing was ever stored.
-        hiscore = Settings.GetInt(HighscoreKey, hiscore);
-        var best = Format(hiscore);
-        showhiscoree.Text = best;
-        showhiscoree1.Text = best;
+        _daily = DailyRun.Of(this);
+        BestSpeed = SpeedNow();
+        // The scene's value stands in when nothing was ever stored; a daily run has its own best per date.
+        hiscore = _daily is { } d ? d.StoredBest(Settings) : Settings.GetInt(HighscoreKeyFor(BestSpeed), BestSpeed < 100 ? 0 : hiscore);
+        ShowBest();
         scorenormal = 0;
         SetScoreText();
     }
 
-    public override void Update()
+    private int SpeedNow() => Services.Find<Options>()?.GameSpeedPercent ?? 100;
+
+    private void ShowBest()
     {
-        // Equalling the best is not beating it.
-        if (scorenormal <= hiscore) return;
-        hiscore = scorenormal;
         var best = Format(hiscore);
         showhiscoree.Text = best;
         showhiscoree1.Text = best;
-        Settings.SetInt(HighscoreKey, hiscore);
     }
+
+    public override void Update()
+    {
+        if (_daily is { } daily)
+        {
+            // A daily run always plays at full speed, so its best is the date's alone.
+            daily.Current?.Score = scorenormal;
+            if (scorenormal <= hiscore) return;
+            hiscore = scorenormal;
+            ShowBest();
+            daily.StoreBest(Settings, hiscore);
+            return;
+        }
+        // Slowed down during the run: from now on the run counts towards that speed's best.
+        var speed = SpeedNow();
+        if (speed < BestSpeed)
+        {
+            BestSpeed = speed;
+            hiscore = Settings.GetInt(HighscoreKeyFor(speed), 0);
+            ShowBest();
+        }
+        // Equalling the best is not beating it.
+        if (scorenormal <= hiscore) return;
+        hiscore = scorenormal;
+        ShowBest();
+        Settings.SetInt(HighscoreKeyFor(BestSpeed), hiscore);
+    }
+
+    /// <summary>The best a run starts from: the player's, or the daily run's of its date.</summary>
+    public static int StoredBest(Behaviour b, PersistentSettings s) =>
+        DailyRun.Of(b) is { } d ? d.StoredBest(s) : s.GetInt(HighscoreKey, 0);
 
     public void SetScoreText()
     {

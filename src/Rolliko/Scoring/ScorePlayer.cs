@@ -5,6 +5,8 @@ namespace Vantrel.Rolliko;
 /// <summary>The character's scoring contacts: markers and the goal pay a point, tea refills, bubbles drain.</summary>
 public sealed class scoreplayer : Behaviour
 {
+    public override int HookOrder => ChefHookOrder.Scoring;
+
     public GameObject ScoreManagerr = null!;
     public GameObject Bonusener = null!;
 

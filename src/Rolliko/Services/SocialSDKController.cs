@@ -21,12 +21,15 @@ public sealed class SocialSDKController : Behaviour
     public const string ShareTitle = "Title";
     public const string ShareDescription = "Description";
     public const string FriendsPath = "/me/friends";
+    public const string CouldNotRead = "The friends list could not be read.";
 
     private GameRuntime _runtime = null!;
     private List<string> _friends = new();
 
     /// <summary>The names from the last usable friends answer (the Friends panel shows them).</summary>
     public IReadOnlyList<string> Friends => _friends;
+    /// <summary>Said under the list when the last answer held a list that could not be read, in part or at all; else null.</summary>
+    public string? FriendsNote { get; private set; }
     /// <summary>Usable friends answers so far; the panel redraws its list when this moves.</summary>
     public int FriendsAnswers { get; private set; }
     /// <summary>The last initialisation came back without the service (the next resume tries again).</summary>
@@ -102,16 +105,27 @@ public sealed class SocialSDKController : Behaviour
             }
             data = d.Clone();
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             _runtime.Log.LogWarning($"Friends answer ignored: not valid JSON ({e.Message}).");
             return;
         }
         var names = new List<string>();
+        var unreadable = 0;
         if (data.ValueKind == JsonValueKind.Array)
+        {
             foreach (var f in data.EnumerateArray())
-                if (f.ValueKind == JsonValueKind.Object && f.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
-                    names.Add(n.GetString()!);
+            {
+                if (f.ValueKind != JsonValueKind.Object || !f.TryGetProperty("name", out var n)) continue;
+                if (SafeFile.TryGetString(n, out var name)) names.Add(name);
+                else if (n.ValueKind == JsonValueKind.String) unreadable++;
+            }
+        }
+        // A list that is there but cannot be read shows as empty, with a note, rather than as the old one.
+        FriendsNote = data.ValueKind != JsonValueKind.Array ? CouldNotRead
+            : unreadable == 0 ? null
+            : unreadable == 1 ? "One name could not be read." : $"{unreadable} names could not be read.";
+        if (FriendsNote is not null) _runtime.Log.LogWarning($"Friends answer: {FriendsNote}");
         _friends = names;
         FriendsAnswers++;
     }

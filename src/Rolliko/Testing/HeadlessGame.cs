@@ -12,7 +12,7 @@ public sealed class HeadlessGame : HeadlessRunner
 
     /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
     public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false,
-        Host.RewardedVideoSettings? ads = null, Host.SocialNetworkSettings? social = null, string? servicesConfig = null)
+        Host.RewardedVideoSettings? ads = null, Host.SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
@@ -29,6 +29,8 @@ public sealed class HeadlessGame : HeadlessRunner
             Ads = ads ?? new(),
             Social = social ?? new(),
             ServicesConfigPath = servicesConfig,
+            DailyDate = daily ?? DailyRun.TodayUtc(),
+            DailyFromStart = daily is not null,
         });
         var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
         h.RunUntil(() => h.Scene.Name == until, 5f);

@@ -12,7 +12,7 @@ public static class MainSceneEdits
         old.Name = "lvltutorial-old";
         old.Destroy();
         var level = s.Create("lvltutorial");
-        LevelContent.Fill(s, level, pattern);
+        LevelContent.Fill(s, level, LevelPatterns.Of(pattern));
         SushiKinds.Bind(level, SliceRig.From(s));
         level.SetActive(false);
         s.FindComponent<botoesUI1>()!.lvltutorial = level;

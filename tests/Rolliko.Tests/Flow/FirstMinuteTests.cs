@@ -60,10 +60,11 @@ public class FirstMinuteTests
         var y = g.Object("Player").Transform.Position.Y;
 
         g.Pause();
-        g.Tap(PlayArea); // taps while paused reach nobody
         g.RunFor(2f);
         Assert.Equal((time, frames, scale), (g.Clock.TimeExact, g.Frames, g.Clock.TimeScale));
-        g.Resume();
+        // A tap resumes (the pause screen takes it anywhere) and reaches nobody in the game.
+        g.Tap(PlayArea);
+        Assert.False(g.Runtime.Paused);
         g.Frame();
         Assert.False(g.Object("Player").Require<PlayerJump>().isFalling);
         Assert.Equal(y, g.Object("Player").Transform.Position.Y, 3);
@@ -131,6 +132,29 @@ public class FirstMinuteTests
             Assert.False(g.Object(picture).ActiveInHierarchy, picture + " is drawn under the title");
     }
 
+    [Theory]
+    [InlineData("sky", false)]     // a held press on the sky
+    [InlineData("click", false)]   // a quick click on the sky
+    [InlineData("FriendsButton", false)] // another control of the start screen
+    [InlineData("Start", true)]    // the press on Start itself is the first take-off
+    public void Before_Start_no_tap_takes_off_or_draws_the_chef_but_the_press_on_Start_does(string where, bool takesOff)
+    {
+        using var g = HeadlessGame.Start();
+        g.RunFor(1f); // the chef has settled on the start board
+        var chef = g.Object("Player");
+        var y = chef.Transform.Position.Y;
+        if (where == "click") g.Click(new Vector2(540, 500));
+        else if (where == "sky") { g.PointerDown(new Vector2(540, 500)); g.RunFor(0.3f); g.PointerUp(); }
+        else { g.PointerDown(Center(g, where)); g.RunFor(0.3f); }
+        Assert.Equal(takesOff, g.Game.Stats.Jumps == 1);
+        Assert.Equal(takesOff, chef.Transform.Position.Y > y + 0.1f);
+        if (takesOff) return;
+        Assert.Equal(0, g.Game.Stats.Jumps);
+        Assert.False(chef.Require<SpriteRenderer>().Enabled);
+        // The first run still starts as ever.
+        if (where != "FriendsButton") { g.Press("Start"); Assert.Equal(1, g.Game.Stats.Jumps); }
+    }
+
     [Fact]
     public void A_board_that_hits_the_chef_shows_where_at_once_and_the_game_over_screen_names_it()
     {
@@ -145,6 +169,50 @@ public class FirstMinuteTests
         g.Frame();
         Assert.False(g.Game.IsShown("HitCaption"));
         Assert.Equal("Knocked out by a board's edge", g.Label("GameOverCause"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // less motion: everything but the shake
+    public void A_knock_out_marks_the_hazard_throws_the_chef_back_stings_and_shakes_the_camera(bool lessMotion)
+    {
+        using var g = Ready();
+        if (lessMotion) g.Game.PlayerOptions.Set(Options.ReducedMotion, 1);
+        var camera = g.Object("cameraa2").Transform;
+        var cameraAt = camera.LocalPosition;
+        while (g.Runtime.Audio.TryTake(out _)) { }
+        Assert.True(g.RunUntil(() => g.Object("HitMarker").ActiveInHierarchy, 20f));
+        var cues = new List<string>();
+        while (g.Runtime.Audio.TryTake(out var c)) cues.Add(c.Name);
+        Assert.Contains(Cues.Sting, cues);
+        var thrown = g.Object("KnockedChef");
+        var hit = g.Object("HitMarker").Transform.Position;
+        var from = thrown.Transform.Position;
+        Assert.True(thrown.ActiveInHierarchy);
+        var moved = false;
+        for (var i = 0; i < 20; i++)
+        {
+            g.Frame();
+            moved |= camera.LocalPosition != cameraAt;
+        }
+        Assert.Equal(!lessMotion, moved);
+        // Away from the hit, and up.
+        var now = thrown.Transform.Position;
+        Assert.True(MathF.Sign(now.X - from.X) == MathF.Sign(from.X - hit.X), "thrown toward the hazard");
+        Assert.True(now.Y > from.Y);
+        // The board that hit is marked red.
+        var board = g.Scene.Behaviours.OfType<DockingMover>().OrderBy(m => Vector3.Distance(m.Transform.Position, hit)).First();
+        var pictures = new List<SpriteRenderer>();
+        board.GameObject.GetComponentsInChildren(pictures);
+        Assert.Contains(pictures, r => r.Tint.R > r.Tint.G + 40);
+        g.RunFor(1f);
+        Assert.Equal(cameraAt, camera.LocalPosition);
+        // The rules' own timing is untouched: the game-over screen at one second, the freeze at three.
+        Assert.True(g.Game.IsShown("gameoverr"));
+        Assert.Equal(1f, g.Clock.TimeScale);
+        g.RunFor(2.1f);
+        Assert.Equal(0f, g.Clock.TimeScale);
+        Assert.Equal(0, g.Runtime.Log.ErrorCount);
     }
 
     [Fact]

@@ -67,6 +67,35 @@ public class SushiPlayTests
         Assert.Equal(0, g.Runtime.Log.ErrorCount);
     }
 
+    [Fact]
+    public void A_charged_release_that_cuts_nothing_still_ends_the_slice_so_the_next_release_cuts_nothing()
+    {
+        using var g = OnSushiBoard();
+        var chef = g.Object("Player");
+        g.PointerDown(Center(g, "botao1"));
+        Assert.True(g.RunUntil(() => g.Game.IsShown("barracheia"), 1f));
+        // Let go at once, long before the roll is in reach.
+        Assert.DoesNotContain(g.Scene.Behaviours.OfType<QuebraSushiLado>(), q => q.GameObject.ActiveInHierarchy && RollGap(g) < SliceWiring.Reach + 1f);
+        g.PointerUp();
+        Assert.True(g.Object("cortando").ActiveSelf);
+        Assert.False(chef.Require<golpelado1>().Enabled);
+        g.RunFor(0.55f);
+        Assert.False(g.Object("cortando").ActiveSelf);
+        Assert.False(g.Object("holdarte").ActiveSelf);
+        Assert.True(chef.Require<PlayerJump>().Enabled);
+        Assert.True(chef.Require<SpriteRenderer>().Enabled);
+
+        // The next tap's release (a jump, then its landing) brings no knife out.
+        g.Tap();
+        for (var i = 0; i < 60; i++)
+        {
+            g.Frame();
+            Assert.False(g.Object("cortando").ActiveSelf || g.Object("cortando2").ActiveSelf);
+        }
+        Assert.Equal(1, g.Game.Stats.Slices);
+        Assert.Equal(0, g.Game.Stats.SushiBrokenBySlice);
+    }
+
     [Theory]
     [InlineData("nothing")]
     [InlineData("a tap")]        // a quick tap is no charge

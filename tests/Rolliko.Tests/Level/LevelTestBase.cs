@@ -15,7 +15,7 @@ public abstract class LevelTestBase : IDisposable
     }
 
     /// <summary>Adds a component chosen at run time (for tables over component classes).</summary>
-    protected static T Add<T>(GameObject obj, Type type) where T : Component => (T)obj.AddComponent(type);
+    protected static T Add<T>(GameObject obj, Type type) where T : Component => (T)obj.AddComponent((Component)Activator.CreateInstance(type)!);
 
     public void Dispose()
     {

@@ -263,3 +263,81 @@ public class DiveRepeatTests
         Assert.Equal(1.8f, f.Body.GravityScale);
     }
 }
+
+public class SliceToggleTests
+{
+    private static readonly Vector2 OnButton = SliceFixture.ButtonAt + new Vector2(100, 100);
+
+    private static SliceFixture Fixture(bool toggle)
+    {
+        var f = new SliceFixture();
+        f.Button.toggle = toggle;
+        // As the game wires it: a full charge arms the left strike.
+        f.Button.onLongClick.AddListener(() => f.Chef.Require<golpelado1>().Enabled = true);
+        return f;
+    }
+
+    private static void TapButton(SliceFixture f)
+    {
+        f.H.PointerDown(OnButton);
+        f.H.PointerUp();
+    }
+
+    [Theory]
+    // Holding: a short press fires nothing and strikes nothing, as ever.
+    [InlineData(false, 0, false)]
+    // Toggle: the charge goes on after a short press and fires at the hold time; the next press's release strikes.
+    [InlineData(true, 1, true)]
+    public void A_short_press_charges_only_with_toggle_and_the_hold_time_is_the_same(bool toggle, int fired, bool strikes)
+    {
+        using var f = Fixture(toggle);
+        TapButton(f);
+        Assert.Equal(toggle, f.Stance.ActiveSelf);
+        // Counted from the press: the same 0.35 s as a hold (the tap took two steps of it).
+        f.H.RunFor(0.35f - 3 * GameClock.FixedStep);
+        Assert.Equal(0, f.LongClicks);
+        f.H.RunFor(0.1f);
+        Assert.Equal(fired, f.LongClicks);
+        Assert.False(f.Cut.ActiveSelf);
+        TapButton(f);
+        Assert.Equal(strikes, f.Cut.ActiveSelf);
+        Assert.False(f.Stance.ActiveSelf);
+        Assert.True(f.Drawn);
+    }
+
+    [Fact]
+    public void With_toggle_a_second_press_before_the_charge_is_full_calls_it_off()
+    {
+        using var f = Fixture(toggle: true);
+        TapButton(f);
+        f.H.RunFor(0.1f);
+        TapButton(f);
+        f.H.RunFor(1f);
+        Assert.Equal(0, f.LongClicks);
+        Assert.False(f.Stance.ActiveSelf);
+        Assert.True(f.Drawn);
+        Assert.Equal(0f, f.Fill.FillAmount);
+        // The next press starts a fresh charge.
+        TapButton(f);
+        f.H.RunFor(0.4f);
+        Assert.Equal(1, f.LongClicks);
+    }
+
+    [Fact]
+    public void With_toggle_holding_through_still_strikes_at_the_release_and_the_next_press_charges_afresh()
+    {
+        using var f = Fixture(toggle: true);
+        f.H.PointerDown(OnButton);
+        f.H.RunFor(0.5f);
+        Assert.Equal(1, f.LongClicks);
+        f.H.PointerUp();
+        Assert.True(f.Cut.ActiveSelf);
+        f.Cut.SetActive(false);
+        f.Chef.Require<golpelado1>().Enabled = false;
+        TapButton(f);
+        Assert.True(f.Stance.ActiveSelf);
+        Assert.False(f.Cut.ActiveSelf);
+        f.H.RunFor(0.4f);
+        Assert.Equal(2, f.LongClicks);
+    }
+}

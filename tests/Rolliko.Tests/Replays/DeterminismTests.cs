@@ -14,13 +14,15 @@ public sealed class DeterminismTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Runs the bot for <paramref name="frames"/> frames of jittered real deltas around 1/<paramref name="fps"/>, recording.</summary>
-    private (string Report, string File, RollikoGame Game) Record(int seed, int fps, int frames, bool quantized, bool autoplay = true, Action<RollikoGame, int>? script = null)
+    private (string Report, string File, RollikoGame Game) Record(int seed, int fps, int frames, bool quantized, bool autoplay = true, Action<RollikoGame, int>? script = null,
+        DateOnly? daily = null)
     {
         var file = Path.Combine(_folder, $"run-{seed}-{fps}.rpl");
         var game = RollikoGame.Create(new RollikoGameOptions
         {
             DataFolder = Path.Combine(_folder, "data-" + seed + "-" + fps), Seed = seed, ConsoleLog = false, FileLog = false,
             AnalyticsFile = false, Autoplay = autoplay,
+            DailyDate = daily ?? new DateOnly(2027, 1, 2), DailyFromStart = daily is not null,
         });
         // Saves from an earlier session: the replay must start from these, not from whatever is stored when it plays.
         game.Runtime.Settings.SetInt("levels", 2);
@@ -90,6 +92,21 @@ public sealed class DeterminismTests(ITestOutputHelper output) : IDisposable
         // The test switched the bot off and on from outside the game; the bot of the replay cannot know, so only its
         // own counters may differ. Everything the game did must not.
         Assert.Equal(WithoutBot(report), WithoutBot(replayed));
+    }
+
+    [Fact]
+    public void A_daily_run_with_a_restart_replays_to_the_same_report_on_any_day()
+    {
+        var (report, file, game) = Record(seed: 5, fps: 60, frames: 80 * 60, quantized: true, daily: new DateOnly(2026, 12, 31), script: (g, i) =>
+        {
+            if (i == 30 * 60) g.AutoPlayer!.Enabled = false;
+            if (i == 45 * 60) g.AutoPlayer!.Enabled = true;
+        });
+        Assert.True(game.Daily.Attempts.Count >= 2, "no second attempt");
+        var (replayed, _) = Play(file);
+        Assert.Equal(WithoutBot(report), WithoutBot(replayed));
+        var outcome = ReplayPlayback.Verify(File.ReadAllBytes(file));
+        Assert.Equal((true, new DateOnly(2026, 12, 31), true, game.Daily.Best!.Score), (outcome.Daily, outcome.DailyDate, outcome.Autoplay, outcome.Score));
     }
 
     private static string WithoutBot(string report)

@@ -4,7 +4,7 @@ using Rolliko.Engine;
 namespace Vantrel.Rolliko.Tests.Rules;
 
 /// <summary>
-/// The character with its jump and contact components (jump first, as the main scene adds them), the
+/// The character with its jump and contact components (in their hook order, ChefHookOrder), the
 /// game controller with the level director and the game-over driver, the score keeper, the energy
 /// meter and the screens and art they switch. The character stands 0.2 m above where boards go.
 /// </summary>
@@ -49,9 +49,12 @@ public sealed class RulesRig : IDisposable
     public int Logged(string line) => H.Runtime.Memory.Count(line, LogLevel.Info);
     public int Count(string analyticsEvent) => H.EventNames().Count(e => e == analyticsEvent);
 
-    public static RulesRig Create(Action<RulesRig, Scene>? more = null)
+    /// <summary>Adds the chef's components last to first, to show their hooks keep their declared order.</summary>
+    public bool ChefAddedBackwards { get; private init; }
+
+    public static RulesRig Create(Action<RulesRig, Scene>? more = null, bool chefAddedBackwards = false)
     {
-        var rig = new RulesRig(TestWorld.Create());
+        var rig = new RulesRig(TestWorld.Create()) { ChefAddedBackwards = chefAddedBackwards };
         rig.H.Load("Rules", scene =>
         {
             rig.Build(scene);
@@ -105,58 +108,78 @@ public sealed class RulesRig : IDisposable
         scene.Create("myChildObject", Player).Transform.LocalPosition = ChildOffset;
         scene.Create("myChildObject2", Player).Transform.LocalPosition = Child2Offset;
 
-        var jump = Player.AddComponent<PlayerJump>();
-        jump.upForce = PlayerJump.UpForceForApex(2.4f, 1f, PlayerJump.LandingGravityScale);
-        jump.golpewbaixo = O("golpewbaixo");
-        jump.golpewbaixo2 = O("golpewbaixo2");
-        jump.CameraFollow = Camera;
-        jump.playeer = Player;
-        jump.playerposicao1 = O("playerposicao1");
-        jump.playerposicao2 = O("playerposicao2");
-        jump.efeitoHOLD = O("efeitoHOLD");
+        // The chef's hook order is the components' own (ChefHookOrder), not the order they are added in.
+        Action[] chef = [AddJump, AddDive, AddRules, AddNext, AddScoring];
+        if (ChefAddedBackwards) Array.Reverse(chef);
+        foreach (var add in chef) add();
 
-        var dive = Player.AddComponent<golpebaixo>();
-        dive.playeer = Player;
-        dive.golpewbaixo = O("golpewbaixo");
-        dive.Enabled = false;
+        void AddJump()
+        {
+            var jump = Player.AddComponent<PlayerJump>();
+            jump.upForce = PlayerJump.UpForceForApex(2.4f, 1f, PlayerJump.LandingGravityScale);
+            jump.golpewbaixo = O("golpewbaixo");
+            jump.golpewbaixo2 = O("golpewbaixo2");
+            jump.CameraFollow = Camera;
+            jump.playeer = Player;
+            jump.playerposicao1 = O("playerposicao1");
+            jump.playerposicao2 = O("playerposicao2");
+            jump.efeitoHOLD = O("efeitoHOLD");
+        }
 
-        var rules = Player.AddComponent<gameoverplayer>();
-        rules.gameoverr = O("gameoverr");
-        rules.playeer = Player;
-        rules.dano = O("dano");
-        rules.dano1 = O("dano1");
-        rules.stopplats = O("stopplats");
-        rules.efeitos = O("efeitos");
-        rules.Savegame = Controller;
-        rules.UIlevelgame = O("UIlevelgame");
-        rules.camerafollow = Camera;
-        rules.playercortandoarte = O("playercortandoarte");
-        rules.playercortandoarte1 = O("playercortandoarte1");
-        rules.playerposicao1 = O("playerposicao1");
-        rules.playerposicao2 = O("playerposicao2");
-        rules.Abaixado = O("Abaixado");
-        rules.golpebaixo = O("golpebaixoArte");
-        rules.efeitoHOLD = O("efeitoHOLD");
-        rules.myChildObject = O("myChildObject").Transform;
-        rules.myChildObject2 = O("myChildObject2").Transform;
-        rules.botao1 = O("botao1");
-        rules.botao2 = O("botao2");
+        void AddDive()
+        {
+            var dive = Player.AddComponent<golpebaixo>();
+            dive.playeer = Player;
+            dive.golpewbaixo = O("golpewbaixo");
+            dive.Enabled = false;
+        }
 
-        var next = Player.AddComponent<Player_NxtLvl>();
-        next.controlegame = Controller;
-        next.efeitoslvls = O("efeitoslvls");
-        next.efeitoslvls2 = O("efeitoslvls2");
-        next.Playerjumpyy = Player;
-        next.LEVELUPUI = O("LEVELUPUI");
-        next.UILEVEL = O("UILEVEL");
-        next.LEVELAUDIO = O("LEVELAUDIO");
-        next.barraprogcomple = O("barraprogcomple");
-        next.barraproglevel = O("barraproglevel");
-        next.restartpo = Controller;
+        void AddRules()
+        {
+            var rules = Player.AddComponent<gameoverplayer>();
+            rules.gameoverr = O("gameoverr");
+            rules.playeer = Player;
+            rules.dano = O("dano");
+            rules.dano1 = O("dano1");
+            rules.stopplats = O("stopplats");
+            rules.efeitos = O("efeitos");
+            rules.Savegame = Controller;
+            rules.UIlevelgame = O("UIlevelgame");
+            rules.camerafollow = Camera;
+            rules.playercortandoarte = O("playercortandoarte");
+            rules.playercortandoarte1 = O("playercortandoarte1");
+            rules.playerposicao1 = O("playerposicao1");
+            rules.playerposicao2 = O("playerposicao2");
+            rules.Abaixado = O("Abaixado");
+            rules.golpebaixo = O("golpebaixoArte");
+            rules.efeitoHOLD = O("efeitoHOLD");
+            rules.myChildObject = O("myChildObject").Transform;
+            rules.myChildObject2 = O("myChildObject2").Transform;
+            rules.botao1 = O("botao1");
+            rules.botao2 = O("botao2");
+        }
 
-        var scoring = Player.AddComponent<scoreplayer>();
-        scoring.ScoreManagerr = Score.GameObject;
-        scoring.Bonusener = Energy.GameObject;
+        void AddNext()
+        {
+            var next = Player.AddComponent<Player_NxtLvl>();
+            next.controlegame = Controller;
+            next.efeitoslvls = O("efeitoslvls");
+            next.efeitoslvls2 = O("efeitoslvls2");
+            next.Playerjumpyy = Player;
+            next.LEVELUPUI = O("LEVELUPUI");
+            next.UILEVEL = O("UILEVEL");
+            next.LEVELAUDIO = O("LEVELAUDIO");
+            next.barraprogcomple = O("barraprogcomple");
+            next.barraproglevel = O("barraproglevel");
+            next.restartpo = Controller;
+        }
+
+        void AddScoring()
+        {
+            var scoring = Player.AddComponent<scoreplayer>();
+            scoring.ScoreManagerr = Score.GameObject;
+            scoring.Bonusener = Energy.GameObject;
+        }
 
         Probe = Player.AddComponent<ContactProbe>();
     }

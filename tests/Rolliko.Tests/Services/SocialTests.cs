@@ -181,6 +181,26 @@ public class SocialTests
         Assert.Equal(0, r.H.Runtime.Log.ErrorCount);
     }
 
+    // A list that is there but cannot be read, in part or at all: what can be read shows, with a note; never a throw.
+    [Theory]
+    [InlineData("""{"data":[{"id":"1","name":"\ud800"}]}""", "", "One name could not be read.")]
+    [InlineData("""{"data":[{"name":"Aiko"},{"name":"\udfff x"},{"name":"x \ud800"}]}""", "Aiko", "2 names could not be read.")]
+    [InlineData(SocialNetworkStandIn.UnreadableFriends, "", SocialSDKController.CouldNotRead)]
+    [InlineData("""{"data":{"name":"Aiko"}}""", "", SocialSDKController.CouldNotRead)]
+    public void A_friends_list_that_cannot_be_read_shows_what_can_be_with_a_note(string raw, string names, string note)
+    {
+        using var r = new Rig(initialized: true);
+        r.Controller.GetFriends();
+        r.Social.QueryCallback!(new SocialQueryResult("""{"data":[{"name":"Bruno"}]}"""));
+
+        r.Social.QueryCallback!(new SocialQueryResult(raw));
+
+        Assert.Equal(names, string.Join(",", r.Controller.Friends));
+        Assert.Equal(note, r.Controller.FriendsNote);
+        Assert.Equal(2, r.Controller.FriendsAnswers);
+        Assert.Equal(0, r.H.Runtime.Log.ErrorCount);
+    }
+
     // --- the offline stand-in in the whole game ---
 
     [Fact]

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+/// <summary>
+/// The game held to the bare loop on what a player feels and pays for, each side by side in one run:
+///   latency --fps 60 [--trials 12] [--patch X,Y,W,H]   press-to-pixels from outside: an X test-extension press,
+///                                        the screen read back; the game's patch in canvas pixels (default: above the chef)
+///   frame [--seconds 10] [--pairs 3]     the uncapped frame at 540x960, bare loop drawing straight into the window
+///                                        with the game's sprite and label counts; the median of paired ratios
+///   cpu --fps 60 [--seconds 10]          CPU time (all threads) per second of play at a frame rate
+/// </summary>
+internal static class Limits
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Run(string what, string game, Func<string, string, string> arg)
+    {
+        if (!File.Exists(game)) { Console.Error.WriteLine($"no game at {game}; build it with -c Release or pass --game"); return 2; }
+        var work = Directory.CreateTempSubdirectory("rolliko-limits-").FullName;
+        try
+        {
+            var side = new Sides(game, work);
+            return what switch
+            {
+                "latency" => Latency(side, int.Parse(arg("--fps", "60"), Inv), int.Parse(arg("--trials", "12"), Inv),
+                    arg("--patch", "500,1030,80,50").Split(',').Select(v => float.Parse(v, Inv)).ToArray()),
+                "frame" => Frame(side, double.Parse(arg("--seconds", "10"), Inv), int.Parse(arg("--pairs", "3"), Inv)),
+                _ => Cpu(side, int.Parse(arg("--fps", "60"), Inv), double.Parse(arg("--seconds", "10"), Inv)),
+            };
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Latency(Sides side, int fps, int trials, float[] patch)
+    {
+        var period = 1000.0 / fps;
+        var still = TimeSpan.FromMilliseconds(Math.Max(150, 6 * period));
+        var timeout = TimeSpan.FromMilliseconds(Math.Max(400, 20 * period));
+
+        // The bare loop: one process, a square that jumps on each press.
+        var bare = new List<double>();
+        using (var p = side.StartBare(["--latency", "--native", "--sprites", "28", "--fps", fps.ToString(Inv), "--seconds", "600"]))
+        {
+            var w = PressProbe.FindWindow(p.Id, "^bare$", TimeSpan.FromSeconds(30));
+            Thread.Sleep(1000);
+            var (x, y, pw, ph) = Patch(w, 490, 700, 100, 100);
+            using var s = new PressProbe.Session(x, y, pw, ph);
+            s.MoveTo(w.X + w.W / 2, w.Y + w.H * 3 / 4);
+            for (var i = 0; i < trials; i++) bare.Add(s.Trial(still, timeout));
+            p.Kill();
+        }
+
+        // The game: one process per trial, pressed while the first run's "Tap to jump!" holds it still; the patch is
+        // just above the chef's hat, which the take-off stretch and the jump both reach.
+        var game = new List<double>();
+        if (trials > 0) Thread.Sleep(0);
+        for (var i = 0; i < trials; i++)
+        {
+            using var p = side.StartGame(["--start", "--mute", "--no-record", "--fps", fps.ToString(Inv), "--seconds", "12"], $"lat{i}");
+            var w = PressProbe.FindWindow(p.Id, "^Rolliko$", TimeSpan.FromSeconds(30));
+            Thread.Sleep(3500);
+            var (x, y, pw, ph) = Patch(w, patch[0], patch[1], patch[2], patch[3]);
+            using (var s = new PressProbe.Session(x, y, pw, ph))
+            {
+                var at = Patch(w, 540, 1500, 1, 1);
+                s.MoveTo(at.X, at.Y);
+                game.Add(s.Trial(still, timeout));
+            }
+            p.Kill();
+        }
+
+        Console.WriteLine($"press to first changed pixels, from outside (X test press, screen read back), --fps {fps} ({period:0.00} ms a frame), {trials} trials each");
+        Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game-bare",12}");
+        Line("median (ms)", Median(game), Median(bare));
+        Line("median (frames)", Median(game) / period, Median(bare) / period);
+        Line("90th percentile (ms)", Pct(game, 0.9), Pct(bare, 0.9));
+        Console.WriteLine($"{"trials without a change",-34}{game.Count(double.IsNaN),12}{bare.Count(double.IsNaN),12}");
+        Console.WriteLine("game ms: " + string.Join(' ', game.Select(v => v.ToString("0.0", Inv))));
+        Console.WriteLine("bare ms: " + string.Join(' ', bare.Select(v => v.ToString("0.0", Inv))));
+        return 0;
+    }
+
+    private static int Frame(Sides side, double seconds, int pairs)
+    {
+        var ratios = new List<double>();
+        var gm = new List<double>();
+        var bm = new List<double>();
+        double sprites = 0, labels = 0;
+        for (var i = 0; i < pairs; i++)
+        {
+            var g = side.Game(["--fps", "1000", "--autoplay", "--mute", "--no-record", "--seed", "1", "--seconds", seconds.ToString(Inv)], $"frame{i}");
+            sprites = g.GetProperty("spritesMean").GetDouble();
+            labels = g.TryGetProperty("labelsMean", out var l) ? l.GetDouble() : 0;
+            var b = side.Bare(["--native", "--fps", "1000", "--sprites", ((int)Math.Round(sprites)).ToString(Inv),
+                "--texts", ((int)Math.Round(labels)).ToString(Inv), "--seconds", seconds.ToString(Inv)], $"frame{i}");
+            gm.Add(g.GetProperty("medianMs").GetDouble());
+            bm.Add(b.GetProperty("medianMs").GetDouble());
+            ratios.Add(gm[^1] / bm[^1]);
+        }
+        Console.WriteLine($"uncapped frame at 540x960 (--fps 1000), {seconds:0} s of autoplay, {pairs} interleaved pairs; bare loop --native with {Math.Round(sprites)} sprites, {Math.Round(labels)} labels");
+        Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game/bare",12}");
+        Console.WriteLine(string.Create(Inv, $"{"frame median (ms)",-34}{Median(gm),12:0.000}{Median(bm),12:0.000}{Median(ratios),12:0.00}   (ratio: median of paired ratios)"));
+        Console.WriteLine("paired ratios: " + string.Join(' ', ratios.Select(v => v.ToString("0.00", Inv))));
+        return 0;
+    }
+
+    private static int Cpu(Sides side, int fps, double seconds)
+    {
+        var g = side.Game(["--fps", fps.ToString(Inv), "--autoplay", "--mute", "--no-record", "--seed", "1", "--seconds", seconds.ToString(Inv)], "cpu");
+        var sprites = g.GetProperty("spritesMean").GetDouble();
+        var labels = g.TryGetProperty("labelsMean", out var l) ? l.GetDouble() : 0;
+        var b = side.Bare(["--native", "--fps", fps.ToString(Inv), "--sprites", ((int)Math.Round(sprites)).ToString(Inv),
+            "--texts", ((int)Math.Round(labels)).ToString(Inv), "--seconds", seconds.ToString(Inv)], "cpu");
+        Console.WriteLine($"CPU time over all threads per second of play after the first second, --fps {fps}, {seconds:0} s; bare loop --native, same sprites and labels");
+        Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game/bare",12}");
+        Line("CPU-s per second", g.GetProperty("cpuPerSecond").GetDouble(), b.GetProperty("cpuPerSecond").GetDouble(), ratio: true);
+        Line("frame interval median (ms)", g.GetProperty("medianMs").GetDouble(), b.GetProperty("medianMs").GetDouble(), ratio: true);
+        return 0;
+    }
+
+    /// <summary>A canvas rectangle (1080x1920 layout) in root coordinates of a window letterboxing it.</summary>
+    private static (int X, int Y, int W, int H) Patch((int X, int Y, int W, int H) w, float cx, float cy, float cw, float ch)
+    {
+        var k = Math.Min(w.W / 1080f, w.H / 1920f);
+        var ox = (w.W - 1080 * k) / 2;
+        var oy = (w.H - 1920 * k) / 2;
+        return (w.X + (int)(ox + cx * k), w.Y + (int)(oy + cy * k), Math.Max(1, (int)(cw * k)), Math.Max(1, (int)(ch * k)));
+    }
+
+    private static double Median(List<double> xs) => Pct(xs, 0.5);
+
+    private static double Pct(List<double> xs, double q)
+    {
+        var s = xs.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToList();
+        return s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)(q * s.Count))];
+    }
+
+    private static void Line(string label, double g, double b, bool ratio = false) =>
+        Console.WriteLine(string.Create(Inv, $"{label,-34}{g,12:0.00}{b,12:0.00}{(ratio ? g / b : g - b),12:0.00}"));
+
+    /// <summary>Starts the game and the bare loop the same way (both with dotnet, or both as executables).</summary>
+    private sealed class Sides(string game, string work)
+    {
+        private readonly bool _gameViaDotnet = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        private readonly string _selfDll = Path.Combine(AppContext.BaseDirectory, "Rolliko.WindowBench.dll");
+
+        public Process StartGame(IEnumerable<string> extra, string tag, string? report = null)
+        {
+            var argv = _gameViaDotnet ? new List<string> { game } : [];
+            argv.AddRange(extra);
+            argv.AddRange(["--data-dir", Path.Combine(work, "data-" + tag)]);
+            if (report is not null) argv.AddRange(["--report", report]);
+            return Start(_gameViaDotnet ? "dotnet" : game, argv);
+        }
+
+        public Process StartBare(IEnumerable<string> extra, string? outFile = null)
+        {
+            var viaDotnet = File.Exists(_selfDll);
+            var argv = viaDotnet ? new List<string> { _selfDll } : [];
+            argv.Add("bare");
+            argv.AddRange(extra);
+            argv.AddRange(["--out", outFile ?? Path.Combine(work, "bare-unused.json")]);
+            return Start(viaDotnet ? "dotnet" : Environment.ProcessPath!, argv);
+        }
+
+        public JsonElement Game(IEnumerable<string> extra, string tag)
+        {
+            var report = Path.Combine(work, $"game-{tag}.json");
+            using (var p = StartGame(extra, tag, report)) Finish(p);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            return doc.RootElement.GetProperty("window").Clone();
+        }
+
+        public JsonElement Bare(IEnumerable<string> extra, string tag)
+        {
+            var outFile = Path.Combine(work, $"bare-{tag}.json");
+            using (var p = StartBare(extra, outFile)) Finish(p);
+            using var doc = JsonDocument.Parse(File.ReadAllText(outFile));
+            return doc.RootElement.Clone();
+        }
+
+        private static Process Start(string file, List<string> argv)
+        {
+            var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in argv) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.OutputDataReceived += static (_, _) => { };
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return p;
+        }
+
+        private static void Finish(Process p)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"{p.StartInfo.FileName} {string.Join(' ', p.StartInfo.ArgumentList)} exited {p.ExitCode}");
+        }
+    }
+}

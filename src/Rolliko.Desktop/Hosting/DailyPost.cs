@@ -1,0 +1,84 @@
+using Rolliko.Desktop.Cli;
+using Vantrel.Rolliko;
+
+namespace Rolliko.Desktop.Hosting;
+
+/// <summary>
+/// The desktop's side of the leaderboard: the sender starts with the game (leftovers from earlier runs go first); when
+/// a daily run ends, its finished recording and claim go into the outbox, and the sender gets up to 2 s to post them.
+/// </summary>
+internal sealed class DailyPost : IDisposable
+{
+    public const string UrlSetting = "leaderboardUrl";
+    public static readonly TimeSpan AtQuit = TimeSpan.FromSeconds(2);
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _stderr;
+    private RollikoGame? _game;
+    private OutboxSender? _sender;
+    private Uri? _server;
+    // One id for this run, made now: posting the same run twice is one run on the server.
+    private readonly string _clientRunId = Guid.NewGuid().ToString("N");
+
+    private static readonly AsyncLocal<DailyPost?> Ambient = new();
+
+    public DailyPost(DesktopOptions options, TextWriter stderr)
+    {
+        _options = options;
+        _stderr = stderr;
+        Ambient.Value = this;
+    }
+
+    /// <summary>This run's, for the host's session to hand its game to (the hosts need not carry it).</summary>
+    public static DailyPost? Current => Ambient.Value;
+
+    /// <summary>The game is made: the server's address is known now (flag, else the settings), and the sender starts.</summary>
+    public void Track(RollikoGame game)
+    {
+        if (_game is not null || _options.Replay is not null) return;
+        _game = game;
+        var url = _options.Leaderboard ?? game.Runtime.Settings.GetText(UrlSetting);
+        if (url is null) return;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+        {
+            game.Runtime.Log.LogWarning($"The {UrlSetting} setting is not an http or https address; nothing is posted.");
+            return;
+        }
+        _server = server.AbsolutePath.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
+        _sender = new OutboxSender(_options.DataDir, _server, Warn, _options.PlayerName);
+    }
+
+    private void Warn(string line) => _stderr.WriteLine($"{CommandLine.Program}: {line}");
+
+    /// <summary>After the game is disposed (its recording finished): the daily run's claim into the outbox, then a short drain.</summary>
+    public void Finish()
+    {
+        if (_game is not { Daily: { Active: true, Best: { } best } daily } game) return;
+        if (game.Runtime.Recorder?.FilePath is not { } file)
+        {
+            if (_server is not null) Warn("this daily run was not recorded (--no-record), so it cannot be posted to the leaderboard.");
+            return;
+        }
+        // The date's best attempt so far becomes the ghost of the next daily runs of that date.
+        try { DailyGhost.KeepIfBest(_options.DataDir, daily, file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Warn($"cannot keep the daily run's best attempt: {e.Message}"); }
+        if (_server is null) return;
+        try
+        {
+            var claim = new Outbox.Claim(_clientRunId, daily.DateText, best.Score, best.Level, GameReplays.Version);
+            Outbox.Put(_options.DataDir, claim, File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"cannot put the daily run in the outbox: {e.Message}");
+            return;
+        }
+        if (_sender is { } s && !s.Drain(AtQuit)) Warn("the leaderboard did not answer in time; the run goes at the next start.");
+    }
+
+    public void Dispose()
+    {
+        if (Ambient.Value == this) Ambient.Value = null;
+        _sender?.Dispose();
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Rolliko.Desktop.Hosting;
+
+/// <summary>
+/// When each frame starts. The loop waits first, then reads input, steps and draws, so a press waits as little as
+/// it can for the picture that answers it. Following the display (v-sync), the wait ends just in time: one refresh
+/// after the last picture went up, less what a frame has recently cost at most (its 95th percentile) and a margin,
+/// so the picture is ready for the next refresh and a slow frame still makes it. At a set rate (a cap, or a display
+/// that does not make the swap wait) frames start on an even beat.
+/// </summary>
+internal sealed partial class FramePacer
+{
+    private const int Window = 64;
+    private static readonly long Margin = Stopwatch.Frequency / 1000;
+
+    private readonly long[] _costs = new long[Window];
+    private readonly long[] _sorted = new long[Window];
+    private int _costCount;
+    private int _costNext;
+    private long _start;
+    private long _lastStart;
+    private long _nextStart;
+    private long _shown;
+    private long _period = Stopwatch.Frequency / 60;
+
+    /// <summary>Frames a second: the display's refresh under v-sync, else the cap.</summary>
+    public int Rate
+    {
+        set => _period = Stopwatch.Frequency / Math.Max(1, value);
+    }
+
+    /// <summary>The swap waits for the display's refresh: start just in time before it rather than on a beat.</summary>
+    public bool FollowDisplay { get; set; }
+
+    /// <summary>What the recent frames cost at most (95th percentile), input to picture, in ticks.</summary>
+    public long RecentCost
+    {
+        get
+        {
+            if (_costCount == 0) return 0;
+            Array.Copy(_costs, _sorted, _costCount);
+            Array.Sort(_sorted, 0, _costCount);
+            return _sorted[Math.Min(_costCount - 1, _costCount * 95 / 100)];
+        }
+    }
+
+    /// <summary>Sleeps until this frame should start.</summary>
+    public void Wait()
+    {
+        if (_lastStart == 0) return;
+        var until = FollowDisplay && _shown != 0
+            ? _shown + _period - RecentCost - Margin
+            : _nextStart;
+        SleepUntil(until);
+    }
+
+    /// <summary>Call right after reading input: seconds since the last frame started (0 for the first).</summary>
+    public float Started()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var delta = _lastStart == 0 ? 0f : (float)((now - _lastStart) / (double)Stopwatch.Frequency);
+        _lastStart = _start = now;
+        // An even beat; one frame late or more starts it afresh rather than rushing to catch up.
+        _nextStart = _nextStart + _period >= now ? _nextStart + _period : now + _period;
+        return delta;
+    }
+
+    /// <summary>Call just before the picture is handed to the display.</summary>
+    public void Drawn()
+    {
+        _costs[_costNext] = Stopwatch.GetTimestamp() - _start;
+        _costNext = (_costNext + 1) % Window;
+        _costCount = Math.Min(_costCount + 1, Window);
+    }
+
+    /// <summary>Call once the picture is up (the swap returned).</summary>
+    public void Shown() => _shown = Stopwatch.GetTimestamp();
+
+    private static readonly bool MonotonicTicks = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000;
+
+    private static void SleepUntil(long timestamp)
+    {
+        var left = timestamp - Stopwatch.GetTimestamp();
+        if (left <= 0) return;
+        if (MonotonicTicks)
+        {
+            // The stopwatch counts the monotonic clock in nanoseconds here: sleep to the very moment, no spinning.
+            var ts = new TimeSpec { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
+            while (ClockNanosleep(ClockMonotonic, TimerAbstime, ref ts, 0) == Eintr) { }
+            return;
+        }
+        // Elsewhere the sleep is good to about a millisecond: sleep short of it, then yield the rest.
+        var ms = (int)(left * 1000 / Stopwatch.Frequency) - 1;
+        if (ms > 0) Thread.Sleep(ms);
+        while (Stopwatch.GetTimestamp() < timestamp) Thread.Yield();
+    }
+
+    private const int ClockMonotonic = 1;
+    private const int TimerAbstime = 1;
+    private const int Eintr = 4;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
+    private static partial int ClockNanosleep(int clock, int flags, ref TimeSpec request, nint remain);
+}

@@ -1,0 +1,121 @@
+using Rolliko.Engine;
+using Vantrel.Rolliko;
+
+namespace Rolliko.Server;
+
+/// <summary>
+/// Proves runs off the request path: each worker thread claims a pending run, replays its recording headless with the
+/// game's own code, and accepts it only when the replay reaches exactly what was claimed.
+/// </summary>
+public sealed class Verifier : IDisposable
+{
+    /// <summary>Long enough for the longest run to replay; a dead verifier's job is free again after it.</summary>
+    public const long LeaseMs = 120_000;
+    /// <summary>A run whose verification was cut off this often (a verifier killed each time) is refused.</summary>
+    public const int MaxTries = 3;
+
+    private readonly RunStore _store;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly List<Thread> _threads = [];
+    private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _work = new(0);
+
+    public Verifier(RunStore store, TimeProvider time, ILogger log, int workers)
+    {
+        _store = store;
+        _time = time;
+        _log = log;
+        Workers = workers;
+    }
+
+    public int Workers { get; }
+    public long Verified => Interlocked.Read(ref _verified);
+    public long Rejected => Interlocked.Read(ref _rejected);
+    private long _verified, _rejected;
+
+    public void Start()
+    {
+        for (var i = 0; i < Workers; i++)
+        {
+            var t = new Thread(Loop) { IsBackground = true, Name = "verifier " + i };
+            _threads.Add(t);
+            t.Start();
+        }
+    }
+
+    /// <summary>A run was queued: a waiting worker looks at once instead of at its next poll.</summary>
+    public void Nudge()
+    {
+        if (_work.CurrentCount < Workers) _work.Release();
+    }
+
+    private void Loop()
+    {
+        var ct = _stop.Token;
+        var backoff = 250;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                var job = _store.ClaimAsync(NowMs, LeaseMs, ct).GetAwaiter().GetResult();
+                backoff = 250;
+                if (job is null)
+                {
+                    // Other processes may queue runs (PostgreSQL), so an idle worker also looks now and then.
+                    _work.Wait(500, ct);
+                    continue;
+                }
+                var (ok, reason, bot) = job.Tries > MaxTries
+                    ? (false, "its verification was cut off too often", false)
+                    : Check(job, _time.GetUtcNow());
+                _store.FinishAsync(job.Id, ok, reason, bot, ct).GetAwaiter().GetResult();
+                Interlocked.Increment(ref ok ? ref _verified : ref _rejected);
+                Log.Verdict(_log, job.Id, ok ? "verified" : "rejected", reason ?? "");
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
+            catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
+            {
+                // The database is away (or anything else went wrong around a job): a worker never dies of it; it waits and
+                // tries again, and a job it held is claimed again when its lease ends.
+                Log.VerifierWaits(_log, e.Message);
+                try { Task.Delay(backoff, ct).Wait(ct); } catch (OperationCanceledException) { return; }
+                backoff = Math.Min(backoff * 2, 5000);
+            }
+        }
+    }
+
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Replays the run and compares it with its claim: (accepted, why not, played by the bot).</summary>
+    public static (bool Ok, string? Reason, bool Bot) Check(VerifyJob job, DateTimeOffset now)
+    {
+        var claim = job.Claim;
+        if (Claims.DateProblem(claim.Date, now) is { } stale) return (false, stale, false);
+        ReplayPlayback.Outcome o;
+        try { o = ReplayPlayback.Verify(job.Replay, Claims.MaxInflatedReplayBytes); }
+        catch (ReplayException e) { return (false, "the recording cannot be played: " + e.Message, false); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return (false, "the recording broke the replay: " + e.GetType().Name, false);
+        }
+        if (o.GameVersion != GameReplays.Version) return (false, $"recorded by version {o.GameVersion}, not {GameReplays.Version}", o.Autoplay);
+        if (!o.Daily) return (false, "the recording is not a daily run", o.Autoplay);
+        if (o.DailyDate != claim.Date) return (false, $"the recording plays the daily run of {DailyRun.Format(o.DailyDate)}, not {DailyRun.Format(claim.Date)}", o.Autoplay);
+        if (o.Score != claim.Score || o.Level != claim.Level)
+            return (false, $"the replay reaches score {o.Score} at level {o.Level}, not the claimed {claim.Score} at level {claim.Level}", o.Autoplay);
+        return (true, null, o.Autoplay);
+    }
+
+    private int _disposed;
+
+    /// <summary>Stops the workers (each finishes the run in hand); safe to call twice (shutdown, then the container).</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        _stop.Cancel();
+        foreach (var t in _threads) t.Join(TimeSpan.FromSeconds(10));
+        _stop.Dispose();
+        _work.Dispose();
+    }
+}

@@ -1,0 +1,59 @@
+using Rolliko.Engine;
+
+namespace Vantrel.Rolliko;
+
+/// <summary>
+/// A recording read, played on a fresh game in memory and reported: what the desktop's headless host does with
+/// --replay and what the leaderboard server does to prove a posted run. One place, so both play it the same way.
+/// </summary>
+public static class ReplayPlayback
+{
+    /// <summary>
+    /// A game set up as the recorded one started, fed the replay's frames in order until they end or <paramref name="stop"/>
+    /// says so before a frame. The caller
+    /// owns the game it returns (its report is the replayed run's).
+    /// </summary>
+    public static RollikoGame Play(Replay replay, Func<bool>? stop = null, bool consoleLog = false)
+    {
+        var game = GameReplays.CreatePlayer(replay, consoleLog);
+        try
+        {
+            PlayOn(game, replay, stop);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Feeds the replay's frames to a game made by <see cref="GameReplays.CreatePlayer"/>.</summary>
+    /// <param name="afterFrame">Takes the frame's sound cues; without it nobody hears them and they are dropped.</param>
+    public static void PlayOn(RollikoGame game, Replay replay, Func<bool>? stop = null, Action<GameRuntime>? afterFrame = null)
+    {
+        var cursor = replay.Frames();
+        while (cursor.HasMore && (stop is null || !stop()))
+        {
+            if (!cursor.TryNext(out var frame)) break;
+            game.Frame(in frame);
+            if (afterFrame is not null) afterFrame(game.Runtime);
+            else while (game.Runtime.Audio.TryTake(out _)) { }
+        }
+    }
+
+    /// <summary>What a played recording came to: the figures a claim is checked against.</summary>
+    public sealed record Outcome(string GameVersion, bool Daily, DateOnly DailyDate, bool Autoplay, int Score, int Level, int Frames, double GameSeconds, string Report);
+
+    /// <summary>Reads a recording from bytes and plays it to its end; throws <see cref="ReplayException"/> when it cannot be played.</summary>
+    public static Outcome Verify(ReadOnlySpan<byte> bytes, long maxRawBytes = Replay.MaxRawBytes)
+    {
+        var replay = Replay.Parse(bytes, "upload", maxRawBytes);
+        if (!replay.IsComplete) throw new ReplayException(replay.CutShort!);
+        using var game = Play(replay);
+        var daily = game.Daily;
+        var best = daily.Active ? daily.Best : null;
+        return new Outcome(replay.Header.GameVersion, daily.Active, daily.Date, game.AutoPlayer is not null,
+            best?.Score ?? game.Score ?? 0, best?.Level ?? game.Level ?? 0, replay.FrameCount, game.Clock.UnscaledTimeExact, game.ReportJson());
+    }
+}
