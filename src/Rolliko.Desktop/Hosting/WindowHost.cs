@@ -227,19 +227,20 @@ internal static class WindowHost
             // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
             renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
             // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
-            var ready = renderer.Ready(game.Runtime, box.Scale);
+            // The look back at a knock-out, while it plays, is drawn in the game's place.
+            var ready = renderer.Ready(game.Shown, box.Scale);
             if (ready && !shown && (Renderer.HasArt(game.Runtime) || hidden.Elapsed > TimeSpan.FromSeconds(2)))
             {
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 placement.RestoreFullscreen();
                 shown = true;
                 box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ready = renderer.Ready(game.Runtime, box.Scale);
+                ready = renderer.Ready(game.Shown, box.Scale);
             }
             if (ready && shown)
             {
                 Raylib.BeginDrawing();
-                renderer.DrawWindow(game.Runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.DrawWindow(game.Shown, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Rlgl.DrawRenderBatchActive();
                 pacer.Drawn();
                 Raylib.SwapScreenBuffer();
@@ -259,7 +260,7 @@ internal static class WindowHost
 
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
-        if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Runtime, shot, stderr)) code = 1;
+        if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Shown, shot, stderr)) code = 1;
         code = Math.Max(code, session.WriteReport(stderr, stats.Write));
         if (replay is { Complete: false }) code = 1;
         return code;
