@@ -53,12 +53,16 @@ internal sealed class DailyPost : IDisposable
     /// <summary>After the game is disposed (its recording finished): the daily run's claim into the outbox, then a short drain.</summary>
     public void Finish()
     {
-        if (_game is not { Daily: { Active: true, Best: { } best } daily } game || _server is null) return;
+        if (_game is not { Daily: { Active: true, Best: { } best } daily } game) return;
         if (game.Runtime.Recorder?.FilePath is not { } file)
         {
-            Warn("this daily run was not recorded (--no-record), so it cannot be posted to the leaderboard.");
+            if (_server is not null) Warn("this daily run was not recorded (--no-record), so it cannot be posted to the leaderboard.");
             return;
         }
+        // The date's best attempt so far becomes the ghost of the next daily runs of that date.
+        try { DailyGhost.KeepIfBest(_options.DataDir, daily, file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Warn($"cannot keep the daily run's best attempt: {e.Message}"); }
+        if (_server is null) return;
         try
         {
             var claim = new Outbox.Claim(_clientRunId, daily.DateText, best.Score, best.Level, GameReplays.Version);

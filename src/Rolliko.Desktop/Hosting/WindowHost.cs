@@ -18,7 +18,6 @@ internal static class WindowHost
     public const int PausedFrameRate = 30;
     public const string Title = "Rolliko";
     /// <summary>Settings key: 1 (the default) follows the display's refresh, 0 runs at the game's own rate.</summary>
-    public const string VSyncKey = "vsync";
 
     /// <param name="early">The window and the game already on their way (<see cref="EarlyStart"/>), or null.</param>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -64,7 +63,8 @@ internal static class WindowHost
     {
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // High-DPI: on a scaled display the window has the size it has elsewhere, in as many pixels as it covers.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         return Raylib.IsWindowReady();
     }
@@ -96,7 +96,7 @@ internal static class WindowHost
         }
         // Read from the library's file meanwhile.
         var mouseFunctions = Task.Run(MouseButtonHook.Find);
-        SoundBank? sounds = null;
+        SoundSystem? sounds = null;
         try
         {
             var (created, replay) = Made(making);
@@ -110,7 +110,7 @@ internal static class WindowHost
             {
                 renderer = new Renderer(font);
                 placement = new WindowKeeper(game.Runtime.Settings);
-                Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+                Raylib.SetWindowMinSize((int)(WindowPlacement.MinWidth * WindowKeeper.SizeUnit), (int)(WindowPlacement.MinHeight * WindowKeeper.SizeUnit));
                 placement.Place();
                 // Esc belongs to the game; closing the window quits.
                 Raylib.SetExitKey(KeyboardKey.Null);
@@ -123,9 +123,10 @@ internal static class WindowHost
             if (!recording.GetAwaiter().GetResult()) return 1;
 
             if (replay is not null) renderer.Badge = $"Replay{speedText}";
-            sounds = new SoundBank();
-            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it.
+            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it, and no
+            // device is opened before then.
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
+            sounds = SoundSystem.Start(SoundSystem.Timing.RealTime, options.AudioOut, deviceAllowed: true);
             return Loop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions.GetAwaiter().GetResult());
         }
         finally
@@ -136,11 +137,13 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundBank sounds, WindowKeeper placement,
+    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundSystem sounds, WindowKeeper placement,
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
+        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w));
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
+        var sizeLogged = false;
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
         var input = new RaylibInput(edges);
@@ -148,6 +151,7 @@ internal static class WindowHost
         var stats = new FrameStats();
         var appliedFps = int.MinValue;
         bool? appliedVSync = null;
+        var appliedSfx = -1;
         var iconSet = false;
         var pacer = new FramePacer();
         // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
@@ -170,7 +174,20 @@ internal static class WindowHost
             if (Raylib.WindowShouldClose()) break;
 
             // V-sync unless turned off or an explicit rate is asked for (--fps is for checks).
-            var vsync = options.Fps is null && game.Runtime.Settings.GetInt(VSyncKey, 1) != 0;
+            var look = game.PlayerOptions;
+            var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
+            renderer.TextScale = look.TextFactor;
+            renderer.HighContrast = look.Contrast;
+            // The effects' volume (every sound the bank plays is an effect).
+            var sfx = look[Vantrel.Rolliko.Options.SfxVolume];
+            if (sfx != appliedSfx)
+            {
+                Raylib.SetMasterVolume(sfx / 100f);
+                appliedSfx = sfx;
+            }
+            renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
+            renderer.ContrastUnoutlined = Vantrel.Rolliko.GameArt.HighContrastUnoutlined;
+            renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
             if (vsync != appliedVSync)
             {
                 if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -194,8 +211,10 @@ internal static class WindowHost
                 budget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
             }
 
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Poll(game.Runtime, box);
+            // Drawn in the window's own pixels; the pointer comes in the system's units, scaled up to match.
+            var pixels = WindowPixels.Now();
+            var box = Letterbox.Fit(pixels.Width, pixels.Height);
+            input.Poll(game.Runtime, box, pixels.PerPoint);
             placement.Track();
             if (input.ToggleFullscreen)
             {
@@ -221,8 +240,11 @@ internal static class WindowHost
                 session.BeforeFrame();
                 // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
                 game.Frame(ReplayFormat.QuantizeDelta(delta));
+                // The daily run's best attempt, in step with this one.
+                ghost.Follow(game);
+                renderer.Ghost = ghost.Game?.Runtime;
             }
-            sounds.PlayQueued(game.Runtime.Audio);
+            sounds.AfterFrame(game.Runtime);
 
             // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
             renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
@@ -234,19 +256,26 @@ internal static class WindowHost
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 placement.RestoreFullscreen();
                 shown = true;
-                box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                pixels = WindowPixels.Now();
+                box = Letterbox.Fit(pixels.Width, pixels.Height);
                 ready = renderer.Ready(game.Shown, box.Scale);
             }
             if (ready && shown)
             {
                 Raylib.BeginDrawing();
-                renderer.DrawWindow(game.Shown, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.DrawWindow(game.Shown, pixels.Width, pixels.Height, pixels.PerPoint);
                 Rlgl.DrawRenderBatchActive();
                 pacer.Drawn();
                 Raylib.SwapScreenBuffer();
                 pacer.Shown();
             }
             if (shown) stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
+            if (!sizeLogged && stats.ShownArt)
+            {
+                // Once the system has said how big the window came out.
+                game.Runtime.Log.Log(pixels.Describe());
+                sizeLogged = true;
+            }
 
             // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
             if (!iconSet && stats.ShownArt && !renderer.Held)
@@ -261,7 +290,12 @@ internal static class WindowHost
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
         if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Shown, shot, stderr)) code = 1;
-        code = Math.Max(code, session.WriteReport(stderr, stats.Write));
+        sounds.Finish();
+        code = Math.Max(code, session.WriteReport(stderr, w =>
+        {
+            stats.Write(w);
+            sounds.Write(w);
+        }));
         if (replay is { Complete: false }) code = 1;
         return code;
     }

@@ -96,10 +96,10 @@ internal sealed unsafe class UiFont : IDisposable
     // What the window library's own loader does short of the texture: glyph bitmaps, then one packed image.
     private static Glyphs? Rasterize(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        return Rasterize(data);
+        // A pipe or a device where a font should be is passed over, never waited on.
+        var read = Rolliko.Engine.SafeFile.Read(path, Rolliko.Engine.SafeFile.Limits.FontBytes);
+        if (!read.Ok) return null;
+        return Rasterize(read.Bytes);
     }
 
     private static Glyphs? Rasterize(byte[] data)

@@ -31,7 +31,7 @@ public static class MainScene
         BuildControls(s, world, cameras, levels, director, rules, screens);
         ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
         SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
-        OptionsScreens.Build(s, canvas, screens.StartScreen);
+        OptionsScreens.Build(s, canvas, screens.StartScreen, screens.GameOverScreen, director.Controller);
     }
 
     /// <summary>The chef on the start base, the ground that replaces it, the fall net and the spawn points.</summary>
@@ -286,10 +286,12 @@ public static class MainScene
         dailyButton.onClick.AddListener(daily.Begin);
 
         var sound = control.Controller.AddComponent<SoundDirector>();
-        sound.Chef = world.Chef.Root;
+        sound.StartScreen = screens.StartScreen;
+        sound.NewBestBadge = screens.NewBestBadge;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         control.Controller.AddComponent<SoundSwitch>();
+        screens.NoSoundNote.GameObject.AddComponent<NoSoundNote>();
         foreach (var speaker in new[] { screens.StartSound, screens.HudSound })
         {
             var b = speaker.GameObject.AddComponent<SoundButton>();

@@ -28,8 +28,9 @@ internal static class OptionsScreens
 
     private static Vector2 A(float x, float y) => new(x, y);
 
-    public static Parts Build(Scene s, GameObject canvas, GameObject startScreen)
+    public static Parts Build(Scene s, GameObject canvas, GameObject startScreen, GameObject gameOverScreen, GameObject director)
     {
+        BuildOffer(s, gameOverScreen, director);
         var p = new Parts();
         // The gear sits opposite the speaker.
         var gear = Picture(s, startScreen, "StartOptions", GearSprite, A(0.085f, 0.045f), new Vector2(110, 110));
@@ -42,11 +43,25 @@ internal static class OptionsScreens
         return p;
     }
 
+    /// <summary>"Too fast? Try 80 % speed" under the game-over panel, for a player stuck on one level.</summary>
+    private static void BuildOffer(Scene s, GameObject gameOverScreen, GameObject director)
+    {
+        var offer = Button(s, gameOverScreen, "SlowerOffer", "Too fast? Try 80 % speed", A(0.5f, 0.8f), new Vector2(800, 120), Rgba.Hex(0x2f7d6d));
+        offer.Require<UiElement>().RaycastTarget = true;
+        var look = gameOverScreen.AddComponent<SlowerOffer>();
+        look.Director = director;
+        look.Offer = offer;
+        look.Caption = offer.GameObject.Transform.Children[0].GameObject.Require<Label>();
+        offer.onClick.AddListener(look.Accept);
+        offer.GameObject.SetActive(false);
+    }
+
     private static void BuildPause(Scene s, Parts p)
     {
         p.PauseScreen = Group(s, p.Menus, "PauseScreen", active: false);
-        // Anywhere but the two buttons resumes, as a tap did before the screen had buttons.
-        var backdrop = Panel(s, p.PauseScreen, "PauseBackdrop", A(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x0a0c1c, 170), 0f);
+        // Anywhere but the two buttons resumes, as a tap did before the screen had buttons. Wider than the canvas,
+        // so a wide window's sides are dimmed too.
+        var backdrop = Panel(s, p.PauseScreen, "PauseBackdrop", A(0.5f, 0.5f), new Vector2(6000, 1920), Rgba.Hex(0x0a0c1c, 170), 0f);
         var pause = p.Menus.AddComponent<PauseMenu>();
         pause.PauseScreen = p.PauseScreen;
         pause.Options = p.Menu;
@@ -75,7 +90,7 @@ internal static class OptionsScreens
         p.Menu = menu;
         menu.Screen = p.OptionsScreen;
         // Takes every press that misses a control, so nothing under the screen is pressed through it.
-        var blocker = Panel(s, p.OptionsScreen, "OptionsBackdrop", A(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x0a0c1c, 200), 0f);
+        var blocker = Panel(s, p.OptionsScreen, "OptionsBackdrop", A(0.5f, 0.5f), new Vector2(6000, 1920), Rgba.Hex(0x0a0c1c, 200), 0f);
         blocker.RaycastTarget = true;
         Panel(s, p.OptionsScreen, "OptionsRim", A(0.5f, 0.5f), new Vector2(1032, 1812), GameArt.Gold, 0.06f);
         Panel(s, p.OptionsScreen, "OptionsCard", A(0.5f, 0.5f), new Vector2(1020, 1800), Card, 0.06f);

@@ -41,7 +41,9 @@ public sealed class PopupRise : Behaviour
         if (Time.FrameCount != _lastFrame + 1 && Time.FrameCount != _lastFrame) Show();
         _lastFrame = Time.FrameCount;
         var t = (float)Math.Clamp((Time.UnscaledTimeExact - _shownAt) / Duration, 0, 1);
-        _label.Offset = _home + _lane - new Vector2(0, Rise * t);
+        // Less motion: it fades where it shows.
+        var rise = Services.Find<Options>() is { LessMotion: true } ? 0f : Rise * t;
+        _label.Offset = _home + _lane - new Vector2(0, rise);
         _label.Color = _color.WithAlpha((byte)(255 * (1 - t * t)));
     }
 }

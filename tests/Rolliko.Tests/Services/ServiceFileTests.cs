@@ -44,8 +44,8 @@ public sealed class ServiceFileTests : IDisposable
         { "folder", "it is a folder" },
         { "not UTF-8", "it is not UTF-8 text" },
         { "5000 deep", "maximum configured depth" },
-        { """{"ads":{"gameId":"\ud800","network":"\udfff"},"share":{"contentUrl":"\ud800","pictureUrl":"https://x.example/p"}}""", "ads.gameId must be 7 decimal digits" },
-        { """{"ads":{"gameId":1234567,"network":["x"]},"share":[1]}""", "ads.network must name the ad network" },
+        { """{"ads":{"gameId":"\ud800","network":"\udfff"},"share":{"contentUrl":"\ud800","pictureUrl":"https://x.example/p"}}""", "ads.gameId must be 7 decimal digits (got text that is not valid (a lone UTF-16 surrogate))" },
+        { """{"ads":{"gameId":1234567,"network":["x"]},"share":[1]}""", "ads.network must name the ad network (got a list)" },
     };
 
     [Theory]
@@ -74,5 +74,23 @@ public sealed class ServiceFileTests : IDisposable
         var warning = Assert.Single(memory.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(message, warning.Message);
+    }
+
+    [Theory]
+    [InlineData("link to /dev/zero")]
+    [InlineData("named pipe")]
+    [InlineData("1.2 GB")]
+    [InlineData("""{"id":"\ud800","token":"t","name":"n"}""")]
+    public void A_leaderboard_identity_that_cannot_be_used_is_kept_aside_and_a_new_one_made(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.Move(Plant(kind), Path.Combine(_folder, PlayerIdentity.FileName));
+        var warnings = new List<string>();
+
+        var id = PlayerIdentity.LoadOrCreate(_folder, warnings.Add);
+
+        Assert.Equal(32, id.Id.Length);
+        Assert.Contains("unusable", Assert.Single(warnings));
+        Assert.Single(Directory.GetFileSystemEntries(_folder, PlayerIdentity.FileName + ".corrupt-*"));
     }
 }
