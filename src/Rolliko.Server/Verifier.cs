@@ -74,9 +74,10 @@ public sealed class Verifier : IDisposable
                 Log.Verdict(_log, job.Id, ok ? "verified" : "rejected", reason ?? "");
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException or System.Net.Sockets.SocketException or IOException)
+            catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
             {
-                // The database is away: wait and try again; the leased job is claimed again when its lease ends.
+                // The database is away (or anything else went wrong around a job): a worker never dies of it; it waits and
+                // tries again, and a job it held is claimed again when its lease ends.
                 Log.VerifierWaits(_log, e.Message);
                 try { Task.Delay(backoff, ct).Wait(ct); } catch (OperationCanceledException) { return; }
                 backoff = Math.Min(backoff * 2, 5000);

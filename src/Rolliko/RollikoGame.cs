@@ -24,6 +24,7 @@ public sealed class RollikoGame : IDisposable
         PlayerOptions = new Options(Runtime.Settings, Runtime.Log, Runtime.Clock, options.FullSpeedOnly || options.DailyFromStart);
         Runtime.Services.Set(PlayerOptions);
         Runtime.Services.Set(new KeyCapture(Runtime.Settings));
+        Runtime.Services.Set(new GameOverStreak());
         Analytics = new LocalAnalytics(() => Runtime.Clock.UnscaledTimeExact, options.AnalyticsFile ? options.DataFolder : null)
         {
             GameSpeed = () => PlayerOptions.GameSpeedPercent,

@@ -115,3 +115,24 @@ public class GeometryTests
         Assert.Null(none.Path);
     }
 }
+
+public class WindowPixelsTests
+{
+    [Theory]
+    [InlineData(1080, 1920, 2f, 540, 960)]   // a display scaled 2x: the start size in points
+    [InlineData(1400, 1600, 2f, 700, 800)]   // resized there: kept in points, the same on any display
+    [InlineData(540, 960, 1f, 540, 960)]
+    [InlineData(810, 1440, 1.5f, 540, 960)]
+    [InlineData(540, 960, float.NaN, 540, 960)] // a scale the system cannot give counts as 1
+    [InlineData(540, 960, 0f, 540, 960)]
+    public void A_window_is_kept_in_points_and_drawn_in_pixels(int width, int height, float scale, int pointWidth, int pointHeight)
+    {
+        var p = new Rolliko.Desktop.Hosting.WindowPixels(width, height, Rolliko.Desktop.Hosting.WindowPixels.Sane(scale));
+        Assert.Equal((pointWidth, pointHeight), (p.PointWidth, p.PointHeight));
+        // The pointer comes in points; scaled by the content scale it lands on the canvas where it points.
+        var box = Rolliko.Desktop.Rendering.Letterbox.Fit(p.Width, p.Height);
+        var middle = box.ToCanvas(new System.Numerics.Vector2(pointWidth / 2f, pointHeight / 2f) * p.PerPoint);
+        Assert.Equal(540f, middle.X, 0.5f);
+        Assert.Equal(960f, middle.Y, 0.5f);
+    }
+}

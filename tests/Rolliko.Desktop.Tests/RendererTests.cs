@@ -199,7 +199,7 @@ public class RendererTests(ITestOutputHelper output)
                 for (var x = 100; x < 980; x += 2)
                     if (At(new(x, 120)) is { R: > 200, G: > 180, B: < 80 }) lit++;
                 Assert.True(lit > 20, $"label text drawn ({lit} lit pixels on its middle line)");
-                Assert.True(renderer.HasTrueTypeFont || !File.Exists(UiFont.DejaVuBold));
+                Assert.True(renderer.HasTrueTypeFont); // the shipped font, on every system
             }
             finally { Raylib.UnloadImage(pixels); }
         }

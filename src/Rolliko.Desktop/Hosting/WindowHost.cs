@@ -18,7 +18,6 @@ internal static class WindowHost
     public const int PausedFrameRate = 30;
     public const string Title = "Rolliko";
     /// <summary>Settings key: 1 (the default) follows the display's refresh, 0 runs at the game's own rate.</summary>
-    public const string VSyncKey = "vsync";
 
     /// <param name="early">The window and the game already on their way (<see cref="EarlyStart"/>), or null.</param>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -64,7 +63,8 @@ internal static class WindowHost
     {
         RaylibLog.Install();
         // No VSyncHint: the frame rate is whatever the game asks for.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // High-DPI: on a scaled display the window has the size it has elsewhere, in as many pixels as it covers.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(StartWidth, StartHeight, title);
         return Raylib.IsWindowReady();
     }
@@ -110,7 +110,7 @@ internal static class WindowHost
             {
                 renderer = new Renderer(font);
                 placement = new WindowKeeper(game.Runtime.Settings);
-                Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+                Raylib.SetWindowMinSize((int)(WindowPlacement.MinWidth * WindowKeeper.SizeUnit), (int)(WindowPlacement.MinHeight * WindowKeeper.SizeUnit));
                 placement.Place();
                 // Esc belongs to the game; closing the window quits.
                 Raylib.SetExitKey(KeyboardKey.Null);
@@ -141,6 +141,7 @@ internal static class WindowHost
     {
         var session = new Session(game, options);
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
+        var sizeLogged = false;
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
         var input = new RaylibInput(edges);
@@ -170,7 +171,12 @@ internal static class WindowHost
             if (Raylib.WindowShouldClose()) break;
 
             // V-sync unless turned off or an explicit rate is asked for (--fps is for checks).
-            var vsync = options.Fps is null && game.Runtime.Settings.GetInt(VSyncKey, 1) != 0;
+            var look = game.PlayerOptions;
+            var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
+            renderer.TextScale = look.TextFactor;
+            renderer.HighContrast = look.Contrast;
+            renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
+            renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
             if (vsync != appliedVSync)
             {
                 if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -194,8 +200,10 @@ internal static class WindowHost
                 budget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
             }
 
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Poll(game.Runtime, box);
+            // Drawn in the window's own pixels; the pointer comes in the system's units, scaled up to match.
+            var pixels = WindowPixels.Now();
+            var box = Letterbox.Fit(pixels.Width, pixels.Height);
+            input.Poll(game.Runtime, box, pixels.PerPoint);
             placement.Track();
             if (input.ToggleFullscreen)
             {
@@ -233,19 +241,26 @@ internal static class WindowHost
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 placement.RestoreFullscreen();
                 shown = true;
-                box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                pixels = WindowPixels.Now();
+                box = Letterbox.Fit(pixels.Width, pixels.Height);
                 ready = renderer.Ready(game.Runtime, box.Scale);
             }
             if (ready && shown)
             {
                 Raylib.BeginDrawing();
-                renderer.DrawWindow(game.Runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.DrawWindow(game.Runtime, pixels.Width, pixels.Height, pixels.PerPoint);
                 Rlgl.DrawRenderBatchActive();
                 pacer.Drawn();
                 Raylib.SwapScreenBuffer();
                 pacer.Shown();
             }
             if (shown) stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
+            if (!sizeLogged && stats.ShownArt)
+            {
+                // Once the system has said how big the window came out.
+                game.Runtime.Log.Log(pixels.Describe());
+                sizeLogged = true;
+            }
 
             // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
             if (!iconSet && stats.ShownArt && !renderer.Held)

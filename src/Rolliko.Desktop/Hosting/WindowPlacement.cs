@@ -108,12 +108,27 @@ internal sealed class WindowKeeper(PersistentSettings settings)
                 var p = Raylib_cs.Raylib.GetMonitorPosition(i);
                 monitors[i] = new ScreenRect((int)p.X, (int)p.Y, Raylib_cs.Raylib.GetMonitorWidth(i), Raylib_cs.Raylib.GetMonitorHeight(i));
             }
-            var r = WindowPlacement.Fit(saved, monitors);
-            Raylib_cs.Raylib.SetWindowSize(r.Width, r.Height);
+            // Kept in points, the same on any display; the window is sized in the system's own unit.
+            var unit = SizeUnit;
+            var r = WindowPlacement.Fit(saved with { Width = (int)MathF.Round(saved.Width * unit), Height = (int)MathF.Round(saved.Height * unit) }, monitors);
+            // Only a real change: the library learns the new size from the system's answer, and a size that does not
+            // change gets none (on a scaled display it would then count the window in pixels as if they were points).
+            var now = WindowPixels.Now();
+            var unitNow = OperatingSystem.IsMacOS() ? 1f : now.PerPoint;
+            if (r.Width != (int)MathF.Round(now.PointWidth * unitNow) || r.Height != (int)MathF.Round(now.PointHeight * unitNow))
+                Raylib_cs.Raylib.SetWindowSize(r.Width, r.Height);
             Raylib_cs.Raylib.SetWindowPosition(r.X, r.Y);
+            _windowed = new ScreenRect(r.X, r.Y, (int)MathF.Round(r.Width / unit), (int)MathF.Round(r.Height / unit));
+            return;
         }
         Track();
     }
+
+    /// <summary>
+    /// What a window size is counted in, per point of ours: pixels on Windows and Linux (2 on a display scaled 2×),
+    /// points on macOS.
+    /// </summary>
+    public static float SizeUnit => OperatingSystem.IsMacOS() ? 1f : WindowPixels.Now().PerPoint;
 
     /// <summary>Once the window shows: fullscreen again on the screen it is now on, if it was left so.</summary>
     public void RestoreFullscreen()
@@ -129,7 +144,8 @@ internal sealed class WindowKeeper(PersistentSettings settings)
     {
         if (IsFullscreen || Raylib_cs.Raylib.IsWindowMinimized()) return;
         var p = Raylib_cs.Raylib.GetWindowPosition();
-        _windowed = new ScreenRect((int)p.X, (int)p.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        var size = WindowPixels.Now();
+        _windowed = new ScreenRect((int)p.X, (int)p.Y, size.PointWidth, size.PointHeight);
     }
 
     /// <summary>On quit and on a fullscreen switch; the store writes it off the frame.</summary>

@@ -20,11 +20,12 @@ internal sealed class RaylibInput(IButtonEdges? edges, IGamepad? gamepad = null,
     /// <summary>Whether the poll saw any press at all (a tap on the "Paused" overlay resumes).</summary>
     public bool AnyPress { get; private set; }
 
-    public void Poll(GameRuntime runtime, Letterbox box)
+    /// <param name="pixelsPerPoint">Window pixels per unit of the pointer's position (2 on a display scaled 2×).</param>
+    public void Poll(GameRuntime runtime, Letterbox box, float pixelsPerPoint = 1f)
     {
         var touching = edges is null && Raylib.GetTouchPointCount() > 0;
         var windowPos = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        Poll(runtime, box.ToCanvas(windowPos), edges is null ? Raylib.IsMouseButtonDown(MouseButton.Left) : false, touching);
+        Poll(runtime, box.ToCanvas(windowPos * pixelsPerPoint), edges is null ? Raylib.IsMouseButtonDown(MouseButton.Left) : false, touching);
     }
 
     /// <summary>One poll with the pointer's place and, without a source of edges, the button and touch as held now.</summary>

@@ -11,6 +11,10 @@ internal static class Colors
     public static Color Premultiplied(this Rgba c) =>
         new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
 
+    /// <summary>Each channel multiplied by the other colour's (white leaves it as it is).</summary>
+    public static Rgba Times(this Rgba c, Rgba k) =>
+        new((byte)(c.R * k.R / 255), (byte)(c.G * k.G / 255), (byte)(c.B * k.B / 255), (byte)(c.A * k.A / 255));
+
     public static Rgba Darker(this Rgba c, float f) =>
         new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 

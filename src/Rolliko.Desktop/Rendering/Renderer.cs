@@ -60,6 +60,29 @@ internal sealed class Renderer : IDisposable
     public int SpritesDrawn { get; private set; }
     /// <summary>Lines of text drawn in the last frame.</summary>
     public int LabelsDrawn => _text.LinesDrawn;
+
+    /// <summary>The player's text size option as a factor (1, 1.25, 1.5).</summary>
+    public float TextScale
+    {
+        get => _text.Scale;
+        set => _text.Scale = value;
+    }
+
+    internal TextLayout Text => _text;
+
+    /// <summary>
+    /// The high-contrast look: a plain light ground, the scenery faded into it, and every other sprite with a dark
+    /// outline and, where <see cref="ContrastTints"/> says so, a tint that sets it apart by lightness.
+    /// </summary>
+    public bool HighContrast { get; set; }
+    /// <summary>Sorting layers below this index are scenery.</summary>
+    public int ContrastFirstLayer { get; set; } = 1;
+    /// <summary>High contrast: a tint by sprite name (multiplied in), from the game's own table.</summary>
+    public IReadOnlyDictionary<string, Rgba>? ContrastTints { get; set; }
+    private static readonly Color ContrastGround = new(242, 238, 228, 255);
+    private const float ContrastOutline = 6f;
+    private static readonly Vector2[] OutlineSteps =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f)];
     /// <summary>Atlas drawing per frame while a scene's art is readied; the frame's own work comes on top (the window sets it from the frame rate).</summary>
     public TimeSpan AtlasBudget { get; set; } = TimeSpan.FromMilliseconds(6);
     /// <summary>The last <see cref="Draw"/> kept the last picture, as art was still being readied.</summary>
@@ -83,8 +106,32 @@ internal sealed class Renderer : IDisposable
         return !Held;
     }
 
-    /// <summary>One frame into the window, whose drawing the caller has begun; <see cref="Ready"/> first.</summary>
-    public void DrawWindow(GameRuntime runtime, int width, int height) => DrawFrame(runtime, Letterbox.Fit(width, height), width, height);
+    /// <summary>
+    /// One frame into the window, whose drawing the caller has begun; <see cref="Ready"/> first. The size is in the
+    /// window's pixels; <paramref name="pixelsPerPoint"/> is how many of them make one of the system's units (2 on a
+    /// display scaled 2×), in which the window library takes clipping rectangles.
+    /// </summary>
+    public void DrawWindow(GameRuntime runtime, int width, int height, float pixelsPerPoint = 1f)
+    {
+        _scissorUnit = pixelsPerPoint > 0f ? pixelsPerPoint : 1f;
+        try { DrawFrame(runtime, Letterbox.Fit(width, height), width, height); }
+        finally { _scissorUnit = 1f; }
+    }
+
+    private float _scissorUnit = 1f;
+
+    // Clipping in the window's pixels, whatever unit the library wants.
+    private void Scissor(int x, int y, int width, int height)
+    {
+        if (_scissorUnit == 1f) Raylib.BeginScissorMode(x, y, width, height);
+        else
+        {
+            var u = _scissorUnit;
+            var x0 = (int)MathF.Floor(x / u);
+            var y0 = (int)MathF.Floor(y / u);
+            Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling((x + width) / u) - x0, (int)MathF.Ceiling((y + height) / u) - y0);
+        }
+    }
 
     /// <summary>One frame of the scene into the 1080×1920 canvas target; keeps the last one while <see cref="Held"/>.</summary>
     public void Draw(GameRuntime runtime)
@@ -114,13 +161,14 @@ internal sealed class Renderer : IDisposable
         var bg = camera?.Background ?? Rgba.Black;
         // The world is as wide as the window, and as tall as the canvas: the bars of a tall window stay plain.
         var y0 = (int)MathF.Round(MathF.Max(0f, box.Y));
-        Raylib.BeginScissorMode(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
+        Scissor(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
         var x0 = (int)MathF.Floor(_left);
         var wide = (int)MathF.Ceiling(_right) - x0;
         // Opaque: painted without blending, the cheaper fill for the software rasterisers that share this machine.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        if (camera?.BackgroundTop is { } top)
+        if (HighContrast) Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, ContrastGround);
+        else if (camera?.BackgroundTop is { } top)
             Raylib.DrawRectangleGradientV(x0, 0, wide, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
         else Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, new Color(bg.R, bg.G, bg.B, (byte)255));
         Rlgl.DrawRenderBatchActive();
@@ -268,8 +316,21 @@ internal sealed class Renderer : IDisposable
             var at = view.ToCanvas(center);
             var src = _atlas.TryGet(runtime.Sprites, s.Sprite, px, out var found) ? found : _atlas.Fallback;
             if (flip) src.Width = -src.Width;
+            var tint = s.Tint;
+            if (HighContrast)
+            {
+                if (_draws[i].Layer < ContrastFirstLayer) tint = tint.WithAlpha((byte)(tint.A * 0.2f));
+                else
+                {
+                    if (ContrastTints is not null && ContrastTints.TryGetValue(s.Sprite, out var k)) tint = tint.Times(k);
+                    // A black tint draws the sprite's silhouette: eight of them around it make the outline.
+                    var ink = new Color(0, 0, 0, (int)tint.A);
+                    foreach (var d in OutlineSteps)
+                        Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X + d.X * ContrastOutline, at.Y + d.Y * ContrastOutline, px.X, px.Y), px / 2f, -rotation, ink);
+                }
+            }
             // World angles turn counter-clockwise with y up; on the y-down canvas that is clockwise negative.
-            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, s.Tint.Premultiplied());
+            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, tint.Premultiplied());
             // Scenery as wide as the view (a skyline, a floor) carries on into a wider window, every other copy
             // mirrored so the edges meet.
             if (px.X >= CanvasWidth * 0.95f && rotation == 0f && (_left < at.X - px.X / 2f || _right > at.X + px.X / 2f))
@@ -363,7 +424,7 @@ internal sealed class Renderer : IDisposable
                 var y0 = (int)MathF.Round(_box.Y + part.Y * _box.Scale);
                 var x1 = (int)MathF.Round(_box.X + (part.X + part.Width) * _box.Scale);
                 var y1 = (int)MathF.Round(_box.Y + (part.Y + part.Height) * _box.Scale);
-                Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
             Shape(runtime, f, rect, color);
             if (clip) Raylib.EndScissorMode();

@@ -21,11 +21,21 @@ internal sealed class TextLayout
         public readonly List<byte[]> Utf8 = new();
     }
 
+    private sealed class Fit
+    {
+        public string Text = "";
+        public float FontSize, Scale, Width, Height, Size;
+    }
+
     private readonly UiFont _font;
     private readonly Dictionary<Label, Lines> _cache = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Label, Fit> _fits = new(ReferenceEqualityComparer.Instance);
     private Scene? _scene;
 
     public TextLayout(UiFont font) => _font = font;
+
+    /// <summary>The player's text size (1, 1.25, 1.5): every label grows by it as far as its box lets it.</summary>
+    public float Scale { get; set; } = 1f;
 
     /// <summary>Lines drawn since <see cref="BeginFrame"/>.</summary>
     public int LinesDrawn { get; private set; }
@@ -34,13 +44,13 @@ internal sealed class TextLayout
     {
         LinesDrawn = 0;
         // Labels of an unloaded scene never come back.
-        if (!ReferenceEquals(scene, _scene)) { _cache.Clear(); _scene = scene; }
+        if (!ReferenceEquals(scene, _scene)) { _cache.Clear(); _fits.Clear(); _scene = scene; }
     }
 
     public unsafe void Draw(Label label)
     {
         var r = label.Rect;
-        var size = label.FontSize;
+        var size = SizeFor(label, r);
         var lines = Layout(label, size, r.Width);
         var font = _font.Font;
         var spacing = _font.Spacing(size);
@@ -76,6 +86,37 @@ internal sealed class TextLayout
         }
     }
 
+    /// <summary>
+    /// The size a label is drawn at: its own, times the text size, then made smaller step by step until its lines fit
+    /// its box, measured with the font; never below its own size. Worked out once per text, size and box.
+    /// </summary>
+    public float SizeFor(Label label, UiRect r)
+    {
+        var own = label.FontSize;
+        if (Scale <= 1f) return own;
+        var text = label.Text ?? "";
+        if (_fits.TryGetValue(label, out var f) && f.FontSize == own && f.Scale == Scale && f.Width == r.Width && f.Height == r.Height
+            && string.Equals(f.Text, text, StringComparison.Ordinal))
+            return f.Size;
+        f ??= new Fit();
+        _fits[label] = f;
+        (f.Text, f.FontSize, f.Scale, f.Width, f.Height) = (text, own, Scale, r.Width, r.Height);
+        var size = own * Scale;
+        while (size > own && !Fits(label, size, r)) size = MathF.Max(own, size * 0.95f);
+        f.Size = size;
+        return size;
+    }
+
+    /// <summary>Whether the label's lines at <paramref name="size"/> stay inside its box.</summary>
+    public bool Fits(Label label, float size, UiRect r)
+    {
+        var lines = Layout(label, size, r.Width);
+        if (lines.Parts.Count * size * LineHeight > r.Height + 0.5f) return false;
+        foreach (var w in lines.Widths)
+            if (w > r.Width + 0.5f) return false;
+        return true;
+    }
+
     private Lines Layout(Label label, float size, float width)
     {
         var text = label.Text ?? "";
@@ -101,14 +142,17 @@ internal sealed class TextLayout
         return cached;
     }
 
-    // Greedy word wrap; a single word wider than the rect stays on its own line.
-    private void Wrap(string paragraph, float size, float width, Lines into)
+    private void Wrap(string paragraph, float size, float width, Lines into) =>
+        Wrap(paragraph, width, s => Measure(s, size), into.Parts, into.Widths);
+
+    /// <summary>Greedy word wrap of one paragraph; a single word wider than <paramref name="width"/> stays on its own line.</summary>
+    public static void Wrap(string paragraph, float width, Func<string, float> measure, List<string> parts, List<float> widths)
     {
-        var full = Measure(paragraph, size);
+        var full = measure(paragraph);
         if (full <= width || !paragraph.Contains(' '))
         {
-            into.Parts.Add(paragraph);
-            into.Widths.Add(full);
+            parts.Add(paragraph);
+            widths.Add(full);
             return;
         }
         var words = paragraph.Split(' ');
@@ -117,13 +161,13 @@ internal sealed class TextLayout
         foreach (var word in words)
         {
             var candidate = line.Length == 0 ? word : line + " " + word;
-            var w = Measure(candidate, size);
+            var w = measure(candidate);
             if (w > width && line.Length > 0)
             {
-                into.Parts.Add(line);
-                into.Widths.Add(lineWidth);
+                parts.Add(line);
+                widths.Add(lineWidth);
                 line = word;
-                lineWidth = Measure(word, size);
+                lineWidth = measure(word);
             }
             else
             {
@@ -131,8 +175,8 @@ internal sealed class TextLayout
                 lineWidth = w;
             }
         }
-        into.Parts.Add(line);
-        into.Widths.Add(lineWidth);
+        parts.Add(line);
+        widths.Add(lineWidth);
     }
 
     private float Measure(string s, float size) =>

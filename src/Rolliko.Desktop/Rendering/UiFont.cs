@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Rolliko.Desktop.Rendering;
 
 /// <summary>
-/// The UI's typeface: the first bold sans of a short list per system (<see cref="Candidates"/>), else the window
-/// library's own, which the caller warns about once. The glyphs are
-/// rasterised on a worker thread from construction on (no graphics calls there); the texture is made on
+/// The UI's typeface: DejaVu Sans Bold, shipped inside the game (<see cref="Bundled"/>), so every system draws and
+/// measures the same text. Only if that resource were missing would the first bold sans of a short list per system
+/// (<see cref="Candidates"/>) stand in, else the window library's own, which the caller warns about once. The
+/// glyphs are rasterised on a worker thread from construction on (no graphics calls there); the texture is made on
 /// first use, on the frame thread, so neither the first frame nor the first frame with text waits for it all.
 /// </summary>
 internal sealed unsafe class UiFont : IDisposable
@@ -22,7 +23,20 @@ internal sealed unsafe class UiFont : IDisposable
     private Font _font;
     private bool _trueType;
 
-    public UiFont() : this(Find(Candidates(), File.Exists)) { }
+    /// <summary>The shipped font's resource name (its licence is beside it in the source and in licences/).</summary>
+    public const string Bundled = "DejaVuSans-Bold.ttf";
+
+    public UiFont()
+    {
+        if (BundledBytes() is { } data)
+        {
+            Path = Bundled;
+            _glyphs = Task.Run(() => Rasterize(data));
+            return;
+        }
+        Path = Find(Candidates(), File.Exists);
+        if (Path is { } path) _glyphs = Task.Run(() => Rasterize(path));
+    }
 
     public UiFont(string? path)
     {
@@ -30,7 +44,17 @@ internal sealed unsafe class UiFont : IDisposable
         if (path is not null && File.Exists(path)) _glyphs = Task.Run(() => Rasterize(path));
     }
 
-    /// <summary>The font file in use; null when none was found and the built-in font draws the text.</summary>
+    /// <summary>The shipped font file's bytes; null only in a build that lost the resource.</summary>
+    public static byte[]? BundledBytes()
+    {
+        using var s = typeof(UiFont).Assembly.GetManifestResourceStream(Bundled);
+        if (s is null) return null;
+        var data = new byte[s.Length];
+        s.ReadExactly(data);
+        return data;
+    }
+
+    /// <summary>The font in use (<see cref="Bundled"/>, or a system file); null when none was found and the built-in font draws the text.</summary>
     public string? Path { get; }
 
     private static readonly string[] WindowsFonts = ["segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf"];
@@ -72,9 +96,14 @@ internal sealed unsafe class UiFont : IDisposable
     // What the window library's own loader does short of the texture: glyph bitmaps, then one packed image.
     private static Glyphs? Rasterize(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // A pipe or a device where a font should be is passed over, never waited on.
+        var read = Rolliko.Engine.SafeFile.Read(path, Rolliko.Engine.SafeFile.Limits.FontBytes);
+        if (!read.Ok) return null;
+        return Rasterize(read.Bytes);
+    }
+
+    private static Glyphs? Rasterize(byte[] data)
+    {
         // Without a codepoint list only ASCII loads, and "ação" would draw as "a??o".
         var cps = Codepoints();
         fixed (byte* d = data)
@@ -134,6 +163,19 @@ internal sealed unsafe class UiFont : IDisposable
     }
 
     public float Spacing(float size) => IsTrueType ? size / 40f : size / 10f;
+
+    /// <summary>
+    /// The width the renderer gives <paramref name="text"/> at <paramref name="size"/>. Before the texture exists (or
+    /// with no window at all) it measures from the glyphs themselves, waiting for them if it must: the same numbers.
+    /// </summary>
+    public float Measure(string text, float size)
+    {
+        if (text.Length == 0) return 0f;
+        if (_loaded) return Raylib.MeasureTextEx(_font, text, size, Spacing(size)).X;
+        if (_glyphs?.Result is not { } g) return float.NaN;
+        var glyphsOnly = new Font { BaseSize = BaseSize, GlyphCount = g.Count, GlyphPadding = GlyphPadding, Recs = (Rectangle*)g.Recs, Glyphs = (GlyphInfo*)g.Infos };
+        return Raylib.MeasureTextEx(glyphsOnly, text, size, size / 40f).X;
+    }
 
     private static int[] Codepoints()
     {

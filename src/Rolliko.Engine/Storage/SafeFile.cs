@@ -34,8 +34,12 @@ public static class SafeFile
         public const int ServicesBytes = 64 * 1024;
         /// <summary>friends.json: a service answer of a few thousand friends.</summary>
         public const int FriendsBytes = 1 << 20;
-        /// <summary>Queued uploads waiting for the network.</summary>
-        public const int OutboxBytes = 4 << 20;
+        /// <summary>One daily run waiting for the leaderboard: its claim and its recording, as the server takes it.</summary>
+        public const int OutboxBytes = 12 << 20;
+        /// <summary>player.json: the leaderboard identity, three short strings.</summary>
+        public const int IdentityBytes = 4096;
+        /// <summary>The game's font files (shipped or the system's).</summary>
+        public const int FontBytes = 32 << 20;
         /// <summary>A replay file: about 90 KB an hour at 60 frames a second, a few MB at 1000; this is over 20 hours at 1000.</summary>
         public const int ReplayBytes = 32 << 20;
         /// <summary>A replay's frames once inflated: a still frame is one byte, so this is about 18 hours at 1000 frames a second.</summary>

@@ -79,7 +79,7 @@ public sealed class Backdrop : Behaviour
     /// <summary>The view's height when the run camera starts, for how far the tower has grown.</summary>
     public float FootY = 2.2f;
 
-    private struct Item
+    internal struct Item
     {
         public Transform Transform;
         public SpriteRenderer Sprite;

@@ -7,6 +7,15 @@ namespace Vantrel.Rolliko;
 public static class GameArt
 {
     public static readonly Rgba Ink = Rgba.Hex(0x2b2135);
+    /// <summary>
+    /// The high-contrast look's tints by sprite (every sprite also gets a dark outline): the boards and floors go darker,
+    /// so the pale chef, the sushi and the bright fireballs stand apart from them by lightness, not by hue alone.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Rgba> HighContrastTints = new Dictionary<string, Rgba>(StringComparer.Ordinal)
+    {
+        ["board"] = Rgba.Hex(0x8a8a8a), ["board_half"] = Rgba.Hex(0x8a8a8a), ["board_goal"] = Rgba.Hex(0x8a8a8a),
+        ["base"] = Rgba.Hex(0x8a8a8a), ["ground"] = Rgba.Hex(0x8a8a8a),
+    };
     public static readonly Rgba Rice = Rgba.Hex(0xfbf7ef);
     public static readonly Rgba Nori = Rgba.Hex(0x24402f);
     public static readonly Rgba Salmon = Rgba.Hex(0xff8a5c);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
@@ -20,9 +21,10 @@ public sealed record PlayerIdentity(string Id, string Token, string Name)
         {
             try
             {
-                if (new FileInfo(path).Length <= 4096)
+                // A pipe or a device at the name is refused unopened, as every file the game reads.
+                using var doc = SafeFile.Read(path, SafeFile.Limits.IdentityBytes) is { Ok: true } read ? SafeFile.ParseJson(read.Bytes, out _) : null;
+                if (doc is not null)
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
                     var r = doc.RootElement;
                     if (r.ValueKind == JsonValueKind.Object
                         && r.TryGetProperty("id", out var id) && id.GetString() is { Length: 32 } ids && ids.All(char.IsAsciiHexDigitLower)
@@ -143,7 +145,7 @@ public static class Outbox
 public sealed class OutboxSender : IDisposable
 {
     /// <summary>An outbox file larger than the server could take is not a run of ours.</summary>
-    public const long MaxFileBytes = 12L * 1024 * 1024;
+    public const long MaxFileBytes = SafeFile.Limits.OutboxBytes;
 
     private readonly string _dataFolder;
     private readonly Uri _runs;
@@ -245,15 +247,14 @@ public sealed class OutboxSender : IDisposable
     /// <summary>Posts one file; true when it got a final answer (and is gone), false to try again later.</summary>
     private bool Send(string file, CancellationToken ct)
     {
-        byte[] content;
-        var info = new FileInfo(file);
-        if (!info.Exists) return true;
-        if (info.Length > MaxFileBytes)
+        var read = SafeFile.Read(file, SafeFile.Limits.OutboxBytes);
+        if (read.Outcome == ReadOutcome.Missing) return true;
+        if (!read.Ok)
         {
-            Aside(file, $"it is larger ({info.Length} bytes) than any run the leaderboard takes");
+            Aside(file, read.Problem);
             return true;
         }
-        content = File.ReadAllBytes(file);
+        var content = read.Bytes;
         _identity ??= Identity();
         string body;
         try

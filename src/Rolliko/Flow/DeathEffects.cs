@@ -72,8 +72,9 @@ public sealed class DeathEffects : Behaviour
         var dt = Time.DeltaTime;
         _since += dt;
         Throw(dt);
-        // Flash three times, then keep the mark.
-        var flash = _since < MarkSeconds ? 0.5f + 0.5f * MathF.Cos(_since / MarkSeconds * 3f * MathF.Tau) : 0.6f;
+        // Flash three times, then keep the mark (kept from the start when the player asked for less motion).
+        var flash = _since < MarkSeconds && Services.Find<Options>() is not { LessMotion: true }
+            ? 0.5f + 0.5f * MathF.Cos(_since / MarkSeconds * 3f * MathF.Tau) : 0.6f;
         for (var i = 0; i < _marked.Count; i++)
             if (!_marked[i].GameObject.IsDestroyed) _marked[i].Tint = Lerp(_tints[i], MarkTint, flash);
         Shake();

@@ -19,6 +19,16 @@ public abstract class PlatformPattern : Behaviour
 
     public override void Start() => StartRoutine(primeiro());
 
+    // The board fields are written by the pattern table's generator, which the clone generator does not see.
+    protected override void OnCloned(Component original, CloneMap map)
+    {
+        for (var i = 0; i < 2 * Pattern.Boards; i++)
+        {
+            ref var board = ref Board(i);
+            if (board is not null) board = map.Map(board);
+        }
+    }
+
     public GameObject? GetPlat(int step, bool variantB) => Board(IndexOf(step, variantB));
 
     public void SetPlat(int step, bool variantB, GameObject? obj) => Board(IndexOf(step, variantB)) = obj;

@@ -31,7 +31,7 @@ public static class MainScene
         BuildControls(s, world, cameras, levels, director, rules, screens);
         ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
         SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
-        OptionsScreens.Build(s, canvas, screens.StartScreen);
+        OptionsScreens.Build(s, canvas, screens.StartScreen, screens.GameOverScreen, director.Controller);
     }
 
     /// <summary>The chef on the start base, the ground that replaces it, the fall net and the spawn points.</summary>

@@ -28,8 +28,9 @@ internal static class OptionsScreens
 
     private static Vector2 A(float x, float y) => new(x, y);
 
-    public static Parts Build(Scene s, GameObject canvas, GameObject startScreen)
+    public static Parts Build(Scene s, GameObject canvas, GameObject startScreen, GameObject gameOverScreen, GameObject director)
     {
+        BuildOffer(s, gameOverScreen, director);
         var p = new Parts();
         // The gear sits opposite the speaker.
         var gear = Picture(s, startScreen, "StartOptions", GearSprite, A(0.085f, 0.045f), new Vector2(110, 110));
@@ -40,6 +41,19 @@ internal static class OptionsScreens
         s.Runtime.Ui.PauseMenu = p.Menus;
         p.StartGear.onClick.AddListener(p.Menu.OpenFromStart);
         return p;
+    }
+
+    /// <summary>"Too fast? Try 80 % speed" under the game-over panel, for a player stuck on one level.</summary>
+    private static void BuildOffer(Scene s, GameObject gameOverScreen, GameObject director)
+    {
+        var offer = Button(s, gameOverScreen, "SlowerOffer", "Too fast? Try 80 % speed", A(0.5f, 0.8f), new Vector2(800, 120), Rgba.Hex(0x2f7d6d));
+        offer.Require<UiElement>().RaycastTarget = true;
+        var look = gameOverScreen.AddComponent<SlowerOffer>();
+        look.Director = director;
+        look.Offer = offer;
+        look.Caption = offer.GameObject.Transform.Children[0].GameObject.Require<Label>();
+        offer.onClick.AddListener(look.Accept);
+        offer.GameObject.SetActive(false);
     }
 
     private static void BuildPause(Scene s, Parts p)

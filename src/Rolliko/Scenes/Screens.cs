@@ -91,12 +91,13 @@ internal sealed class Screens
         EnergyFill = Bar(s, EnergyBar, "EnergyFill", A(0.07f, 0.36f), new Vector2(40, 300), Rgba.Hex(0x8fe3ff), 1f);
         EnergyFill.Direction = FillDirection.BottomToTop;
 
-        Um = Popup(s, Hud, "um", "Combo!", 0f);
-        Dois = Popup(s, Hud, "dois", "+1", 0f);
-        Tres = Popup(s, Hud, "tres", "+2", 0f);
-        Quatro = Popup(s, Hud, "quatro", "+3", 0f);
-        Cinco = Popup(s, Hud, "cinco", "+4", 0f);
-        MaisDez = Popup(s, Hud, "maisdez", "+10", 0f);
+        var lanes = new PopupLanes();
+        Um = Popup(s, Hud, "um", "Combo!", lanes);
+        Dois = Popup(s, Hud, "dois", "+1", lanes);
+        Tres = Popup(s, Hud, "tres", "+2", lanes);
+        Quatro = Popup(s, Hud, "quatro", "+3", lanes);
+        Cinco = Popup(s, Hud, "cinco", "+4", lanes);
+        MaisDez = Popup(s, Hud, "maisdez", "+10", lanes);
 
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
         // In play the keys play: the corner speaker is for the pointer (and M).
@@ -165,11 +166,11 @@ internal sealed class Screens
         label = Text(s, parent, labelName, "1", at, size * 0.5f, Rgba.White, new Vector2(size, size));
     }
 
-    private static GameObject Popup(Scene s, GameObject parent, string name, string text, float dx)
+    /// <summary>Pop-ups start just under the percentage, rise toward it without touching it, and take a lane below when others are up.</summary>
+    private static GameObject Popup(Scene s, GameObject parent, string name, string text, PopupLanes lanes)
     {
-        var l = Text(s, parent, name, text, A(0.5f, 0.285f), 100, GameArt.Gold, new Vector2(500, 130));
-        l.Offset = new Vector2(dx, 0);
-        l.GameObject.AddComponent<PopupRise>();
+        var l = Text(s, parent, name, text, A(0.5f, 0.3f), 100, GameArt.Gold, new Vector2(500, 130));
+        l.GameObject.AddComponent<PopupRise>().Lanes = lanes;
         l.GameObject.AddComponent<disablenumeros1>().numero = l.GameObject;
         l.GameObject.SetActive(false);
         return l.GameObject;

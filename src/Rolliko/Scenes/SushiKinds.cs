@@ -85,7 +85,9 @@ internal static class SushiKinds
             fall.Spin = -side * 260f;
         }
         var flash = BoardKinds.Deco(s, halves, "flash", "sparkle", new Vector2(1.4f, 1.4f), Vector2.Zero, order + 4);
-        flash.AddComponent<FadeOut>().Seconds = 0.35f;
+        var fade = flash.AddComponent<FadeOut>();
+        fade.Seconds = 0.35f;
+        fade.Flash = true;
         halves.AddComponent<voltandogolpe>();
         halves.AddComponent<SwitchOffAfter>().Seconds = HalvesFallTime;
         halves.AddComponent<CueOnShow>().Cue = Cues.Break;
@@ -225,10 +227,17 @@ public sealed class FallingPiece : Behaviour
 public sealed class FadeOut : Behaviour
 {
     public float Seconds = 0.4f;
+    /// <summary>A flash: not shown at all when the player asked for less motion.</summary>
+    public bool Flash;
     private float _t;
 
     public override void Update()
     {
+        if (Flash && Services.Find<Options>() is { LessMotion: true } && GetComponent<SpriteRenderer>() is { Enabled: true } still)
+        {
+            still.Enabled = false;
+            return;
+        }
         _t += Time.DeltaTime;
         if (GetComponent<SpriteRenderer>() is { } r) r.Tint = r.Tint.WithAlpha((byte)(255 * Math.Clamp(1f - _t / Seconds, 0f, 1f)));
     }

@@ -43,7 +43,7 @@ public static class ServiceControls
         var share = Button(s, panel, "FriendsShare", "Share", A(0.3f, 0.4f), new Vector2(380, 120), MainScene.Good);
         var invite = Button(s, panel, "FriendsInvite", "Invite", A(0.7f, 0.4f), new Vector2(380, 120), MainScene.Good);
         var list = Button(s, panel, "FriendsShow", "Show friends", A(0.5f, 0.475f), new Vector2(560, 120), Social);
-        f.Names = Text(s, panel, "FriendsNames", FriendsPanel.Hint, A(0.5f, 0.595f), 50, Rgba.White, new Vector2(800, 330));
+        f.Names = Text(s, panel, "FriendsNames", FriendsPanel.Hint, A(0.5f, 0.6f), 50, Rgba.White, new Vector2(800, 360));
         var back = Button(s, panel, "FriendsBack", "Back", A(0.5f, 0.725f), new Vector2(400, 120), MainScene.Accent);
         back.Require<UiElement>().Pad = PadAim.Back;
 
@@ -85,7 +85,21 @@ public sealed class FriendsPanel : Behaviour
         LogoutButton.SetActive(social.IsLoggedIn);
         Names.Text = answers == 0 || controller is null || !social.IsLoggedIn ? Hint
             : controller.Friends.Count == 0 ? controller.FriendsNote ?? "No friends play Rolliko yet."
-            : string.Join("\n", controller.Friends.Count > 6 ? [.. controller.Friends.Take(5), $"and {controller.Friends.Count - 5} more"] : controller.Friends)
-              + (controller.FriendsNote is { } note ? "\n" + note : "");
+            : Lines(controller.Friends, controller.FriendsNote);
     }
+
+    /// <summary>
+    /// The names, as many as the box holds (six lines; four beside a note, which may take two), the rest counted.
+    /// </summary>
+    public static string Lines(IReadOnlyList<string> friends, string? note)
+    {
+        var room = note is null ? 6 : 4;
+        var shown = friends.Count > room ? [.. friends.Take(room - 1).Select(Line), $"and {friends.Count - (room - 1)} more"] : friends.Select(Line);
+        return string.Join("\n", shown) + (note is null ? "" : "\n" + note);
+    }
+
+    /// <summary>A friend's name as the list shows it: a long one is cut short, so it keeps to its line.</summary>
+    public static string Line(string name) => name.Length <= MaxName ? name : name[..(MaxName - 1)] + "…";
+
+    public const int MaxName = 15;
 }

@@ -13,21 +13,37 @@ public sealed class PopupRise : Behaviour
     private double _shownAt;
     private long _lastFrame = -10;
     private Label? _label;
+    private Vector2 _lane;
+    /// <summary>Shared by the pop-ups that may be up together; null keeps this one at its home.</summary>
+    public PopupLanes? Lanes;
 
     public override void Awake()
     {
         _label = GetComponent<Label>();
         if (_label is not null) { _home = _label.Offset; _color = _label.Color; }
+        // The first showing wakes it in the middle of a frame whose updates it may miss: take the place now.
+        if (GameObject.ActiveInHierarchy) Show();
+    }
+
+    private void Show()
+    {
+        _shownAt = Time.UnscaledTimeExact;
+        _lastFrame = Time.FrameCount;
+        _lane = Lanes?.Claim(this) ?? Vector2.Zero;
+        if (_label is not null) _label.Offset = _home + _lane;
+        Runtime.Audio.Play(Cues.Score);
     }
 
     public override void Update()
     {
         if (_label is null) return;
         // A gap in our frames means the pop-up was hidden in between: this is a new showing.
-        if (Time.FrameCount != _lastFrame + 1) { _shownAt = Time.UnscaledTimeExact; Runtime.Audio.Play(Cues.Score); }
+        if (Time.FrameCount != _lastFrame + 1 && Time.FrameCount != _lastFrame) Show();
         _lastFrame = Time.FrameCount;
         var t = (float)Math.Clamp((Time.UnscaledTimeExact - _shownAt) / Duration, 0, 1);
-        _label.Offset = _home - new Vector2(0, Rise * t);
+        // Less motion: it fades where it shows.
+        var rise = Services.Find<Options>() is { LessMotion: true } ? 0f : Rise * t;
+        _label.Offset = _home + _lane - new Vector2(0, rise);
         _label.Color = _color.WithAlpha((byte)(255 * (1 - t * t)));
     }
 }

@@ -198,3 +198,70 @@ public class SliceControlOptionTests
         Assert.Equal(toggles, charge.toggle);
     }
 }
+
+public class ReducedMotionTests
+{
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("{\"reducedMotion\": 1}", false)]
+    public void A_pop_up_rises_as_it_fades_unless_the_player_asked_for_less_motion(string? file, bool rises)
+    {
+        using var folder = new SettingsFolder(file);
+        using var g = HeadlessGame.Start(dataFolder: folder.Path);
+        g.Press("Start");
+        g.Frame();
+        var popUp = g.Object("maisdez");
+        var label = popUp.Require<Label>();
+        var home = label.Offset;
+        popUp.SetActive(true);
+        g.RunFrames(15);
+        Assert.True(label.Color.A < 255, "it fades either way");
+        Assert.Equal(rises, label.Offset.Y < home.Y - 10);
+        if (!rises) Assert.Equal(home.Y, label.Offset.Y);
+    }
+}
+
+public class SlowerOfferTests
+{
+    private static void DieOnce(HeadlessGame g)
+    {
+        g.RunUntil(() => g.Game.IsShown("StartScreen"), 5f);
+        g.Press("Start");
+        // Hands off: the first board knocks the chef out.
+        Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 40f), "no game over");
+        g.Frame();
+    }
+
+    [Fact]
+    public void After_three_game_overs_on_one_level_the_game_over_screen_offers_80_percent_once_per_data_folder()
+    {
+        using var folder = new SettingsFolder("{\"tutorialEveryRun\": 0}");
+        using (var g = HeadlessGame.Start(dataFolder: folder.Path))
+        {
+            for (var i = 1; i <= 2; i++)
+            {
+                DieOnce(g);
+                Assert.False(g.Game.IsShown("SlowerOffer"), $"offered after {i}");
+                g.Press("Restart");
+            }
+            DieOnce(g);
+            Assert.True(g.Game.IsShown("SlowerOffer"));
+            g.Press("SlowerOffer");
+            Assert.Equal(80, g.Game.PlayerOptions.GameSpeedPercent);
+            Assert.Equal(0.8f, g.Clock.Speed);
+            Assert.Equal("80 % from now on (Options turns it back)", g.Label("SlowerOfferCaption"));
+            // Turned back on the options screen, it is not offered again.
+            g.Game.PlayerOptions.Set(Options.GameSpeed, 100);
+            g.Press("Restart");
+            DieOnce(g);
+            Assert.False(g.Game.IsShown("SlowerOffer"));
+        }
+        using var again = HeadlessGame.Start(dataFolder: folder.Path);
+        for (var i = 0; i < 3; i++)
+        {
+            DieOnce(again);
+            Assert.False(again.Game.IsShown("SlowerOffer"));
+            again.Press("Restart");
+        }
+    }
+}

@@ -75,4 +75,22 @@ public sealed class ServiceFileTests : IDisposable
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(message, warning.Message);
     }
+
+    [Theory]
+    [InlineData("link to /dev/zero")]
+    [InlineData("named pipe")]
+    [InlineData("1.2 GB")]
+    [InlineData("""{"id":"\ud800","token":"t","name":"n"}""")]
+    public void A_leaderboard_identity_that_cannot_be_used_is_kept_aside_and_a_new_one_made(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.Move(Plant(kind), Path.Combine(_folder, PlayerIdentity.FileName));
+        var warnings = new List<string>();
+
+        var id = PlayerIdentity.LoadOrCreate(_folder, warnings.Add);
+
+        Assert.Equal(32, id.Id.Length);
+        Assert.Contains("unusable", Assert.Single(warnings));
+        Assert.Single(Directory.GetFileSystemEntries(_folder, PlayerIdentity.FileName + ".corrupt-*"));
+    }
 }

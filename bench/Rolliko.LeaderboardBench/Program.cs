@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Npgsql;
+using Rolliko.Engine;
+using Vantrel.Rolliko;
+
+// The leaderboard under load, on PostgreSQL, on loopback only: recorded bot runs of realistic lengths posted by many
+// clients at once, then the verifiers' throughput with one server and with a second verifier process beside it.
+// Every loop is bounded in count and in time and ends by itself.
+//
+//   dotnet run -c Release --project bench/Rolliko.LeaderboardBench -- --pg "Host=127.0.0.1;Port=5432;Username=rolliko;Database=postgres"
+//       [--server src/Rolliko.Server/bin/Release/net10.0/Rolliko.Server] [--clients 32] [--posts 2000] [--seconds 60] [--verifiers 4]
+//       [--runs 24] [--drain 4]
+var opt = Args(args);
+var pg = opt.GetValueOrDefault("pg") ?? throw new ArgumentException("--pg: a PostgreSQL connection string to a database the bench may create databases from");
+var serverExe = Path.GetFullPath(opt.GetValueOrDefault("server") ?? "src/Rolliko.Server/bin/Release/net10.0/Rolliko.Server");
+var clients = Int("clients", 32);
+var maxPosts = Int("posts", 2000);
+var postSeconds = Int("seconds", 60);
+var verifiers = Int("verifiers", 4);
+var runCount = Int("runs", 24);
+var drainRounds = Int("drain", 4);
+Guard(pg);
+
+Console.WriteLine($"leaderboard bench: {Environment.ProcessorCount} cores, game {GameReplays.Version}");
+var today = DateOnly.FromDateTime(DateTime.UtcNow);
+
+// 1. Recordings: the bot's daily runs of one to five minutes, made in parallel.
+var sw = Stopwatch.StartNew();
+var runs = new Run[runCount];
+Parallel.For(0, runCount, i => runs[i] = Record(today, 60 + i * 240 / Math.Max(1, runCount - 1), seed: 100 + i));
+var gameSeconds = runs.Sum(r => r.Seconds);
+Console.WriteLine($"recorded {runCount} runs, {gameSeconds:0} game-seconds, {runs.Average(r => r.Bytes.Length) / 1024:0.0} KB each on average ({sw.Elapsed.TotalSeconds:0.0} s)");
+
+// 2. Verification on one core, in process: what a verifier thread does for each job.
+var t0 = ThreadCpu();
+foreach (var r in runs) ReplayPlayback.Verify(r.Bytes);
+var oneCore = gameSeconds / (ThreadCpu() - t0).TotalSeconds;
+Console.WriteLine($"verification in process: {oneCore:0} game-seconds per core-second (target 2000)");
+
+// 3. Posts and board reads against a server with its verifiers.
+var db1 = NewDatabase(pg);
+using (var server = Server.Start(serverExe, db1, verifiers, verifyOnly: false))
+{
+    using var http = new HttpClient { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(30) };
+    var postTimes = new List<double>();
+    var topTimes = new List<double>();
+    var posted = 0;
+    var failures = 0;
+    var until = DateTime.UtcNow.AddSeconds(postSeconds);
+    var clock = Stopwatch.StartNew();
+    var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+    {
+        var player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        for (var k = 0; DateTime.UtcNow < until && Interlocked.Increment(ref posted) <= maxPosts; k++)
+        {
+            var run = runs[(c + k) % runs.Length];
+            var body = new JsonObject
+            {
+                ["player"] = player, ["token"] = token, ["name"] = "Bench " + c, ["clientRunId"] = $"b{c}-{k}",
+                ["date"] = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ["score"] = run.Score, ["level"] = run.Level,
+                ["gameVersion"] = GameReplays.Version, ["replay"] = Convert.ToBase64String(run.Bytes),
+            };
+            using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(body) };
+            req.Headers.Add("X-Rolliko-Player", player);
+            var s = Stopwatch.StartNew();
+            using var res = await http.SendAsync(req).ConfigureAwait(false);
+            lock (postTimes) postTimes.Add(s.Elapsed.TotalMilliseconds);
+            if ((int)res.StatusCode != 202) Interlocked.Increment(ref failures);
+        }
+    })).ToList();
+    tasks.Add(Task.Run(async () =>
+    {
+        for (var k = 0; k < 100_000 && DateTime.UtcNow < until && tasks.Take(clients).Any(t => !t.IsCompleted); k++)
+        {
+            var s = Stopwatch.StartNew();
+            using var res = await http.GetAsync($"/v1/daily/{today:yyyy-MM-dd}/top?n=100").ConfigureAwait(false);
+            lock (topTimes) topTimes.Add(s.Elapsed.TotalMilliseconds);
+            await Task.Delay(50).ConfigureAwait(false);
+        }
+    }));
+    Task.WaitAll([.. tasks]);
+    var elapsed = clock.Elapsed.TotalSeconds;
+    var n = postTimes.Count;
+    Console.WriteLine($"posts: {n} by {clients} clients in {elapsed:0.0} s = {n / elapsed * 3600:0} an hour sustained ({failures} not 202); " +
+        $"POST p50 {Pct(postTimes, 50):0.0} ms p99 {Pct(postTimes, 99):0.0} ms; GET top p50 {Pct(topTimes, 50):0.0} ms p99 {Pct(topTimes, 99):0.0} ms ({topTimes.Count} reads)");
+}
+
+// 4. Verifier throughput: a queue of runs drained by one server's verifiers, then by a server and a second verifier process.
+var one = Drain(pg, serverExe, runs, verifiers, drainRounds, second: false);
+var two = Drain(pg, serverExe, runs, verifiers, drainRounds, second: true);
+Console.WriteLine($"verified by one process ({verifiers} threads): {one.GameSecondsPerSecond:0} game-seconds a second, {one.PerCoreSecond:0} per core-second of its CPU time");
+Console.WriteLine($"with a second verifier process ({verifiers} more threads): {two.GameSecondsPerSecond:0} game-seconds a second: {two.GameSecondsPerSecond / one.GameSecondsPerSecond:0.00}x");
+return 0;
+
+int Int(string name, int fallback) => opt.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+
+static Dictionary<string, string> Args(string[] a)
+{
+    var d = new Dictionary<string, string>();
+    for (var i = 0; i + 1 < a.Length; i += 2) d[a[i].TrimStart('-')] = a[i + 1];
+    return d;
+}
+
+// Loopback only: the bench never talks to another machine.
+static void Guard(string cs)
+{
+    var host = new NpgsqlConnectionStringBuilder(cs).Host ?? "";
+    if (host is not ("127.0.0.1" or "localhost" or "::1") && !host.StartsWith('/'))
+        throw new ArgumentException($"the bench talks to loopback only (got host '{host}')");
+}
+
+static double Pct(List<double> xs, int p)
+{
+    if (xs.Count == 0) return double.NaN;
+    var s = xs.Order().ToList();
+    return s[Math.Min(s.Count - 1, (int)Math.Ceiling(p / 100.0 * s.Count) - 1)];
+}
+
+static TimeSpan ThreadCpu()
+{
+    // Linux: this thread's user+system time.
+    var stat = File.ReadAllText($"/proc/thread-self/stat");
+    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return TimeSpan.FromSeconds((long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0);
+}
+
+static TimeSpan ProcessCpu(int pid)
+{
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return TimeSpan.FromSeconds((long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0);
+}
+
+static Run Record(DateOnly date, int seconds, int seed)
+{
+    var file = Path.Combine(Path.GetTempPath(), "rolliko-bench-" + Guid.NewGuid().ToString("N") + ".rpl");
+    int score, level;
+    using (var game = RollikoGame.Create(new RollikoGameOptions
+    {
+        Seed = seed, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = true, DailyDate = date, DailyFromStart = true,
+    }))
+    {
+        GameReplays.Record(game, file, ReplayHost.Headless, 60);
+        for (var i = 0; i < seconds * 60; i++) game.Frame(1f / 60f);
+        score = game.Daily.Best!.Score;
+        level = game.Daily.Best.Level;
+    }
+    var bytes = File.ReadAllBytes(file);
+    File.Delete(file);
+    return new Run(bytes, score, level, seconds);
+}
+
+static string NewDatabase(string admin)
+{
+    var name = "rolliko_bench_" + DateTime.UtcNow.ToString("HHmmssfff", CultureInfo.InvariantCulture);
+    using (var c = new NpgsqlConnection(admin))
+    {
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "CREATE DATABASE " + name;
+        cmd.ExecuteNonQuery();
+    }
+    return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+}
+
+// Queues the runs (--drain times over) with no verifier running, then starts the verifiers and times the queue's drain.
+static Drained Drain(string admin, string exe, Run[] runs, int verifiers, int rounds, bool second)
+{
+    var db = NewDatabase(admin);
+    double total;
+    using (var loader = Server.Start(exe, db, 0, verifyOnly: false))
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(loader.Url) };
+        var player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        total = 0;
+        for (var k = 0; k < runs.Length * rounds; k++)
+        {
+            var run = runs[k % runs.Length];
+            var body = new JsonObject
+            {
+                ["player"] = player, ["token"] = token, ["name"] = "Drain", ["clientRunId"] = "d" + k,
+                ["date"] = DateOnly.FromDateTime(DateTime.UtcNow).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ["score"] = run.Score,
+                ["level"] = run.Level, ["gameVersion"] = GameReplays.Version, ["replay"] = Convert.ToBase64String(run.Bytes),
+            };
+            using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(body) };
+            req.Headers.Add("X-Rolliko-Player", player);
+            using var res = http.Send(req);
+            if ((int)res.StatusCode != 202) throw new InvalidOperationException($"queueing answered {(int)res.StatusCode}");
+            total += run.Seconds;
+        }
+    }
+    var clock = Stopwatch.StartNew();
+    using var a = Server.Start(exe, db, verifiers, verifyOnly: false);
+    using var b = second ? Server.Start(exe, db, verifiers, verifyOnly: true) : null;
+    var cpuA = ProcessCpu(a.Pid);
+    using var c = new NpgsqlConnection(db);
+    c.Open();
+    for (var i = 0; i < 36_000; i++)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM runs WHERE status = 0";
+        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) break;
+        Thread.Sleep(50);
+    }
+    var wall = clock.Elapsed.TotalSeconds;
+    var cpu = (ProcessCpu(a.Pid) - cpuA).TotalSeconds + (b is null ? 0 : ProcessCpu(b.Pid).TotalSeconds);
+    return new Drained(total / wall, total / cpu);
+}
+
+internal sealed record Run(byte[] Bytes, int Score, int Level, double Seconds);
+
+internal sealed record Drained(double GameSecondsPerSecond, double PerCoreSecond);
+
+/// <summary>A server (or verifier) process on a loopback port of its own choosing.</summary>
+internal sealed partial class Server : IDisposable
+{
+    private readonly Process _p;
+
+    private Server(Process p, string url)
+    {
+        _p = p;
+        Url = url;
+    }
+
+    public string Url { get; }
+    public int Pid => _p.Id;
+
+    public static Server Start(string exe, string store, int verifiers, bool verifyOnly)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])["--store", store, "--verifiers", verifiers.ToString(CultureInfo.InvariantCulture), "--posts-per-minute", "1000000"]) psi.ArgumentList.Add(a);
+        if (verifyOnly) psi.ArgumentList.Add("--verify-only");
+        else { psi.ArgumentList.Add("--urls"); psi.ArgumentList.Add("http://127.0.0.1:0"); }
+        psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        psi.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        if (verifyOnly)
+        {
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            return new Server(p, "");
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server stopped before it listened");
+            if (Listening().Match(line) is { Success: true } m)
+            {
+                // Keep reading, so a full pipe never stalls the server.
+                _ = Task.Run(() => { while (p.StandardOutput.ReadLine() is not null) { } });
+                return new Server(p, m.Value);
+            }
+        }
+        p.Kill();
+        throw new TimeoutException("the server did not listen within a minute");
+    }
+
+    [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
+    private static partial Regex Listening();
+
+    public void Dispose()
+    {
+        try { _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        _p.WaitForExit(10_000);
+        _p.Dispose();
+    }
+}
