@@ -20,7 +20,8 @@ internal static class Program
     internal static int Run(DesktopOptions options, TextWriter stderr, EarlyStart? early = null)
     {
         // Found now rather than after a long run that could then not be reported.
-        if (!Session.CanWrite(options.Report, "report", stderr) || !Session.CanWrite(options.Screenshot, "screenshot", stderr)) return 1;
+        if (!Session.CanWrite(options.Report, "report", stderr) || !Session.CanWrite(options.Screenshot, "screenshot", stderr)
+            || !Session.CanWrite(options.AudioOut, "sound file", stderr)) return 1;
         using var post = new DailyPost(options, stderr);
         try
         {

@@ -11,6 +11,7 @@ public sealed class GameRuntime : IDisposable
     {
         Clock = new GameClock();
         Log = new DebugLog(Clock);
+        Audio = new AudioCues(Clock);
         Memory = new MemoryLogSink();
         Log.AddSink(Memory);
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
@@ -77,7 +78,7 @@ public sealed class GameRuntime : IDisposable
     public UiPointerRouter Ui { get; }
     /// <summary>The control the keyboard and gamepad act on.</summary>
     public UiFocus Focus { get; }
-    public AudioCues Audio { get; } = new();
+    public AudioCues Audio { get; }
     public SpriteLibrary Sprites { get; } = new();
     /// <summary>The sorting layers, back to front; the game defines them at start.</summary>
     public SortingLayerOrder SortingLayers { get; } = new();

@@ -29,15 +29,16 @@ public static class ReplayPlayback
     }
 
     /// <summary>Feeds the replay's frames to a game made by <see cref="GameReplays.CreatePlayer"/>.</summary>
-    public static void PlayOn(RollikoGame game, Replay replay, Func<bool>? stop = null)
+    /// <param name="afterFrame">Takes the frame's sound cues; without it nobody hears them and they are dropped.</param>
+    public static void PlayOn(RollikoGame game, Replay replay, Func<bool>? stop = null, Action<GameRuntime>? afterFrame = null)
     {
         var cursor = replay.Frames();
         while (cursor.HasMore && (stop is null || !stop()))
         {
             if (!cursor.TryNext(out var frame)) break;
             game.Frame(in frame);
-            // Nobody hears a replay played this way.
-            while (game.Runtime.Audio.TryTake(out _)) { }
+            if (afterFrame is not null) afterFrame(game.Runtime);
+            else while (game.Runtime.Audio.TryTake(out _)) { }
         }
     }
 

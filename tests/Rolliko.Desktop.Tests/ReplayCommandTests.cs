@@ -12,7 +12,10 @@ public class ReplayCommandTests
         using var doc = JsonDocument.Parse(File.ReadAllText(reportFile));
         var parts = new List<string>();
         foreach (var p in doc.RootElement.EnumerateObject())
-            if (p.Name != "window" && !p.Name.StartsWith("wall", StringComparison.OrdinalIgnoreCase)) parts.Add(p.ToString());
+            // Of the sound, the cues and their frames are the game's; the device and the samples are the machine's.
+            if (p.Name == "audio")
+                parts.AddRange(p.Value.GetProperty("cues").EnumerateArray().Select(c => $"{c.GetProperty("cue")}@{c.GetProperty("frame")}"));
+            else if (p.Name != "window" && !p.Name.StartsWith("wall", StringComparison.OrdinalIgnoreCase)) parts.Add(p.ToString());
         return string.Join("\n", parts);
     }
 

@@ -12,8 +12,9 @@ public class SynthTests
     {
         var pcm = Synth.Make(cue);
         Assert.InRange(pcm.Length, Synth.SampleRate / 20, Synth.SampleRate);
-        Assert.True(Math.Abs((int)pcm[0]) < 500 && Math.Abs((int)pcm[^1]) < 500, "a jump from or to silence clicks");
-        var peak = pcm.Max(s => Math.Abs((int)s));
-        Assert.InRange(peak, 3000, 32000);
+        Assert.True(Math.Abs(pcm[0]) < 0.015f && Math.Abs(pcm[^1]) < 0.015f, "a jump from or to silence clicks");
+        Assert.InRange(pcm.Max(Math.Abs), 0.1f, 1f);
+        // Loud within its first few milliseconds: the cue is heard on its frame, not after a slow swell.
+        Assert.True(pcm.Take(Synth.SampleRate / 100).Max(Math.Abs) > 0.05f, "a slow attack is heard late");
     }
 }

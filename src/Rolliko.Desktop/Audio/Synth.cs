@@ -2,14 +2,14 @@ using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Audio;
 
-/// <summary>The sound effect for each of the game's cues (<see cref="Cues"/>), made from a few waves and envelopes: mono 16-bit samples.</summary>
+/// <summary>The sound effect for each of the game's cues (<see cref="Cues"/>), made from a few waves and envelopes: mono samples within ±1.</summary>
 internal static class Synth
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = Mixer.SampleRate;
 
-    private enum Wave { Sine, Triangle, Square, Noise }
+    internal enum Wave { Sine, Triangle, Square, Noise }
 
-    public static short[] Make(string cue)
+    public static float[] Make(string cue)
     {
         var buf = cue switch
         {
@@ -73,6 +73,32 @@ internal static class Synth
                     Tone(b, i * 0.17f, last ? 0.38f : 0.17f, notes[i], last ? notes[i] * 0.94f : notes[i], Wave.Triangle, 0.5f, last ? 4f : 7f);
                 }
             }),
+            // A dry crunch, lower and grittier than the knife's break.
+            Cues.Crunch => Mix(0.22f, b =>
+            {
+                Tone(b, 0f, 0.06f, 0f, 0f, Wave.Noise, 0.55f, 35f);
+                Tone(b, 0.04f, 0.06f, 0f, 0f, Wave.Noise, 0.4f, 45f);
+                Tone(b, 0.09f, 0.05f, 0f, 0f, Wave.Noise, 0.25f, 50f);
+                Tone(b, 0f, 0.16f, 140f, 60f, Wave.Square, 0.22f, 20f);
+            }),
+            // A quick bubbly blip that rises.
+            Cues.Combo => Mix(0.14f, b =>
+            {
+                Tone(b, 0f, 0.14f, 620f, 1240f, Wave.Sine, 0.5f, 14f);
+                Tone(b, 0f, 0.1f, 1240f, 2480f, Wave.Sine, 0.12f, 20f);
+            }),
+            // A bright fanfare of bells, high over the game-over steps.
+            Cues.NewBest => Mix(0.8f, b =>
+            {
+                float[] notes = [1046.5f, 1318.5f, 1568f, 2093f];
+                for (var i = 0; i < notes.Length; i++) Bell(b, 0.07f * i, i == notes.Length - 1 ? 0.6f : 0.2f, notes[i], 0.32f);
+            }),
+            // A short soft tick.
+            Cues.Button => Mix(0.06f, b =>
+            {
+                Tone(b, 0f, 0.06f, 1500f, 1100f, Wave.Sine, 0.45f, 60f);
+                Tone(b, 0f, 0.012f, 0f, 0f, Wave.Noise, 0.12f, 120f);
+            }),
             // A hard knock: a burst of noise over a low thud and a sour falling stab.
             Cues.Sting => Mix(0.42f, b =>
             {
@@ -83,15 +109,22 @@ internal static class Synth
             }),
             _ => throw new ArgumentException($"no sound for cue '{cue}'", nameof(cue)),
         };
-        return ToPcm(buf);
+        return buf;
     }
 
     private static float[] Mix(float seconds, Action<float[]> build)
     {
         var b = new float[(int)(seconds * SampleRate)];
         build(b);
+        // Layers that meet at their peaks are brought under full scale as a whole, not clipped.
+        var peak = 0f;
+        foreach (var v in b) peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak > MaxPeak)
+            for (var i = 0; i < b.Length; i++) b[i] *= MaxPeak / peak;
         return b;
     }
+
+    private const float MaxPeak = 0.9f;
 
     private static void Bell(float[] b, float start, float length, float hz, float amp)
     {
@@ -126,12 +159,5 @@ internal static class Synth
             var env = MathF.Exp(-decay * t) * MathF.Min(1f, i / attack) * MathF.Min(1f, (n - 1 - i) / release);
             b[first + i] += v * amp * env;
         }
-    }
-
-    private static short[] ToPcm(float[] b)
-    {
-        var pcm = new short[b.Length];
-        for (var i = 0; i < b.Length; i++) pcm[i] = (short)(Math.Clamp(b[i], -1f, 1f) * 32000f);
-        return pcm;
     }
 }

@@ -75,6 +75,7 @@ internal static class CommandLine
         PlayerName = r.GetValue(f.Name),
         Screenshot = r.GetValue(f.Screenshot),
         Report = r.GetValue(f.Report),
+        AudioOut = r.GetValue(f.AudioOut),
         Mute = r.GetValue(f.Mute),
         AdOutcome = services.AdOutcome,
         WatchVideo = r.GetValue(f.WatchVideo),

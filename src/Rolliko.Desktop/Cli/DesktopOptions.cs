@@ -21,6 +21,8 @@ internal sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Mute { get; init; }
+    /// <summary>The run's mix goes to this WAV file too.</summary>
+    public string? AudioOut { get; init; }
     public Vantrel.Rolliko.Host.AdOutcome AdOutcome { get; init; }
     public int SocialInitFails { get; init; }
     public bool WatchVideo { get; init; }

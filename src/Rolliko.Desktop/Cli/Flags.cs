@@ -75,7 +75,14 @@ internal sealed class Flags
         HelpName = "file.json",
         CustomParser = ar => FlagValues.Text(ar, "--report"),
     };
-    public readonly Option<bool> Mute = new("--mute") { Description = "Start with sound off (M toggles)" };
+    public readonly Option<bool> Mute = new("--mute") { Description = "Start with sound off (M toggles); no sound device is opened" };
+    public readonly Option<string?> AudioOut = new("--audio-out")
+    {
+        Description = "Write the whole run's sound to a 16-bit stereo 48 kHz WAV (headless: on the frames' own time)",
+        HelpName = "file.wav",
+        CustomParser = ar => FlagValues.Text(ar, "--audio-out"),
+        Validators = { FlagValues.EndsWith(".wav") },
+    };
     public readonly Option<bool> Debug = new("--debug") { Description = "Developer keys: F5 clones the next level now, F6 jumps a level band" };
     public readonly Option<string?> AdOutcome = new("--ad-outcome")
     {
@@ -113,7 +120,7 @@ internal sealed class Flags
     /// <summary>The flags in the order the help lists them.</summary>
     public Option[] All =>
     [
-        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Screenshot, Report, Mute, Debug, AdOutcome, WatchVideo,
+        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
         SocialInitFails, Record, NoRecord, Replay, Speed,
     ];
 

@@ -38,6 +38,7 @@ internal sealed class EarlyStart : IDisposable
             // The checks a run makes before any game, here only as a gate: they speak later, on the main thread.
             var making = parsed.Options is { Headless: false } o && Session.CanWrite(o.Report, "report", TextWriter.Null)
                 && Session.CanWrite(o.Screenshot, "screenshot", TextWriter.Null)
+                && Session.CanWrite(o.AudioOut, "sound file", TextWriter.Null)
                 ? WindowHost.StartMaking(o, stderr)
                 : null;
             return (parsed, making);

@@ -1,3 +1,4 @@
+using Rolliko.Desktop.Audio;
 using Rolliko.Desktop.Cli;
 
 namespace Rolliko.Desktop.Hosting;
@@ -11,6 +12,9 @@ internal static class HeadlessHost
         using var game = Session.CreateGame(options);
         if (!Recording.Start(game, options, windowed: false, stderr)) return 1;
         var session = new Session(game, options);
+        // No device headless: the mix follows the frames, and goes only to --audio-out.
+        using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
+        game.Runtime.Audio.MuteUntilSwitched = options.Mute;
         using (session.StopOnSignals())
         {
             var delta = options.HeadlessFrameDelta;
@@ -19,11 +23,11 @@ internal static class HeadlessHost
             {
                 session.BeforeFrame();
                 game.Frame(delta);
-                // Nobody plays these; drain so the queue does not sit full.
-                while (game.Runtime.Audio.TryTake(out _)) { }
+                sound.AfterFrame(game.Runtime);
             }
         }
-        return session.WriteReport(stderr);
+        sound.Finish();
+        return session.WriteReport(stderr, sound.Write);
     }
 
     /// <summary>Plays a replay's frames with their recorded deltas; --seconds or --frames may stop it early.</summary>
@@ -33,9 +37,12 @@ internal static class HeadlessHost
         using (game)
         {
             var session = new Session(game, options);
+            using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
+            game.Runtime.Audio.MuteUntilSwitched = options.Mute;
             using (session.StopOnSignals())
-                Vantrel.Rolliko.ReplayPlayback.PlayOn(game, replay, () => session.StopRequested || session.WindowedLimitReached());
-            var code = session.WriteReport(stderr);
+                Vantrel.Rolliko.ReplayPlayback.PlayOn(game, replay, () => session.StopRequested || session.WindowedLimitReached(), sound.AfterFrame);
+            sound.Finish();
+            var code = session.WriteReport(stderr, sound.Write);
             return replay.IsComplete ? code : 1;
         }
     }

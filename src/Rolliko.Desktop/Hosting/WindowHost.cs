@@ -96,7 +96,7 @@ internal static class WindowHost
         }
         // Read from the library's file meanwhile.
         var mouseFunctions = Task.Run(MouseButtonHook.Find);
-        SoundBank? sounds = null;
+        SoundSystem? sounds = null;
         try
         {
             var (created, replay) = Made(making);
@@ -123,9 +123,10 @@ internal static class WindowHost
             if (!recording.GetAwaiter().GetResult()) return 1;
 
             if (replay is not null) renderer.Badge = $"Replay{speedText}";
-            sounds = new SoundBank();
-            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it.
+            // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it, and no
+            // device is opened before then.
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
+            sounds = SoundSystem.Start(SoundSystem.Timing.RealTime, options.AudioOut, deviceAllowed: true);
             return Loop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions.GetAwaiter().GetResult());
         }
         finally
@@ -136,7 +137,7 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundBank sounds, WindowKeeper placement,
+    private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundSystem sounds, WindowKeeper placement,
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
@@ -230,7 +231,7 @@ internal static class WindowHost
                 // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
                 game.Frame(ReplayFormat.QuantizeDelta(delta));
             }
-            sounds.PlayQueued(game.Runtime.Audio);
+            sounds.AfterFrame(game.Runtime);
 
             // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
             renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
@@ -275,7 +276,12 @@ internal static class WindowHost
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
         if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Runtime, shot, stderr)) code = 1;
-        code = Math.Max(code, session.WriteReport(stderr, stats.Write));
+        sounds.Finish();
+        code = Math.Max(code, session.WriteReport(stderr, w =>
+        {
+            stats.Write(w);
+            sounds.Write(w);
+        }));
         if (replay is { Complete: false }) code = 1;
         return code;
     }

@@ -1,13 +1,44 @@
 namespace Rolliko.Engine;
 
-/// <summary>Sound cues the game asks for; the front end plays them (or drops them when muted or silent).</summary>
+/// <summary>
+/// What the game asks of the sound: cues, each with the frame that asked for it, the music it wants now and the
+/// volumes. The front end takes them after each frame; nothing here ever flows back into the game.
+/// </summary>
 public sealed class AudioCues
 {
-    private readonly Queue<string> _queue = new();
+    /// <summary>More than this in one frame is noise, not information: the rest are dropped.</summary>
+    public const int MaxPerFrame = 64;
+
+    private readonly GameClock _clock;
+    private readonly Queue<AudioCue> _queue = new(MaxPerFrame);
+
+    public AudioCues(GameClock clock) => _clock = clock;
+
     /// <summary>The player's sound switch; the front end plays nothing while it is set.</summary>
     public bool Muted { get; set; }
     /// <summary>The front end asked for a silent start (a flag): the switch reads muted until the player flips it.</summary>
     public bool MuteUntilSwitched { get; set; }
-    public void Play(string cue) { if (_queue.Count < 64) _queue.Enqueue(cue); }
-    public bool TryTake(out string cue) => _queue.TryDequeue(out cue!);
+    /// <summary>The front end found no sound device: the speaker says so. Set by the front end, read by the game's speaker.</summary>
+    public bool DeviceAbsent { get; set; }
+    /// <summary>The player has been told about the missing device once this run.</summary>
+    public bool DeviceNoteSeen { get; set; }
+    /// <summary>The piece of music the scene wants now; null for none.</summary>
+    public string? Music { get; set; }
+    /// <summary>Volumes from 0 to 100.</summary>
+    public int SfxVolume { get; set; } = 100;
+    public int MusicVolume { get; set; } = 70;
+
+    /// <summary>Asks for a cue in this frame; once per frame per cue (the same sound twice at one instant is only louder).</summary>
+    public void Play(string cue)
+    {
+        var frame = _clock.FrameCount;
+        foreach (var queued in _queue)
+            if (queued.Frame == frame && queued.Name == cue) return;
+        if (_queue.Count < MaxPerFrame) _queue.Enqueue(new AudioCue(cue, frame));
+    }
+
+    public bool TryTake(out AudioCue cue) => _queue.TryDequeue(out cue);
 }
+
+/// <summary>A cue and the frame it was asked for in.</summary>
+public readonly record struct AudioCue(string Name, long Frame);

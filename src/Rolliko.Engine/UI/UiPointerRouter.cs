@@ -12,6 +12,8 @@ public sealed class UiPointerRouter
     internal UiPointerRouter(GameRuntime runtime) => _runtime = runtime;
 
     public GameObject? Pressed => _pressed;
+    /// <summary>Buttons clicked so far: a front end or a sound follows it without a listener on every button.</summary>
+    public int Clicks { get; private set; }
 
     /// <summary>
     /// The screen that takes the pointer while the application is paused (the game sets it with its scene). Without
@@ -72,7 +74,10 @@ public sealed class UiPointerRouter
         foreach (var c in pressed.ComponentList)
             if (c is Behaviour h && (h.Hooks & HookMask.PointerUp) != 0 && h.IsActiveAndEnabled) Hook.PointerUp(h);
         if (button is not null && button.interactable && button.IsActiveAndEnabled && _under == pressed)
+        {
+            Clicks++;
             Hook.Action(button, button.onClick.Invoke, "onClick");
+        }
     }
 
     private static bool IsUnder(GameObject obj, GameObject? root)

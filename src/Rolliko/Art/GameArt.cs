@@ -44,8 +44,9 @@ public static class GameArt
         lib.Add(Puff());
         lib.Add(Sparkle());
         lib.Add(Impact());
-        lib.Add(Speaker("speaker", on: true));
-        lib.Add(Speaker("speaker_off", on: false));
+        lib.Add(Speaker("speaker", SpeakerState.On));
+        lib.Add(Speaker("speaker_off", SpeakerState.Muted));
+        lib.Add(Speaker("speaker_none", SpeakerState.NoDevice));
         lib.Add(OptionsScreens.Gear());
         lib.Add(Arrow());
         lib.Add(Knife());
@@ -232,21 +233,29 @@ public static class GameArt
         return d;
     }
 
-    private static SpriteDef Speaker(string name, bool on)
+    private enum SpeakerState { On, Muted, NoDevice }
+
+    private static SpriteDef Speaker(string name, SpeakerState state)
     {
         var d = new SpriteDef(name, 100, 100);
         d.Add(new ArtCircle(50, 50, 48, Ink)).Add(new ArtCircle(50, 50, 44, Rgba.Hex(0x3d2f63)));
-        d.Add(new ArtRect(20, 40, 16, 20, 0.2f, Rice));
-        d.Add(new ArtTriangle(new(34, 40), new(54, 22), new(54, 78), Rice)).Add(new ArtTriangle(new(34, 40), new(54, 78), new(34, 60), Rice));
-        if (on)
+        // No device: the speaker greyed and struck through, unlike the player's own mute.
+        var body = state == SpeakerState.NoDevice ? Rgba.Hex(0x8a84a0) : Rice;
+        d.Add(new ArtRect(20, 40, 16, 20, 0.2f, body));
+        d.Add(new ArtTriangle(new(34, 40), new(54, 22), new(54, 78), body)).Add(new ArtTriangle(new(34, 40), new(54, 78), new(34, 60), body));
+        switch (state)
         {
-            d.Add(new ArtRing(56, 50, 10, 15, -50, 50, Gold));
-            d.Add(new ArtRing(56, 50, 20, 25, -50, 50, Gold));
-        }
-        else
-        {
-            d.Add(new ArtLine(new(62, 36), new(84, 64), 7, Rgba.Hex(0xff6b5c)));
-            d.Add(new ArtLine(new(84, 36), new(62, 64), 7, Rgba.Hex(0xff6b5c)));
+            case SpeakerState.On:
+                d.Add(new ArtRing(56, 50, 10, 15, -50, 50, Gold));
+                d.Add(new ArtRing(56, 50, 20, 25, -50, 50, Gold));
+                break;
+            case SpeakerState.Muted:
+                d.Add(new ArtLine(new(62, 36), new(84, 64), 7, Rgba.Hex(0xff6b5c)));
+                d.Add(new ArtLine(new(84, 36), new(62, 64), 7, Rgba.Hex(0xff6b5c)));
+                break;
+            default:
+                d.Add(new ArtLine(new(18, 18), new(82, 82), 8, Rgba.Hex(0xff6b5c)));
+                break;
         }
         return d;
     }

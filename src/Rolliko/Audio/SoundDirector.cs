@@ -2,27 +2,45 @@ using Rolliko.Engine;
 
 namespace Vantrel.Rolliko;
 
-/// <summary>Turns what the scene shows into sound cues for the front end.</summary>
+/// <summary>Turns what the scene shows into sound for the front end: the screens' cues, the music of the moment, the volumes.</summary>
 public sealed class SoundDirector : Behaviour
 {
-    public GameObject Chef = null!;
+    public GameObject StartScreen = null!;
     public GameObject LevelUpScreen = null!;
     public GameObject GameOverScreen = null!;
-    private int _flaps;
+    public GameObject NewBestBadge = null!;
     private bool _levelUp, _gameOver;
+    private int _clicks;
+
+    public override void Start() => _clicks = Runtime.Ui.Clicks;
 
     public override void Update()
     {
-        if (!Chef.IsDestroyed && Chef.GetComponent<Animator>() is { } a && a.TriggerCount != _flaps)
-        {
-            if (a.LastTrigger == Triggers.Flap) Runtime.Audio.Play(Cues.Jump);
-            _flaps = a.TriggerCount;
-        }
+        var audio = Runtime.Audio;
         var up = LevelUpScreen.ActiveInHierarchy;
-        if (up && !_levelUp) Runtime.Audio.Play(Cues.LevelUp);
+        if (up && !_levelUp) audio.Play(Cues.LevelUp);
         _levelUp = up;
         var over = GameOverScreen.ActiveInHierarchy;
-        if (over && !_gameOver) Runtime.Audio.Play(Cues.GameOver);
+        if (over && !_gameOver)
+        {
+            audio.Play(Cues.GameOver);
+            if (NewBestBadge.ActiveSelf) audio.Play(Cues.NewBest);
+        }
         _gameOver = over;
+        if (Runtime.Ui.Clicks != _clicks)
+        {
+            _clicks = Runtime.Ui.Clicks;
+            audio.Play(Cues.Button);
+        }
+
+        // Told once a run: after the first Start the crossed-out speaker says it alone.
+        if (audio.DeviceAbsent && !StartScreen.ActiveInHierarchy) audio.DeviceNoteSeen = true;
+        audio.Music = StartScreen.ActiveInHierarchy || GetComponent<spawnLVLS>() is not { } director ? Music.Start : Music.ForLevel(director.CurrentLevel);
+        // The player's options, checked there; a scene built without them plays at the defaults.
+        if (Runtime.Services.Find<Options>() is { } options)
+        {
+            audio.SfxVolume = options[Options.SfxVolume];
+            audio.MusicVolume = options[Options.MusicVolume];
+        }
     }
 }

@@ -23,11 +23,15 @@ public sealed class SoundSwitch : Behaviour
     }
 }
 
-/// <summary>The speaker control: shows whether sound is on, and a click flips the switch.</summary>
+/// <summary>
+/// The speaker control: on, muted, or crossed out when the machine has no sound device (the switch still
+/// decides what a later device and a recording get); a click flips the switch.
+/// </summary>
 public sealed class SoundButton : Behaviour
 {
     public const string OnSprite = "speaker";
     public const string OffSprite = "speaker_off";
+    public const string NoDeviceSprite = "speaker_none";
 
     public GameObject Switch = null!;
 
@@ -35,6 +39,18 @@ public sealed class SoundButton : Behaviour
 
     public override void Update()
     {
-        if (GetComponent<Image>() is { } img) img.Sprite = Runtime.Audio.Muted ? OffSprite : OnSprite;
+        if (GetComponent<Image>() is { } img) img.Sprite = SpriteFor(Runtime.Audio);
+    }
+
+    public static string SpriteFor(AudioCues audio) => audio.Muted ? OffSprite : audio.DeviceAbsent ? NoDeviceSprite : OnSprite;
+}
+
+/// <summary>The note that the machine has no sound device, on the start screen until the first Start (<see cref="SoundDirector"/> marks it seen).</summary>
+public sealed class NoSoundNote : Behaviour
+{
+    public override void Update()
+    {
+        var audio = Runtime.Audio;
+        if (GetComponent<Label>() is { } label) label.Enabled = audio.DeviceAbsent && !audio.Muted && !audio.DeviceNoteSeen;
     }
 }

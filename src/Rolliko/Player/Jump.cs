@@ -50,6 +50,7 @@ public sealed class PlayerJump : Behaviour
         StartRoutine(ativa());
         playeer.Require<PlayerJump>().Enabled = false;
         RunStats.Of(this)?.Jump();
+        Runtime.Audio.Play(Cues.Jump);
     }
 
     private IEnumerator<Wait> ativa()

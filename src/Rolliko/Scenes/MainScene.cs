@@ -286,10 +286,12 @@ public static class MainScene
         dailyButton.onClick.AddListener(daily.Begin);
 
         var sound = control.Controller.AddComponent<SoundDirector>();
-        sound.Chef = world.Chef.Root;
+        sound.StartScreen = screens.StartScreen;
+        sound.NewBestBadge = screens.NewBestBadge;
         sound.LevelUpScreen = screens.LevelUpScreen;
         sound.GameOverScreen = screens.GameOverScreen;
         control.Controller.AddComponent<SoundSwitch>();
+        screens.NoSoundNote.GameObject.AddComponent<NoSoundNote>();
         foreach (var speaker in new[] { screens.StartSound, screens.HudSound })
         {
             var b = speaker.GameObject.AddComponent<SoundButton>();

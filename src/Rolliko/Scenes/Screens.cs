@@ -21,6 +21,8 @@ internal sealed class Screens
     public Label BestCaption = null!, GoBestCaption = null!;
     public GameObject NewBestBadge = null!;
     public Button StartSound = null!, HudSound = null!;
+    /// <summary>One line under the start screen's speaker when the machine has no sound device.</summary>
+    public Label NoSoundNote = null!;
 
     private static readonly Rgba White = Rgba.White;
     private static readonly Rgba Gold = GameArt.Gold;
@@ -55,6 +57,8 @@ internal sealed class Screens
         StartButton.Require<UiElement>().Pad = PadAim.Main;
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
         StartSound = SoundToggle(s, StartScreen, "StartSound", A(0.915f, 0.045f));
+        NoSoundNote = Text(s, StartScreen, "NoSoundNote", "No sound device: the game plays silently", A(0.44f, 0.034f), 36, Dim, new Vector2(820, 56));
+        NoSoundNote.Enabled = false;
     }
 
     private void BuildHud(Scene s, GameObject canvas)

@@ -137,7 +137,7 @@ internal static class SushiKinds
         var crumbs = broken.AddComponent<BoxCollider2D>();
         crumbs.Size = new Vector2(BoardKinds.BoardWidth, 0.06f);
         crumbs.Offset = new Vector2(-0.5f, 0);
-        broken.AddComponent<CueOnShow>().Cue = Cues.Break;
+        broken.AddComponent<CueOnShow>().Cue = Cues.Crunch;
         // The crumbs go once the chef has landed on them, so the tower below stays clean.
         broken.AddComponent<FadeOut>().Seconds = 1.2f;
         broken.AddComponent<SwitchOffAfter>().Seconds = 1.2f;

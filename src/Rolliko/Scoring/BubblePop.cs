@@ -17,7 +17,7 @@ public sealed class BubblePop : Behaviour
         // The chef takes a bubble with any part of him: his body, or a strike area of the dive or the slice.
         if (!OfChef(contact.Other)) return;
         if (GetComponent<SpriteRenderer>() is { } s) s.Enabled = false;
-        Runtime.Audio.Play(Cues.Score);
+        Runtime.Audio.Play(Cues.Combo);
     }
 
     private static bool OfChef(GameObject o)

@@ -183,7 +183,7 @@ public class FirstMinuteTests
         while (g.Runtime.Audio.TryTake(out _)) { }
         Assert.True(g.RunUntil(() => g.Object("HitMarker").ActiveInHierarchy, 20f));
         var cues = new List<string>();
-        while (g.Runtime.Audio.TryTake(out var c)) cues.Add(c);
+        while (g.Runtime.Audio.TryTake(out var c)) cues.Add(c.Name);
         Assert.Contains(Cues.Sting, cues);
         var thrown = g.Object("KnockedChef");
         var hit = g.Object("HitMarker").Transform.Position;

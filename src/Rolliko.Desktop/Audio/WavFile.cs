@@ -1,0 +1,69 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+
+namespace Rolliko.Desktop.Audio;
+
+/// <summary>A 16-bit PCM WAV file written block by block; the sizes in its header are filled in when it is closed.</summary>
+internal sealed class WavFile : IDisposable
+{
+    private const int HeaderBytes = 44;
+    // The header's sizes are 32-bit: past this the file stops growing (about six hours of stereo).
+    private const long MaxDataBytes = uint.MaxValue - HeaderBytes;
+
+    private readonly FileStream _file;
+    private readonly int _channels;
+    private readonly int _rate;
+    private long _dataBytes;
+
+    public WavFile(string path, int rate, int channels)
+    {
+        _rate = rate;
+        _channels = channels;
+        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        WriteHeader();
+    }
+
+    public long Frames => _dataBytes / (2 * _channels);
+    public bool Full => _dataBytes >= MaxDataBytes - 8192;
+
+    public void Write(ReadOnlySpan<short> samples)
+    {
+        if (Full) return;
+        if (BitConverter.IsLittleEndian) _file.Write(MemoryMarshal.AsBytes(samples));
+        else
+        {
+            Span<byte> two = stackalloc byte[2];
+            foreach (var s in samples)
+            {
+                BinaryPrimitives.WriteInt16LittleEndian(two, s);
+                _file.Write(two);
+            }
+        }
+        _dataBytes += samples.Length * 2L;
+    }
+
+    private void WriteHeader()
+    {
+        Span<byte> h = stackalloc byte[HeaderBytes];
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(36 + _dataBytes));
+        "WAVEfmt "u8.CopyTo(h[8..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[20..], 1); // PCM
+        BinaryPrimitives.WriteUInt16LittleEndian(h[22..], (ushort)_channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[24..], (uint)_rate);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[28..], (uint)(_rate * _channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(h[32..], (ushort)(_channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 16);
+        "data"u8.CopyTo(h[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)_dataBytes);
+        _file.Write(h);
+    }
+
+    public void Dispose()
+    {
+        _file.Position = 0;
+        WriteHeader();
+        _file.Dispose();
+    }
+}
