@@ -79,6 +79,8 @@ internal sealed class Renderer : IDisposable
     public int ContrastFirstLayer { get; set; } = 1;
     /// <summary>High contrast: a tint by sprite name (multiplied in), from the game's own table.</summary>
     public IReadOnlyDictionary<string, Rgba>? ContrastTints { get; set; }
+    /// <summary>High contrast: sprites drawn without the outline (soft glows).</summary>
+    public IReadOnlySet<string>? ContrastUnoutlined { get; set; }
     private static readonly Color ContrastGround = new(242, 238, 228, 255);
     private const float ContrastOutline = 6f;
     private static readonly Vector2[] OutlineSteps =
@@ -315,7 +317,7 @@ internal sealed class Renderer : IDisposable
             if (HighContrast)
             {
                 if (_draws[i].Layer < ContrastFirstLayer) tint = tint.WithAlpha((byte)(tint.A * 0.2f));
-                else
+                else if (ContrastUnoutlined is null || !ContrastUnoutlined.Contains(s.Sprite))
                 {
                     if (ContrastTints is not null && ContrastTints.TryGetValue(s.Sprite, out var k)) tint = tint.Times(k);
                     // A black tint draws the sprite's silhouette: eight of them around it make the outline.
