@@ -52,6 +52,20 @@ public class ButtonEdgeTests
         Assert.False(r.Game.Game.IsShown("StartScreen"));
     }
 
+    [Fact]
+    public void The_library_callback_queues_left_button_edges_in_order_and_nothing_else()
+    {
+        // GLFW: button 0 is the left one, action 1 a press and 0 a release.
+        var hook = MouseButtonHook.ForTest();
+        hook.OnButton(0, 0, 1, 0);
+        hook.OnButton(0, 1, 1, 0);
+        hook.OnButton(0, 0, 0, 0);
+        hook.OnButton(0, 1, 0, 0);
+        Assert.True(hook.TryTake(out var a) && a.Down);
+        Assert.True(hook.TryTake(out var b) && !b.Down);
+        Assert.False(hook.TryTake(out _));
+    }
+
     private static string PackageDylib(string rid)
     {
         var packages = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } p ? p

@@ -141,6 +141,7 @@ internal static class WindowHost
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
+        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w));
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         var sizeLogged = false;
         if (renderer.FontPath is null)
@@ -150,6 +151,7 @@ internal static class WindowHost
         var stats = new FrameStats();
         var appliedFps = int.MinValue;
         bool? appliedVSync = null;
+        var appliedSfx = -1;
         var iconSet = false;
         var pacer = new FramePacer();
         // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
@@ -176,7 +178,15 @@ internal static class WindowHost
             var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
             renderer.TextScale = look.TextFactor;
             renderer.HighContrast = look.Contrast;
+            // The effects' volume (every sound the bank plays is an effect).
+            var sfx = look[Vantrel.Rolliko.Options.SfxVolume];
+            if (sfx != appliedSfx)
+            {
+                Raylib.SetMasterVolume(sfx / 100f);
+                appliedSfx = sfx;
+            }
             renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
+            renderer.ContrastUnoutlined = Vantrel.Rolliko.GameArt.HighContrastUnoutlined;
             renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
             if (vsync != appliedVSync)
             {
@@ -235,6 +245,9 @@ internal static class WindowHost
                 session.BeforeFrame();
                 // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
                 game.Frame(ReplayFormat.QuantizeDelta(delta));
+                // The daily run's best attempt, in step with this one.
+                ghost.Follow(game);
+                renderer.Ghost = ghost.Game?.Runtime;
             }
             sounds.AfterFrame(game.Runtime);
 

@@ -27,12 +27,15 @@ internal sealed class MouseButtonHook : IButtonEdges
     private readonly ButtonCallback? _previous;
     private readonly EdgeQueue _edges = new();
 
-    private MouseButtonHook(nint window, SetButtonCallback set)
+    private MouseButtonHook(nint window, SetButtonCallback? set)
     {
         _callback = OnButton;
-        var previous = set(window, Marshal.GetFunctionPointerForDelegate(_callback));
+        var previous = set?.Invoke(window, Marshal.GetFunctionPointerForDelegate(_callback)) ?? 0;
         _previous = previous == 0 ? null : Marshal.GetDelegateForFunctionPointer<ButtonCallback>(previous);
     }
+
+    /// <summary>For tests: a hook on no window, fed by calling <see cref="OnButton"/>.</summary>
+    internal static MouseButtonHook ForTest() => new(0, null);
 
     public bool TryTake(out ButtonEdge edge) => _edges.TryTake(out edge);
 
