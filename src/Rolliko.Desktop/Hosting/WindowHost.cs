@@ -151,6 +151,7 @@ internal static class WindowHost
         var stats = new FrameStats();
         var appliedFps = int.MinValue;
         bool? appliedVSync = null;
+        var appliedSfx = -1;
         var iconSet = false;
         var pacer = new FramePacer();
         // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
@@ -177,7 +178,15 @@ internal static class WindowHost
             var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
             renderer.TextScale = look.TextFactor;
             renderer.HighContrast = look.Contrast;
+            // The effects' volume (every sound the bank plays is an effect).
+            var sfx = look[Vantrel.Rolliko.Options.SfxVolume];
+            if (sfx != appliedSfx)
+            {
+                Raylib.SetMasterVolume(sfx / 100f);
+                appliedSfx = sfx;
+            }
             renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
+            renderer.ContrastUnoutlined = Vantrel.Rolliko.GameArt.HighContrastUnoutlined;
             renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
             if (vsync != appliedVSync)
             {
@@ -217,7 +226,12 @@ internal static class WindowHost
             {
                 // The recorded input and pauses drive the game; the watcher's own clicks and keys do not.
                 game.Runtime.Input.Clear();
-                if (!replay.Advance(delta)) break;
+                if (!replay.Advance(delta))
+                {
+                    // The frames run before the end still have their sounds to hand over (the report lists them).
+                    sounds.AfterFrame(game.Runtime);
+                    break;
+                }
             }
             else
             {
