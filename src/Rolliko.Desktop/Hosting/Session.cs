@@ -36,6 +36,7 @@ internal sealed class Session
     public void BeforeFrame()
     {
         if (_startPending && _game.IsShown(StartScreen) && _game.QueueTapOn(StartControl)) _startPending = false;
+        DailyPost.Current?.BeforeFrame();
         _watchVideo?.BeforeFrame();
         _watchDeath?.BeforeFrame();
     }

@@ -226,7 +226,12 @@ internal static class WindowHost
             {
                 // The recorded input and pauses drive the game; the watcher's own clicks and keys do not.
                 game.Runtime.Input.Clear();
-                if (!replay.Advance(delta)) break;
+                if (!replay.Advance(delta))
+                {
+                    // The frames run before the end still have their sounds to hand over (the report lists them).
+                    sounds.AfterFrame(game.Runtime);
+                    break;
+                }
             }
             else
             {

@@ -16,7 +16,7 @@ public sealed class ReplayWriter : IDisposable
     public const double BlockSeconds = 1.0;
     private const int BufferSize = ReplayFormat.MaxBlockBytes;
 
-    private readonly record struct Block(byte[] Buffer, int Length, int Frames, bool Final);
+    private readonly record struct Block(byte[] Buffer, int Length, int Frames, bool Final, Action<byte[]>? Snapshot = null);
 
     private readonly object _gate = new();
     private readonly Queue<Block> _queue = new(8);
@@ -149,7 +149,17 @@ public sealed class ReplayWriter : IDisposable
             while (_blocksDone < _blocksHanded) Monitor.Wait(_gate);
     }
 
-    private void HandOff(bool final)
+    /// <summary>
+    /// Frame thread: everything recorded so far, as a whole replay file of its own (the blocks so far and an end mark),
+    /// handed to <paramref name="done"/> on the writer thread once it is on disk. The recording goes on.
+    /// </summary>
+    public void Snapshot(Action<byte[]> done)
+    {
+        if (_stopped || _finished) return;
+        HandOff(final: false, done);
+    }
+
+    private void HandOff(bool final, Action<byte[]>? snapshot = null)
     {
         if (_failure is { } why)
         {
@@ -158,7 +168,7 @@ public sealed class ReplayWriter : IDisposable
         }
         lock (_gate)
         {
-            _queue.Enqueue(new Block(_buf, _len, _blockFrames, final));
+            _queue.Enqueue(new Block(_buf, _len, _blockFrames, final, snapshot));
             _blocksHanded++;
             Monitor.PulseAll(_gate);
             _buf = _free.Count > 0 ? _free.Pop() : new byte[BufferSize];
@@ -196,6 +206,7 @@ public sealed class ReplayWriter : IDisposable
                     EndAtLastWholeBlock();
                 }
             }
+            if (b.Snapshot is { } done && _failure is null) TakeSnapshot(done);
             lock (_gate)
             {
                 _free.Push(b.Buffer);
@@ -203,6 +214,34 @@ public sealed class ReplayWriter : IDisposable
                 Monitor.PulseAll(_gate);
             }
             if (b.Final) return;
+        }
+    }
+
+    // Writer thread, right after a block: the file so far is whole blocks, each sync-flushed, so with an end mark of
+    // the frames written it is a finished replay.
+    private void TakeSnapshot(Action<byte[]> done)
+    {
+        byte[] bytes;
+        try
+        {
+            using var read = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var length = (int)Math.Min(read.Length, int.MaxValue - ReplayFormat.EndBlockSize);
+            bytes = new byte[length + ReplayFormat.EndBlockSize];
+            read.ReadExactly(bytes, 0, length);
+            var end = bytes.AsSpan(length);
+            end[0] = ReplayFormat.EndBlock;
+            BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
+            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.LogWarning($"A snapshot of the replay '{FilePath}' could not be read: {e.Message}.");
+            return;
+        }
+        try { done(bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.LogWarning($"A snapshot of the replay '{FilePath}' could not be kept: {e.Message}.");
         }
     }
 
