@@ -137,6 +137,9 @@ def cases(binary, work):
         # 3
         Case("3 lock: symlink to a file", lambda d, b: os.symlink(link_out(), lock(d)), 0, "was a link",
              check=lambda d, rep: not os.path.islink(lock(d))),
+        Case("3 lock: hard link to a file", lambda d, b: os.link(link_out(), lock(d)), 0, "was a hard link",
+             check=lambda d, rep: os.stat(lock(d)).st_nlink == 1),
+        Case("analytics.jsonl: hard link out", lambda d, b: os.link(link_out(), os.path.join(d, "analytics.jsonl")), 0, None),
         Case("3 lock: dangling symlink", lambda d, b: os.symlink(os.path.join(outside, "nothing-here"), lock(d)), 0, "was a link",
              check=lambda d, rep: not os.path.exists(os.path.join(outside, "nothing-here"))),
         # 5

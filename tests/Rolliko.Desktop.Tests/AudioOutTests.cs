@@ -28,23 +28,28 @@ public class AudioOutTests
         return left;
     }
 
-    /// <summary>Where the cue's own wave lines up best with the mix near <paramref name="at"/>: its onset as the samples show it.</summary>
-    private static (int Lag, double Match) FindOnset(short[] mix, float[] cue, long at)
+    /// <summary>
+    /// Where the cue's own wave, after 5 ms of silence, lines up best with the mix near <paramref name="at"/>: its onset
+    /// as the samples show it. The silence counts against a place where the cue already sounds before it, so a ringing
+    /// tone is not found a few periods late.
+    /// </summary>
+    internal static (int Lag, double Match) FindOnset(short[] mix, float[] cue, long at)
     {
+        const int Lead = Rate / 200;
         // Its first 40 ms, or what the file still holds of it a frame late.
         var n = (int)Math.Min(Math.Min(cue.Length, Rate / 25), mix.Length - at - Rate / 60);
-        if (n < Rate / 100) return (0, 1);
+        if (n < Rate / 200) return (0, 1);
         var cueNorm = Math.Sqrt(cue.Take(n).Sum(v => (double)v * v));
         var best = (Lag: int.MinValue, Match: double.MinValue);
         for (var lag = -Rate / 30; lag <= Rate / 30; lag++)
         {
             var from = at + lag;
-            if (from < 0) continue;
+            if (from - Lead < 0 || from + n > mix.Length) continue;
             double dot = 0, energy = 0;
-            for (var i = 0; i < n; i++)
+            for (var i = -Lead; i < n; i++)
             {
                 double x = mix[from + i];
-                dot += x * cue[i];
+                if (i >= 0) dot += x * cue[i];
                 energy += x * x;
             }
             var match = energy > 0 ? dot / (Math.Sqrt(energy) * cueNorm) : 0;
@@ -86,8 +91,11 @@ public class AudioOutTests
         {
             // Headless, frame N is N/60 s into the sound.
             var (lag, match) = FindOnset(mix, Synth.Make(cue), frame * Rate / 60);
-            // A wave lines up with itself a period early or late too: a millisecond either side is the finding's own slack.
-            if (match < 0.3 || lag < -Rate / 1000 || lag > Rate / 60) late.Add($"{cue}@{frame}: {lag * 1000.0 / Rate:0.0} ms, match {match:0.00}");
+            // A wave lines up with itself a period early or late too: a millisecond either side is the finding's own
+            // slack. The same cue again a frame or two apart (two pop-ups) may be the one found.
+            bool OnFrame(long f) => lag >= (f - frame) * Rate / 60 - Rate / 1000 && lag <= (f - frame + 1) * Rate / 60;
+            if (match < 0.3 || !cues.Any(c => c.Cue == cue && Math.Abs(c.Frame - frame) <= 2 && OnFrame(c.Frame)))
+                late.Add($"{cue}@{frame}: {lag * 1000.0 / Rate:0.0} ms, match {match:0.00}");
         }
         Assert.True(late.Count == 0, $"{late.Count} of {cues.Count} cues not found within a frame of theirs: {string.Join("; ", late.Take(10))}");
     }

@@ -58,6 +58,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot", "--screenshot", "--mute")]
     [InlineData("--report", "--report", "--mute")]
+    [InlineData("--audio-out", "--audio-out", "run.mp3")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--MUTE", "--MUTE")]

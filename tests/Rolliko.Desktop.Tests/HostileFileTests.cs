@@ -41,6 +41,8 @@ public sealed class HostileFileTests
             Kept: (d, _) => { Assert.Equal("fifo", Fingerprint(Lock(d))); Assert.False(File.Exists(Settings(d))); }),
         ["3 rolliko.lock: a link to a file outside"] = new((d, o) => File.CreateSymbolicLink(Lock(d), Path.Combine(o, Victim)), 0, "was a link",
             Kept: (d, _) => Assert.Null(new FileInfo(Lock(d)).LinkTarget)),
+        ["3 rolliko.lock: a hard link to a file outside"] = new((d, o) => HardLink(Path.Combine(o, Victim), Lock(d)), 0, "was a hard link to another file"),
+        ["analytics.jsonl: a hard link to a file outside"] = new((d, o) => HardLink(Path.Combine(o, Victim), Path.Combine(d, "analytics.jsonl")), 0, ""),
         ["rolliko.lock: a folder"] = new((d, _) => Directory.CreateDirectory(Lock(d)), 1, "rolliko.lock' cannot be used: it is a folder"),
         ["5 --replay /dev/zero"] = new((_, _) => { }, 1, "'/dev/zero' is not a replay file", Args: ["--headless", "--replay", "/dev/zero"]),
         ["6 --replay a named pipe"] = new((d, _) => MakeFifo(Path.Combine(d, "pipe.rpl")), 1, "is not a replay file: it is a named pipe",
@@ -195,6 +197,13 @@ public sealed class HostileFileTests
     {
         using var f = File.Create(path);
         f.SetLength(1_200_000_000);
+    }
+
+    private static void HardLink(string target, string path)
+    {
+        using var p = Process.Start("ln", [target, path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     private static void MakeFifo(string path)

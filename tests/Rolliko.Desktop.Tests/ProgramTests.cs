@@ -116,11 +116,13 @@ public class ProgramTests
         WindowFactAttribute.EnsureDisplay();
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("taken.json"));
+        Directory.CreateDirectory(dir.File("taken.wav"));
         (string[] Args, int Exit, string Says)[] cases =
         [
             (["--bogus"], 2, "Unrecognized command or argument '--bogus'"),
             (["--fps", "0"], 2, "--fps must be a whole number"),
             (["--frames", "5", "--report", dir.File("taken.json")], 1, "cannot write the report"),
+            (["--frames", "5", "--audio-out", dir.File("taken.wav")], 1, "cannot write the sound file"),
         ];
         foreach (var (args, exit, says) in cases)
         {

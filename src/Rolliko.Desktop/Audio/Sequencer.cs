@@ -15,7 +15,7 @@ internal static class Sequencer
     internal sealed record Style(int Bpm, Layer Layers, float RootHz, int Seed);
 
     /// <summary>Loud enough to carry, with room left for the cues on top.</summary>
-    public const float Peak = 0.5f;
+    public const float Peak = 0.35f;
 
     private const int Bars = 4;
     private const int BeatsPerBar = 4;

@@ -49,6 +49,8 @@ internal static class Synth
             // Two-note ding.
             Cues.Score => Mix(0.3f, b =>
             {
+                // A bright pluck on top, so the ding starts crisply even over the music.
+                Tone(b, 0f, 0.03f, 2960f, 2400f, Wave.Triangle, 0.3f, 80f);
                 Bell(b, 0f, 0.1f, 988f, 0.45f);
                 Bell(b, 0.08f, 0.22f, 1319f, 0.45f);
             }),

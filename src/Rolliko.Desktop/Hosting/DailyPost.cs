@@ -48,17 +48,43 @@ internal sealed class DailyPost : IDisposable
         _sender = new OutboxSender(_options.DataDir, _server, Warn, _options.PlayerName);
     }
 
+    private int _endedSeen;
+
+    /// <summary>
+    /// Frame thread, before each frame: a daily attempt that reached its game over goes to the outbox as a whole recording
+    /// of the run so far, written and posted off this thread, so a crash later cannot lose it.
+    /// </summary>
+    public void BeforeFrame()
+    {
+        if (_game is not { Daily: { Active: true } daily } game || daily.Ended == _endedSeen) return;
+        _endedSeen = daily.Ended;
+        if (_server is null || game.Runtime.Recorder is not { } recorder || daily.Best is not { } best) return;
+        var claim = new Outbox.Claim(_clientRunId + "-" + _endedSeen.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            daily.DateText, best.Score, best.Level, GameReplays.Version);
+        var folder = _options.DataDir;
+        var sender = _sender;
+        recorder.Snapshot(bytes =>
+        {
+            Outbox.Put(folder, claim, bytes);
+            sender?.Wake();
+        });
+    }
+
     private void Warn(string line) => _stderr.WriteLine($"{CommandLine.Program}: {line}");
 
     /// <summary>After the game is disposed (its recording finished): the daily run's claim into the outbox, then a short drain.</summary>
     public void Finish()
     {
-        if (_game is not { Daily: { Active: true, Best: { } best } daily } game || _server is null) return;
+        if (_game is not { Daily: { Active: true, Best: { } best } daily } game) return;
         if (game.Runtime.Recorder?.FilePath is not { } file)
         {
-            Warn("this daily run was not recorded (--no-record), so it cannot be posted to the leaderboard.");
+            if (_server is not null) Warn("this daily run was not recorded (--no-record), so it cannot be posted to the leaderboard.");
             return;
         }
+        // The date's best attempt so far becomes the ghost of the next daily runs of that date.
+        try { DailyGhost.KeepIfBest(_options.DataDir, daily, file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Warn($"cannot keep the daily run's best attempt: {e.Message}"); }
+        if (_server is null) return;
         try
         {
             var claim = new Outbox.Claim(_clientRunId, daily.DateText, best.Score, best.Level, GameReplays.Version);

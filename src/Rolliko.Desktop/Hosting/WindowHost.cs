@@ -141,6 +141,7 @@ internal static class WindowHost
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
+        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w));
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         var sizeLogged = false;
         if (renderer.FontPath is null)
@@ -150,6 +151,7 @@ internal static class WindowHost
         var stats = new FrameStats();
         var appliedFps = int.MinValue;
         bool? appliedVSync = null;
+        var appliedSfx = -1;
         var iconSet = false;
         var pacer = new FramePacer();
         // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
@@ -176,7 +178,15 @@ internal static class WindowHost
             var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
             renderer.TextScale = look.TextFactor;
             renderer.HighContrast = look.Contrast;
+            // The effects' volume (every sound the bank plays is an effect).
+            var sfx = look[Vantrel.Rolliko.Options.SfxVolume];
+            if (sfx != appliedSfx)
+            {
+                Raylib.SetMasterVolume(sfx / 100f);
+                appliedSfx = sfx;
+            }
             renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
+            renderer.ContrastUnoutlined = Vantrel.Rolliko.GameArt.HighContrastUnoutlined;
             renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
             if (vsync != appliedVSync)
             {
@@ -216,7 +226,12 @@ internal static class WindowHost
             {
                 // The recorded input and pauses drive the game; the watcher's own clicks and keys do not.
                 game.Runtime.Input.Clear();
-                if (!replay.Advance(delta)) break;
+                if (!replay.Advance(delta))
+                {
+                    // The frames run before the end still have their sounds to hand over (the report lists them).
+                    sounds.AfterFrame(game.Runtime);
+                    break;
+                }
             }
             else
             {
@@ -230,13 +245,17 @@ internal static class WindowHost
                 session.BeforeFrame();
                 // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
                 game.Frame(ReplayFormat.QuantizeDelta(delta));
+                // The daily run's best attempt, in step with this one.
+                ghost.Follow(game);
+                renderer.Ghost = ghost.Game?.Runtime;
             }
             sounds.AfterFrame(game.Runtime);
 
             // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
             renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
             // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
-            var ready = renderer.Ready(game.Runtime, box.Scale);
+            // The look back at a knock-out, while it plays, is drawn in the game's place.
+            var ready = renderer.Ready(game.Shown, box.Scale);
             if (ready && !shown && (Renderer.HasArt(game.Runtime) || hidden.Elapsed > TimeSpan.FromSeconds(2)))
             {
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -244,12 +263,12 @@ internal static class WindowHost
                 shown = true;
                 pixels = WindowPixels.Now();
                 box = Letterbox.Fit(pixels.Width, pixels.Height);
-                ready = renderer.Ready(game.Runtime, box.Scale);
+                ready = renderer.Ready(game.Shown, box.Scale);
             }
             if (ready && shown)
             {
                 Raylib.BeginDrawing();
-                renderer.DrawWindow(game.Runtime, pixels.Width, pixels.Height, pixels.PerPoint);
+                renderer.DrawWindow(game.Shown, pixels.Width, pixels.Height, pixels.PerPoint);
                 Rlgl.DrawRenderBatchActive();
                 pacer.Drawn();
                 Raylib.SwapScreenBuffer();
@@ -275,7 +294,7 @@ internal static class WindowHost
 
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
-        if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Runtime, shot, stderr)) code = 1;
+        if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Shown, shot, stderr)) code = 1;
         sounds.Finish();
         code = Math.Max(code, session.WriteReport(stderr, w =>
         {

@@ -79,6 +79,8 @@ internal sealed class Renderer : IDisposable
     public int ContrastFirstLayer { get; set; } = 1;
     /// <summary>High contrast: a tint by sprite name (multiplied in), from the game's own table.</summary>
     public IReadOnlyDictionary<string, Rgba>? ContrastTints { get; set; }
+    /// <summary>High contrast: sprites drawn without the outline (soft glows).</summary>
+    public IReadOnlySet<string>? ContrastUnoutlined { get; set; }
     private static readonly Color ContrastGround = new(242, 238, 228, 255);
     private const float ContrastOutline = 6f;
     private static readonly Vector2[] OutlineSteps =
@@ -164,10 +166,15 @@ internal sealed class Renderer : IDisposable
         Scissor(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
         var x0 = (int)MathF.Floor(_left);
         var wide = (int)MathF.Ceiling(_right) - x0;
+        // Opaque: painted without blending, the cheaper fill for the software rasterisers that share this machine.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (HighContrast) Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, ContrastGround);
         else if (camera?.BackgroundTop is { } top)
             Raylib.DrawRectangleGradientV(x0, 0, wide, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
         else Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, new Color(bg.R, bg.G, bg.B, (byte)255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (camera is not null) DrawWorld(runtime, camera);
         Raylib.EndScissorMode();
         DrawUi(runtime);
@@ -315,7 +322,7 @@ internal sealed class Renderer : IDisposable
             if (HighContrast)
             {
                 if (_draws[i].Layer < ContrastFirstLayer) tint = tint.WithAlpha((byte)(tint.A * 0.2f));
-                else
+                else if (ContrastUnoutlined is null || !ContrastUnoutlined.Contains(s.Sprite))
                 {
                     if (ContrastTints is not null && ContrastTints.TryGetValue(s.Sprite, out var k)) tint = tint.Times(k);
                     // A black tint draws the sprite's silhouette: eight of them around it make the outline.
@@ -337,6 +344,31 @@ internal sealed class Renderer : IDisposable
                 }
         }
         Array.Clear(_draws, 0, n);
+        if (Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
+    }
+
+    /// <summary>A second game whose chef is drawn see-through over this one's world (the daily run's best attempt).</summary>
+    public GameRuntime? Ghost { get; set; }
+
+    private static readonly Rgba GhostTint = new(190, 220, 255, 110);
+
+    private void DrawGhost(SpriteLibrary art, GameRuntime ghost, WorldView view, float ppu)
+    {
+        var list = ghost.Scene.Sprites;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.SortingLayers.Player) continue;
+            var t = s.Transform;
+            var p = t.Position;
+            var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
+            var px = size * ppu;
+            var at = view.ToCanvas(new Vector2(p.X, p.Y) + s.Offset);
+            // The same art as this game's, by name: the ghost's own library holds other copies of it.
+            if (!_atlas.TryGet(art, s.Sprite, px, out var src)) continue;
+            if (s.FlipX ^ (s.Size.X < 0f)) src.Width = -src.Width;
+            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -t.Rotation, GhostTint.Premultiplied());
+        }
     }
 
     private void DrawUi(GameRuntime runtime)

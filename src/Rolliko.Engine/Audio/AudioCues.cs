@@ -11,6 +11,8 @@ public sealed class AudioCues
 
     private readonly GameClock _clock;
     private readonly Queue<AudioCue> _queue = new(MaxPerFrame);
+    // Sized for every cue a game has, so a new one costs no allocation in a frame.
+    private readonly Dictionary<string, long> _last = new(64, StringComparer.Ordinal);
 
     public AudioCues(GameClock clock) => _clock = clock;
 
@@ -28,12 +30,15 @@ public sealed class AudioCues
     public int SfxVolume { get; set; } = 100;
     public int MusicVolume { get; set; } = 70;
 
-    /// <summary>Asks for a cue in this frame; once per frame per cue (the same sound twice at one instant is only louder).</summary>
+    /// <summary>
+    /// Asks for a cue in this frame. Asked again in the same or the next frame it is not sounded twice: to the ear
+    /// that is one moment, and a second start would only double it (louder, or a flam).
+    /// </summary>
     public void Play(string cue)
     {
         var frame = _clock.FrameCount;
-        foreach (var queued in _queue)
-            if (queued.Frame == frame && queued.Name == cue) return;
+        if (_last.TryGetValue(cue, out var last) && frame - last <= 1 && frame >= last) return;
+        _last[cue] = frame;
         if (_queue.Count < MaxPerFrame) _queue.Enqueue(new AudioCue(cue, frame));
     }
 

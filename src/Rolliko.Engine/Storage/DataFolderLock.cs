@@ -80,9 +80,9 @@ internal sealed class DataFolderLock : IDisposable
         try { return SafeFile.OpenNoFollow(path, write: true, create: true); }
         catch (UnsafeFileException e) when (e.HResult == UnixFile.Eloop)
         {
-            var target = new FileInfo(path).LinkTarget ?? "?";
+            var what = new FileInfo(path).LinkTarget is { } target ? $"a link (to '{target}')" : "a hard link to another file";
             File.Delete(path);
-            log?.LogWarning($"The lock file '{path}' was a link (to '{target}'); it was replaced by a file of its own and the link's target was left as it was.");
+            log?.LogWarning($"The lock file '{path}' was {what}; it was replaced by a file of its own and the link's target was left as it was.");
             return SafeFile.OpenNoFollow(path, write: true, create: true);
         }
     }

@@ -72,7 +72,10 @@ internal static class UnixFile
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
-            var mode2 = ModeOf(handle, out _);
+            var mode2 = ModeOf(handle, out _, out var names);
+            // A hard link writes into the other name's file as surely as a symbolic one.
+            if ((flags & (OWrOnly | ORdWr)) != 0 && (mode2 & 0xF000) == 0x8000 && names > 1)
+                throw new UnsafeFileException("it is a hard link to another file, and the game does not write through links", Eloop);
             if ((mode2 & 0xF000) != 0x8000)
                 throw new UnsafeFileException((mode2 & 0xF000) switch
                 {
@@ -92,7 +95,7 @@ internal static class UnixFile
     }
 
     /// <summary>The file type and permission bits of an open file, and its owner.</summary>
-    public static int ModeOf(SafeFileHandle handle, out uint owner)
+    public static int ModeOf(SafeFileHandle handle, out uint owner, out uint names)
     {
         var buffer = new byte[256];
         var added = false;
@@ -109,6 +112,7 @@ internal static class UnixFile
         {
             if (added) handle.DangerousRelease();
         }
+        names = BitConverter.ToUInt32(buffer, 16);
         owner = BitConverter.ToUInt32(buffer, 20);
         return BitConverter.ToUInt16(buffer, 28);
     }

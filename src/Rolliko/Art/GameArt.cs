@@ -16,6 +16,9 @@ public static class GameArt
         ["board"] = Rgba.Hex(0x8a8a8a), ["board_half"] = Rgba.Hex(0x8a8a8a), ["board_goal"] = Rgba.Hex(0x8a8a8a),
         ["base"] = Rgba.Hex(0x8a8a8a), ["ground"] = Rgba.Hex(0x8a8a8a),
     };
+
+    /// <summary>Soft lights that an outline would turn into dark halos: drawn as they are in high contrast.</summary>
+    public static readonly IReadOnlySet<string> HighContrastUnoutlined = new HashSet<string>(StringComparer.Ordinal) { "glow", "puff", "sparkle" };
     public static readonly Rgba Rice = Rgba.Hex(0xfbf7ef);
     public static readonly Rgba Nori = Rgba.Hex(0x24402f);
     public static readonly Rgba Salmon = Rgba.Hex(0xff8a5c);

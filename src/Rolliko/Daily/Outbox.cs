@@ -48,8 +48,17 @@ public sealed record PlayerIdentity(string Id, string Token, string Name)
     public void Save(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["id"] = Id, ["token"] = Token, ["name"] = Name });
-        AtomicFile.Write(path, json, secret: true);
+        // Written field by field: the serializer's reflection would keep the release from trimming fully.
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("id", Id);
+            w.WriteString("token", Token);
+            w.WriteString("name", Name);
+            w.WriteEndObject();
+        }
+        AtomicFile.Write(path, buffer.ToArray(), secret: true);
     }
 
     /// <summary>The leaderboard's rule for names: 1 to 16 characters, no control or invisible formatting characters.</summary>

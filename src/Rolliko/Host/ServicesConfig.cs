@@ -56,19 +56,19 @@ public sealed class ServicesConfig
         var ads = true;
         if (!IsGameId(gameId))
         {
-            problems.Add($"{FileName}: ads.gameId must be 7 decimal digits (got {Shown(gameId)}); rewarded videos are off.");
+            problems.Add($"{FileName}: ads.gameId must be 7 decimal digits (got {Shown(root, "ads", "gameId", gameId)}); rewarded videos are off.");
             ads = false;
         }
         if (string.IsNullOrWhiteSpace(network))
         {
-            problems.Add($"{FileName}: ads.network must name the ad network (got {Shown(network)}); rewarded videos are off.");
+            problems.Add($"{FileName}: ads.network must name the ad network (got {Shown(root, "ads", "network", network)}); rewarded videos are off.");
             ads = false;
         }
         var share = true;
-        foreach (var (name, value) in new[] { ("share.contentUrl", content), ("share.pictureUrl", picture) })
+        foreach (var (name, value) in new[] { ("contentUrl", content), ("pictureUrl", picture) })
         {
             if (IsWebAddress(value)) continue;
-            problems.Add($"{FileName}: {name} must be an http or https address (got {Shown(value)}); sharing is off.");
+            problems.Add($"{FileName}: share.{name} must be an http or https address (got {Shown(root, "share", name, value)}); sharing is off.");
             share = false;
         }
         return new ServicesConfig
@@ -95,10 +95,18 @@ public sealed class ServicesConfig
 
     // Anything but a string that is valid text (a number, an object, a lone surrogate) counts as no value.
     private static string? Text(JsonElement root, string section, string key) =>
-        root.TryGetProperty(section, out var sec) && sec.ValueKind == JsonValueKind.Object
-        && sec.TryGetProperty(key, out var v) && SafeFile.TryGetString(v, out var text) ? text : null;
+        Value(root, section, key) is { } v && SafeFile.TryGetString(v, out var text) ? text : null;
+
+    private static JsonElement? Value(JsonElement root, string section, string key) =>
+        root.TryGetProperty(section, out var sec) && sec.ValueKind == JsonValueKind.Object && sec.TryGetProperty(key, out var v) ? v : null;
 
     private static string Shown(string? s) => s is null ? "nothing" : "\"" + JsonEncodedText.Encode(s) + "\"";
+
+    /// <summary>What the file holds at the key, for the message: the text, or what else is there instead.</summary>
+    private static string Shown(JsonElement root, string section, string key, string? text) =>
+        text is not null || Value(root, section, key) is not { } v ? Shown(text)
+        : v.ValueKind == JsonValueKind.String ? "text that is not valid (a lone UTF-16 surrogate)"
+        : v.ValueKind switch { JsonValueKind.Number => "a number", JsonValueKind.Array => "a list", JsonValueKind.Object => "an object", JsonValueKind.Null => "null", _ => "true or false" };
 
     private static ServicesConfig Off(string problem) => new() { Problems = [problem] };
 }

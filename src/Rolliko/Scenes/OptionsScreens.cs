@@ -59,8 +59,9 @@ internal static class OptionsScreens
     private static void BuildPause(Scene s, Parts p)
     {
         p.PauseScreen = Group(s, p.Menus, "PauseScreen", active: false);
-        // Anywhere but the two buttons resumes, as a tap did before the screen had buttons.
-        var backdrop = Panel(s, p.PauseScreen, "PauseBackdrop", A(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x0a0c1c, 170), 0f);
+        // Anywhere but the two buttons resumes, as a tap did before the screen had buttons. Wider than the canvas,
+        // so a wide window's sides are dimmed too.
+        var backdrop = Panel(s, p.PauseScreen, "PauseBackdrop", A(0.5f, 0.5f), new Vector2(6000, 1920), Rgba.Hex(0x0a0c1c, 170), 0f);
         var pause = p.Menus.AddComponent<PauseMenu>();
         pause.PauseScreen = p.PauseScreen;
         pause.Options = p.Menu;
@@ -89,7 +90,7 @@ internal static class OptionsScreens
         p.Menu = menu;
         menu.Screen = p.OptionsScreen;
         // Takes every press that misses a control, so nothing under the screen is pressed through it.
-        var blocker = Panel(s, p.OptionsScreen, "OptionsBackdrop", A(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x0a0c1c, 200), 0f);
+        var blocker = Panel(s, p.OptionsScreen, "OptionsBackdrop", A(0.5f, 0.5f), new Vector2(6000, 1920), Rgba.Hex(0x0a0c1c, 200), 0f);
         blocker.RaycastTarget = true;
         Panel(s, p.OptionsScreen, "OptionsRim", A(0.5f, 0.5f), new Vector2(1032, 1812), GameArt.Gold, 0.06f);
         Panel(s, p.OptionsScreen, "OptionsCard", A(0.5f, 0.5f), new Vector2(1020, 1800), Card, 0.06f);

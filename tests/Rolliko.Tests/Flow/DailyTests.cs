@@ -64,6 +64,54 @@ public sealed class DailyTests
     }
 
     [Fact]
+    public void The_ghost_replays_the_kept_best_attempt_in_step_and_leaves_the_players_run_as_it_was()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "rolliko-ghost-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "best.rpl");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            int bestScore;
+            using (var best = RollikoGame.Create(new RollikoGameOptions { Seed = 3, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = true, DailyDate = Day, DailyFromStart = true }))
+            {
+                GameReplays.Record(best, file, global::Rolliko.Engine.ReplayHost.Headless, 60);
+                for (var i = 0; i < 40 * 60; i++) best.Frame(1f / 60f);
+                bestScore = best.Daily.Best!.Score;
+                best.Dispose();
+                Assert.True(DailyGhost.KeepIfBest(folder, best.Daily, file));
+                Assert.False(DailyGhost.KeepIfBest(folder, best.Daily, file));
+            }
+            string Play(bool withGhost)
+            {
+                using var g = HeadlessGame.Start(seed: 9, autoplay: true, daily: Day);
+                using var ghost = new DailyGhost(folder, e => Assert.Fail(e));
+                var start = 0.0;
+                for (var i = 0; i < 30 * 60; i++)
+                {
+                    g.Frame();
+                    if (withGhost) ghost.Follow(g.Game);
+                    // Waits for the ghost to be made (a worker) before the clock runs on, so the check below is exact.
+                    if (i == 0) start = g.Clock.TimeExact;
+                    if (withGhost && i == 0) Assert.True(SpinWait.SpinUntil(() => { ghost.Follow(g.Game); return ghost.Game is not null; }, 30_000));
+                }
+                if (withGhost)
+                {
+                    // Its attempt began on its first frame; the player's on the first frame followed.
+                    Assert.InRange(ghost.Game!.Clock.TimeExact - 1 / 60.0 - (g.Clock.TimeExact - start), -0.05, 0.05);
+                    Assert.True(g.Clock.TimeExact > 10, "the player's run stood still");
+                    Assert.True(ghost.Game.Score > 0, "the ghost did not play");
+                }
+                return g.Game.ReportJson();
+            }
+            Assert.Equal(Play(withGhost: false), Play(withGhost: true));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Dates_far_apart_and_side_by_side_give_different_seeds()
     {
         var seeds = new HashSet<int>();

@@ -44,13 +44,19 @@ public class SoundTests
     public void Each_level_band_has_its_piece(int level, string piece) => Assert.Equal(piece, Music.ForLevel(level));
 
     [Fact]
-    public void One_cue_sounds_once_per_frame_however_often_it_is_asked_for()
+    public void A_cue_asked_for_again_in_the_same_or_the_next_frame_sounds_once()
     {
         using var g = HeadlessGame.Start();
+        g.Frame();
         Take(g);
+        var first = g.Clock.FrameCount;
         for (var i = 0; i < 3; i++) g.Runtime.Audio.Play(Cues.Land);
         g.Runtime.Audio.Play(Cues.Score);
-        Assert.Equal([Cues.Land, Cues.Score], Take(g).Select(c => c.Name));
+        g.Frame();
+        g.Runtime.Audio.Play(Cues.Land);
+        g.Frame();
+        g.Runtime.Audio.Play(Cues.Land);
+        Assert.Equal([new(Cues.Land, first), new(Cues.Score, first), new(Cues.Land, first + 2)], Take(g).Where(c => c.Name is Cues.Land or Cues.Score));
     }
 
     [Fact]

@@ -44,8 +44,8 @@ public sealed class ServiceFileTests : IDisposable
         { "folder", "it is a folder" },
         { "not UTF-8", "it is not UTF-8 text" },
         { "5000 deep", "maximum configured depth" },
-        { """{"ads":{"gameId":"\ud800","network":"\udfff"},"share":{"contentUrl":"\ud800","pictureUrl":"https://x.example/p"}}""", "ads.gameId must be 7 decimal digits" },
-        { """{"ads":{"gameId":1234567,"network":["x"]},"share":[1]}""", "ads.network must name the ad network" },
+        { """{"ads":{"gameId":"\ud800","network":"\udfff"},"share":{"contentUrl":"\ud800","pictureUrl":"https://x.example/p"}}""", "ads.gameId must be 7 decimal digits (got text that is not valid (a lone UTF-16 surrogate))" },
+        { """{"ads":{"gameId":1234567,"network":["x"]},"share":[1]}""", "ads.network must name the ad network (got a list)" },
     };
 
     [Theory]
