@@ -63,6 +63,26 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void A_snapshot_mid_recording_is_a_finished_replay_of_the_frames_so_far_and_the_recording_goes_on()
+    {
+        var frames = SampleFrames(1500);
+        var path = Path.Combine(_folder, "snap.rpl");
+        byte[]? snapshot = null;
+        using var taken = new ManualResetEventSlim();
+        using (var w = ReplayWriter.Create(path, Header))
+        {
+            for (var i = 0; i < 1000; i++) w.Record(frames[i]);
+            w.Snapshot(b => { snapshot = b; taken.Set(); });
+            for (var i = 1000; i < frames.Count; i++) w.Record(frames[i]);
+            Assert.True(taken.Wait(TimeSpan.FromSeconds(30)));
+        }
+        var early = Replay.Parse(snapshot, "snapshot");
+        Assert.True(early.IsComplete, early.CutShort);
+        Assert.Equal(frames[..1000], ReadAll(early));
+        Assert.Equal(frames, ReadAll(Replay.Load(path)));
+    }
+
+    [Fact]
     public void Header_and_frames_come_back_exactly()
     {
         // Enough frames for several blocks: each block is a second of recorded time.

@@ -48,6 +48,28 @@ internal sealed class DailyPost : IDisposable
         _sender = new OutboxSender(_options.DataDir, _server, Warn, _options.PlayerName);
     }
 
+    private int _endedSeen;
+
+    /// <summary>
+    /// Frame thread, before each frame: a daily attempt that reached its game over goes to the outbox as a whole recording
+    /// of the run so far, written and posted off this thread, so a crash later cannot lose it.
+    /// </summary>
+    public void BeforeFrame()
+    {
+        if (_game is not { Daily: { Active: true } daily } game || daily.Ended == _endedSeen) return;
+        _endedSeen = daily.Ended;
+        if (_server is null || game.Runtime.Recorder is not { } recorder || daily.Best is not { } best) return;
+        var claim = new Outbox.Claim(_clientRunId + "-" + _endedSeen.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            daily.DateText, best.Score, best.Level, GameReplays.Version);
+        var folder = _options.DataDir;
+        var sender = _sender;
+        recorder.Snapshot(bytes =>
+        {
+            Outbox.Put(folder, claim, bytes);
+            sender?.Wake();
+        });
+    }
+
     private void Warn(string line) => _stderr.WriteLine($"{CommandLine.Program}: {line}");
 
     /// <summary>After the game is disposed (its recording finished): the daily run's claim into the outbox, then a short drain.</summary>

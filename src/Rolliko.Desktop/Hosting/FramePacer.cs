@@ -19,7 +19,7 @@ internal sealed partial class FramePacer
     private readonly long[] _sorted = new long[Window];
     private int _costCount;
     private int _costNext;
-    private long _start;
+    private long _woke;
     private long _lastStart;
     private long _nextStart;
     private long _shown;
@@ -28,11 +28,33 @@ internal sealed partial class FramePacer
     /// <summary>Frames a second: the display's refresh under v-sync, else the cap.</summary>
     public int Rate
     {
-        set => _period = Stopwatch.Frequency / Math.Max(1, value);
+        set
+        {
+            _period = Stopwatch.Frequency / Math.Max(1, value);
+            _shownCount = 0;
+        }
     }
 
     /// <summary>The swap waits for the display's refresh: start just in time before it rather than on a beat.</summary>
-    public bool FollowDisplay { get; set; }
+    public bool FollowDisplay
+    {
+        get => _follow;
+        set
+        {
+            _follow = value;
+            _swapWaits = true;
+            _shownCount = 0;
+        }
+    }
+
+    private bool _follow;
+    // Some displays (a virtual one, a driver told otherwise) never make the swap wait: pictures then come faster
+    // than the refresh, and the even beat takes over.
+    private bool _swapWaits = true;
+    private readonly long[] _shownIntervals = new long[32];
+    private int _shownCount;
+
+    private bool JustInTime => _follow && _swapWaits;
 
     /// <summary>What the recent frames cost at most (95th percentile), input to picture, in ticks.</summary>
     public long RecentCost
@@ -49,11 +71,14 @@ internal sealed partial class FramePacer
     /// <summary>Sleeps until this frame should start.</summary>
     public void Wait()
     {
-        if (_lastStart == 0) return;
-        var until = FollowDisplay && _shown != 0
-            ? _shown + _period - RecentCost - Margin
-            : _nextStart;
-        SleepUntil(until);
+        if (_lastStart != 0)
+        {
+            var until = JustInTime && _shown != 0
+                ? _shown + _period - RecentCost - Margin
+                : _nextStart;
+            SleepUntil(until);
+        }
+        _woke = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Call right after reading input: seconds since the last frame started (0 for the first).</summary>
@@ -61,22 +86,64 @@ internal sealed partial class FramePacer
     {
         var now = Stopwatch.GetTimestamp();
         var delta = _lastStart == 0 ? 0f : (float)((now - _lastStart) / (double)Stopwatch.Frequency);
-        _lastStart = _start = now;
+        _lastStart = now;
         // An even beat; one frame late or more starts it afresh rather than rushing to catch up.
         _nextStart = _nextStart + _period >= now ? _nextStart + _period : now + _period;
         return delta;
     }
 
-    /// <summary>Call just before the picture is handed to the display.</summary>
+    /// <summary>
+    /// Call just before the picture is handed to the display. Following it, the drawing is waited for first, so the
+    /// cost measured is the whole frame's and the swap then waits for the refresh alone.
+    /// </summary>
     public void Drawn()
     {
-        _costs[_costNext] = Stopwatch.GetTimestamp() - _start;
+        if (JustInTime) Finish();
+        // From the wake: reading input is part of what the frame costs.
+        _costs[_costNext] = Stopwatch.GetTimestamp() - _woke;
         _costNext = (_costNext + 1) % Window;
         _costCount = Math.Min(_costCount + 1, Window);
     }
 
     /// <summary>Call once the picture is up (the swap returned).</summary>
-    public void Shown() => _shown = Stopwatch.GetTimestamp();
+    public void Shown()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_follow && _shown != 0 && _shownCount < _shownIntervals.Length)
+        {
+            _shownIntervals[_shownCount++] = now - _shown;
+            if (_shownCount == _shownIntervals.Length)
+            {
+                Array.Sort(_shownIntervals);
+                if (_shownIntervals[_shownIntervals.Length / 2] < _period * 9 / 10) _swapWaits = false;
+            }
+        }
+        _shown = now;
+    }
+
+    // The GL library the window library loaded (the same instance and context); where it has another name, no wait.
+    private static bool _noFinish;
+
+    private static void Finish()
+    {
+        if (_noFinish) return;
+        try
+        {
+            if (OperatingSystem.IsLinux()) GlFinishLinux();
+            else if (OperatingSystem.IsWindows()) GlFinishWindows();
+            else _noFinish = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noFinish = true;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinishLinux();
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glFinish")]
+    private static partial void GlFinishWindows();
 
     private static readonly bool MonotonicTicks = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000;
 

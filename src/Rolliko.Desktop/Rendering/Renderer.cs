@@ -166,10 +166,15 @@ internal sealed class Renderer : IDisposable
         Scissor(0, y0, width, Math.Max(0, (int)MathF.Round(MathF.Min(height, box.Y + box.Height)) - y0));
         var x0 = (int)MathF.Floor(_left);
         var wide = (int)MathF.Ceiling(_right) - x0;
+        // Opaque: painted without blending, the cheaper fill for the software rasterisers that share this machine.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (HighContrast) Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, ContrastGround);
         else if (camera?.BackgroundTop is { } top)
             Raylib.DrawRectangleGradientV(x0, 0, wide, CanvasHeight, new Color(top.R, top.G, top.B, (byte)255), new Color(bg.R, bg.G, bg.B, (byte)255));
         else Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, new Color(bg.R, bg.G, bg.B, (byte)255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (camera is not null) DrawWorld(runtime, camera);
         Raylib.EndScissorMode();
         DrawUi(runtime);

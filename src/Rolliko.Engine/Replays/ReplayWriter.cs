@@ -16,7 +16,7 @@ public sealed class ReplayWriter : IDisposable
     public const double BlockSeconds = 1.0;
     private const int BufferSize = ReplayFormat.MaxBlockBytes;
 
-    private readonly record struct Block(byte[] Buffer, int Length, int Frames, bool Final);
+    private readonly record struct Block(byte[] Buffer, int Length, int Frames, bool Final, Action<byte[]>? Snapshot = null);
 
     private readonly object _gate = new();
     private readonly Queue<Block> _queue = new(8);
@@ -101,6 +101,13 @@ public sealed class ReplayWriter : IDisposable
     public void Record(float realDelta, PointerState pointer)
     {
         if (_stopped) return;
+        var f = Capture(realDelta, pointer, ref _lastPosition, _appEvents, _appCount);
+        Record(in f);
+    }
+
+    /// <summary>What this frame read, as a record: the position only with an edge, and only when it moved.</summary>
+    internal static ReplayFrame Capture(float realDelta, PointerState pointer, ref Vector2 lastPosition, uint appEvents, byte appCount)
+    {
         var f = new ReplayFrame
         {
             Delta = realDelta,
@@ -108,18 +115,18 @@ public sealed class ReplayWriter : IDisposable
             WentUp = pointer.WentUp,
             Held = pointer.IsDown,
             WentUpFirst = pointer.WentUpFirst,
-            AppEvents = _appEvents,
-            AppEventCount = _appCount,
+            AppEvents = appEvents,
+            AppEventCount = appCount,
         };
-        if ((f.WentDown || f.WentUp) && pointer.Position != _lastPosition)
+        if ((f.WentDown || f.WentUp) && pointer.Position != lastPosition)
         {
             f.HasPosition = true;
-            f.Position = _lastPosition = pointer.Position;
+            f.Position = lastPosition = pointer.Position;
         }
         foreach (var k in AllKeys)
             if (pointer.KeyWentDown(k)) f.Keys |= 1u << (int)k;
         for (var i = 0; i < pointer.FocusMoveCount; i++) f.AddFocusMove(pointer.FocusMoveAt(i));
-        Record(in f);
+        return f;
     }
 
     /// <summary>Appends one frame as given (tests and tools; the game goes through the pointer overload).</summary>
@@ -142,7 +149,17 @@ public sealed class ReplayWriter : IDisposable
             while (_blocksDone < _blocksHanded) Monitor.Wait(_gate);
     }
 
-    private void HandOff(bool final)
+    /// <summary>
+    /// Frame thread: everything recorded so far, as a whole replay file of its own (the blocks so far and an end mark),
+    /// handed to <paramref name="done"/> on the writer thread once it is on disk. The recording goes on.
+    /// </summary>
+    public void Snapshot(Action<byte[]> done)
+    {
+        if (_stopped || _finished) return;
+        HandOff(final: false, done);
+    }
+
+    private void HandOff(bool final, Action<byte[]>? snapshot = null)
     {
         if (_failure is { } why)
         {
@@ -151,7 +168,7 @@ public sealed class ReplayWriter : IDisposable
         }
         lock (_gate)
         {
-            _queue.Enqueue(new Block(_buf, _len, _blockFrames, final));
+            _queue.Enqueue(new Block(_buf, _len, _blockFrames, final, snapshot));
             _blocksHanded++;
             Monitor.PulseAll(_gate);
             _buf = _free.Count > 0 ? _free.Pop() : new byte[BufferSize];
@@ -189,6 +206,7 @@ public sealed class ReplayWriter : IDisposable
                     EndAtLastWholeBlock();
                 }
             }
+            if (b.Snapshot is { } done && _failure is null) TakeSnapshot(done);
             lock (_gate)
             {
                 _free.Push(b.Buffer);
@@ -196,6 +214,34 @@ public sealed class ReplayWriter : IDisposable
                 Monitor.PulseAll(_gate);
             }
             if (b.Final) return;
+        }
+    }
+
+    // Writer thread, right after a block: the file so far is whole blocks, each sync-flushed, so with an end mark of
+    // the frames written it is a finished replay.
+    private void TakeSnapshot(Action<byte[]> done)
+    {
+        byte[] bytes;
+        try
+        {
+            using var read = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var length = (int)Math.Min(read.Length, int.MaxValue - ReplayFormat.EndBlockSize);
+            bytes = new byte[length + ReplayFormat.EndBlockSize];
+            read.ReadExactly(bytes, 0, length);
+            var end = bytes.AsSpan(length);
+            end[0] = ReplayFormat.EndBlock;
+            BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
+            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.LogWarning($"A snapshot of the replay '{FilePath}' could not be read: {e.Message}.");
+            return;
+        }
+        try { done(bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.LogWarning($"A snapshot of the replay '{FilePath}' could not be kept: {e.Message}.");
         }
     }
 

@@ -47,6 +47,19 @@ public sealed class DailyRun
 
     public void Activate() => Active = true;
 
+    /// <summary>Attempts that have reached their game over.</summary>
+    public int Ended { get; private set; }
+
+    /// <summary>The current attempt's game over (once per attempt).</summary>
+    public void EndAttempt()
+    {
+        if (Current is { Over: false } a)
+        {
+            a.Over = true;
+            Ended++;
+        }
+    }
+
     /// <summary>A new attempt: the content generator goes back to the date's seed, so every attempt gets the same boards.</summary>
     public Attempt BeginAttempt(GameRuntime runtime)
     {
@@ -106,6 +119,7 @@ public sealed class DailyRun
     {
         public int Score { get; internal set; }
         public int Level { get; internal set; }
+        public bool Over { get; internal set; }
         public List<string> Patterns { get; } = [];
     }
 }

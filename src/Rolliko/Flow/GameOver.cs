@@ -24,6 +24,7 @@ public sealed class GameOver2 : Behaviour
     {
         // Saved first, so the level survives whatever fails below.
         Savegame.Require<spawnLVLS>().Save();
+        DailyRun.Of(this)?.EndAttempt();
         StartRoutine(gameoverui());
         stopplats.SetActive(true);
         camerafollow.Require<CameraFollow2D>().Enabled = false;
@@ -37,6 +38,7 @@ public sealed class GameOver2 : Behaviour
     public void Go2()
     {
         Savegame.Require<spawnLVLS>().Save();
+        DailyRun.Of(this)?.EndAttempt();
         StartRoutine(gameoverui());
         stopplats.SetActive(true);
         camerafollow.Require<CameraFollow2D>().Enabled = false;
