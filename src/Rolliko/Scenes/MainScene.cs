@@ -320,6 +320,14 @@ public static class MainScene
         var effects = control.Controller.AddComponent<DeathEffects>();
         effects.KnockedChef = knocked;
         effects.Camera = cameras.Run;
+        var replayer = control.Controller.AddComponent<DeathReplayer>();
+        replayer.GameOverScreen = screens.GameOverScreen;
+        replayer.Screen = screens.DeathReplayScreen;
+        replayer.Hud = screens.Hud;
+        replayer.Message = screens.DeathReplayMessage;
+        replayer.Report = report;
+        screens.DeathReplayButton.onClick.AddListener(replayer.Watch);
+        screens.DeathReplaySkip.onClick.AddListener(replayer.Skip);
         var best = control.Controller.AddComponent<NewBest>();
         best.Keeper = control.ScoreKeeper;
         best.Badge = screens.NewBestBadge;
