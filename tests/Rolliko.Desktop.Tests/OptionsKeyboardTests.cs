@@ -1,3 +1,4 @@
+using Rolliko.Desktop.Input;
 using Vantrel.Rolliko;
 using static Raylib_cs.KeyboardKey;
 
@@ -110,5 +111,25 @@ public class OptionsKeyboardTests
         TabTo(r, "Resume");
         r.Type((int)Enter);
         Assert.False(g.Runtime.Paused);
+    }
+
+    [Fact]
+    public void A_gamepad_reaches_the_options_from_the_start_screen_changes_one_and_goes_back()
+    {
+        using var r = new InputRig();
+        var g = r.Game;
+        r.Frame();
+        for (var i = 0; i < 6 && r.Focused != "StartOptions"; i++)
+            r.PressPad(r.Focused is "StartSound" ? PadButtons.Left : PadButtons.Up);
+        Assert.Equal("StartOptions", r.Focused);
+        r.PressPad(PadButtons.South);
+        Assert.True(g.Game.IsShown("OptionsScreen"));
+        for (var i = 0; i < 20 && r.Focused != "Option.gameSpeed.Value"; i++) r.PressPad(PadButtons.Down);
+        Assert.Equal("Option.gameSpeed.Value", r.Focused);
+        r.PressPad(PadButtons.South);
+        Assert.Equal(90, g.Game.PlayerOptions.GameSpeedPercent);
+        r.PressPad(PadButtons.East);
+        Assert.False(g.Game.IsShown("OptionsScreen"));
+        Assert.True(g.Game.IsShown("StartScreen"));
     }
 }
