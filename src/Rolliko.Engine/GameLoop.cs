@@ -35,6 +35,7 @@ public sealed class GameLoop
         // 1. Sample input.
         _rt.Pointer.Sample();
         _rt.Recorder?.Record(realDelta, _rt.Pointer);
+        _rt.InputLog?.Record(realDelta, _rt.Pointer);
         _rt.Ui.Sample();
 
         // 2. Scene load.
@@ -88,7 +89,11 @@ public sealed class GameLoop
         _rt.Input.ApplyTo(_rt.Pointer, _rt.Focus, clock.FrameCount);
         _rt.Pointer.Sample();
         var p = _rt.Pointer;
-        if (p.WentDown || p.WentUp || p.FocusMoveCount > 0) _rt.Recorder?.Record(realDelta, p);
+        if (p.WentDown || p.WentUp || p.FocusMoveCount > 0)
+        {
+            _rt.Recorder?.Record(realDelta, p);
+            _rt.InputLog?.Record(realDelta, p);
+        }
         _rt.Ui.Sample();
         _rt.Ui.Dispatch();
         _rt.Focus.Refresh();

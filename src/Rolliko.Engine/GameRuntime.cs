@@ -10,6 +10,7 @@ public sealed class GameRuntime : IDisposable
     public GameRuntime(GameRuntimeOptions options)
     {
         Clock = new GameClock();
+        Sprites = options.Sprites ?? new SpriteLibrary();
         Log = new DebugLog(Clock);
         Audio = new AudioCues(Clock);
         Memory = new MemoryLogSink();
@@ -79,7 +80,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The control the keyboard and gamepad act on.</summary>
     public UiFocus Focus { get; }
     public AudioCues Audio { get; }
-    public SpriteLibrary Sprites { get; } = new();
+    public SpriteLibrary Sprites { get; }
     /// <summary>The sorting layers, back to front; the game defines them at start.</summary>
     public SortingLayerOrder SortingLayers { get; } = new();
     public Scene Scene { get; private set; }
@@ -105,12 +106,16 @@ public sealed class GameRuntime : IDisposable
         if (paused == Paused) return;
         Paused = paused;
         Recorder?.ApplicationPause(paused);
+        InputLog?.ApplicationPause(paused);
         if (paused) Settings.SaveNow();
         // Nothing typed or clicked while paused reaches the game, nor the tap that resumes.
         Input.Clear();
         Scene.BroadcastApplicationPause(paused);
         PauseChanged?.Invoke(paused);
     }
+
+    /// <summary>Every frame's input, in memory (the game's look back at a knock-out); null keeps none.</summary>
+    public InputLog? InputLog { get; set; }
 
     /// <summary>Records every frame's input; closed with the runtime.</summary>
     public ReplayWriter? Recorder

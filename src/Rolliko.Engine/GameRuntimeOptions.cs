@@ -11,4 +11,6 @@ public sealed class GameRuntimeOptions
     public bool Debug { get; init; }
     /// <summary>The settings writer's file operations (tests put faults in here).</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
+    /// <summary>Sprites shared with another runtime (a second game drawn by the same front end); null makes its own.</summary>
+    public SpriteLibrary? Sprites { get; init; }
 }

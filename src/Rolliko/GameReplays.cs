@@ -23,7 +23,7 @@ public static class GameReplays
     }
 
     /// <summary>Everything the game reads before its first frame. Call before the first frame.</summary>
-    private static ReplayHeader HeaderFor(RollikoGame game, ReplayHost host, int framesPerSecond) => new()
+    internal static ReplayHeader HeaderFor(RollikoGame game, ReplayHost host, int framesPerSecond) => new()
     {
         GameVersion = Version,
         BuildId = BuildId,
@@ -103,12 +103,20 @@ public static class GameReplays
     /// A game set up as the recorded one started: same seed, same stored settings; a bot only watches (its taps are in the file).
     /// It keeps everything in memory, so playing a replay never touches the player's saves.
     /// </summary>
-    public static RollikoGame CreatePlayer(Replay replay, bool consoleLog = true)
+    public static RollikoGame CreatePlayer(Replay replay, bool consoleLog = true) => CreatePlayer(replay.Header, consoleLog);
+
+    /// <summary>The same, from what a run started from (the game's own input log keeps it for its look back).</summary>
+    public static RollikoGame CreatePlayer(ReplayHeader h, bool consoleLog = true, bool keepInputLog = true, SpriteLibrary? sprites = null)
     {
-        var h = replay.Header;
         if (h.GameVersion != Version)
             throw new ReplayException($"the replay was recorded by Rolliko {h.GameVersion}; this is Rolliko {Version}, and a replay plays only on the version that recorded it");
-        var game = RollikoGame.Create(PlayerOptions(h, consoleLog));
+        var o = PlayerOptions(h, consoleLog);
+        var game = RollikoGame.Create(new RollikoGameOptions
+        {
+            DailyDate = o.DailyDate, DailyFromStart = o.DailyFromStart, DataFolder = null, Seed = o.Seed, ConsoleLog = o.ConsoleLog,
+            FileLog = false, AnalyticsFile = false, Autoplay = o.Autoplay, Debug = o.Debug, FullSpeedOnly = o.FullSpeedOnly,
+            Ads = o.Ads, Social = o.Social, KeepInputLog = keepInputLog, Sprites = sprites,
+        });
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
         // The options that change play (game speed, slice control) come with the settings: the recorded ones rule,
         // whatever the watcher's own are.

@@ -20,7 +20,9 @@ public sealed class RollikoGame : IDisposable
             FileLog = options.FileLog,
             Debug = options.Debug,
             SettingsDisk = options.SettingsDisk,
+            Sprites = options.Sprites,
         });
+        if (options.KeepInputLog) Runtime.InputLog = new InputLog();
         PlayerOptions = new Options(Runtime.Settings, Runtime.Log, Runtime.Clock, options.FullSpeedOnly || options.DailyFromStart);
         Runtime.Services.Set(PlayerOptions);
         Runtime.Services.Set(new KeyCapture(Runtime.Settings));
@@ -46,6 +48,7 @@ public sealed class RollikoGame : IDisposable
         Daily = new DailyRun(options.DailyDate);
         if (options.DailyFromStart) Daily.Activate();
         Runtime.Services.Set(Daily);
+        Runtime.Services.Set(this);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
         Runtime.Scenes.Load(Scenes.Boot);
@@ -89,6 +92,8 @@ public sealed class RollikoGame : IDisposable
 
     private void Step(float realDelta, bool replaying, in ReplayFrame recorded)
     {
+        // What this game started from, for its look back at a knock-out: as a replay file's header would say.
+        if (Runtime.InputLog is { Header: null } log && Clock.FrameCount == 0) log.Header = GameReplays.HeaderFor(this, ReplayHost.Headless, 0);
         if (Runtime.Paused)
         {
             // Only the pause menu's frame: the bot, the scripted taps and the services wait for the game.
@@ -113,6 +118,12 @@ public sealed class RollikoGame : IDisposable
         Ads?.Tick();
         Social.Tick();
     }
+
+    /// <summary>What the front end draws: the look back at a knock-out while it plays, else this game.</summary>
+    public GameRuntime Shown => Watching is { Ready: true } r ? r.Game.Runtime : Runtime;
+
+    /// <summary>The look back at the last knock-out, while it plays.</summary>
+    public DeathReplay? Watching { get; internal set; }
 
     public bool IsShown(string name) => Scene.Find(name) is { ActiveInHierarchy: true };
 
@@ -187,6 +198,8 @@ public sealed class RollikoGame : IDisposable
 
     public void Dispose()
     {
+        Watching?.Dispose();
+        Watching = null;
         Analytics.Dispose();
         Social.Dispose();
         Runtime.Dispose();

@@ -27,4 +27,8 @@ public sealed class RollikoGameOptions
     public Host.RewardedVideoSettings Ads { get; init; } = new();
     /// <summary>The social stand-in; its data folder is the game's.</summary>
     public Host.SocialNetworkSettings Social { get; init; } = new();
+    /// <summary>Keep every frame's input in memory (what the look back at a knock-out plays); off for that look back itself.</summary>
+    public bool KeepInputLog { get; init; } = true;
+    /// <summary>Another game's sprites to share (a second game drawn in the same window needs no art of its own).</summary>
+    public SpriteLibrary? Sprites { get; init; }
 }

@@ -14,12 +14,12 @@ public class QuickClickTests
         WindowFactAttribute.EnsureDisplay();
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to click into the window (apt-get install xdotool)");
         using var dir = new TempDir();
-        var r = GameProcess.Run(["--seconds", "4", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")],
+        var r = GameProcess.Run(["--seconds", "6", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")],
             whileRunning: game =>
             {
                 var window = FindWindow(game);
-                // The window maps before the first frame has drawn; the start screen is up well within a second.
-                Thread.Sleep(1000);
+                // The window maps before the first frame has drawn: wait until the start screen is.
+                WaitForLog(dir.File("data/rolliko.log"));
                 // Start sits in the middle of the 540 x 960 window, a little below half height.
                 Xdotool("mousemove", "--window", window, "270", "500", "click", "1");
             });
@@ -36,11 +36,11 @@ public class QuickClickTests
         WindowFactAttribute.EnsureDisplay();
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to type into the window (apt-get install xdotool)");
         using var dir = new TempDir();
-        var r = GameProcess.Run(["--seconds", "4", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")],
+        var r = GameProcess.Run(["--seconds", "6", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")],
             whileRunning: game =>
             {
                 var window = FindWindow(game);
-                Thread.Sleep(1000);
+                WaitForLog(dir.File("data/rolliko.log"));
                 // Parked in the screen's far corner, well off the 540 x 960 window; the keys still go to the window.
                 Xdotool("mousemove", "1270", "1015");
                 Xdotool("windowfocus", "--sync", window);

@@ -26,4 +26,21 @@ internal static class WindowScript
         Assert.NotEqual("", window);
         return window;
     }
+
+    /// <summary>Waits (up to 60 s) until the game's log file holds <paramref name="text"/>: the start screen is drawn once it says "window: ".</summary>
+    public static void WaitForLog(string logFile, string text = "window: ")
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            try
+            {
+                using var f = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+            }
+            catch (IOException) { }
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"the game never logged '{text}' in {logFile}");
+    }
 }

@@ -79,6 +79,7 @@ internal static class CommandLine
         Mute = r.GetValue(f.Mute),
         AdOutcome = services.AdOutcome,
         WatchVideo = r.GetValue(f.WatchVideo),
+        WatchDeath = r.GetValue(f.WatchDeath),
         SocialInitFails = services.SocialInitFails,
         Debug = r.GetValue(f.Debug),
         Record = r.GetValue(f.Record),

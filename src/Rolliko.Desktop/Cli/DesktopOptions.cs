@@ -26,6 +26,7 @@ internal sealed record DesktopOptions
     public Vantrel.Rolliko.Host.AdOutcome AdOutcome { get; init; }
     public int SocialInitFails { get; init; }
     public bool WatchVideo { get; init; }
+    public bool WatchDeath { get; init; }
     public bool Debug { get; init; }
     /// <summary>Record the replay here; null: a window run records to replays/ in the data folder, a headless one not at all.</summary>
     public string? Record { get; init; }

@@ -91,6 +91,7 @@ internal sealed class Flags
         CustomParser = ar => FlagValues.Text(ar, "--ad-outcome"),
     };
     public readonly Option<bool> WatchVideo = new("--watch-video") { Description = "At the first game over, watch the video to the end, then press Restart" };
+    public readonly Option<bool> WatchDeath = new("--watch-death") { Description = "At the first game over, press Replay once and watch how the run ended" };
     public readonly Option<int?> SocialInitFails = new("--social-init-fails")
     {
         Description = $"How many times the offline social network fails to initialise before it works [default: ${SocialNetworkSettings.FailInitsVariable} or 0]",
@@ -121,9 +122,9 @@ internal sealed class Flags
     public Option[] All =>
     [
         DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
-        SocialInitFails, Record, NoRecord, Replay, Speed,
+        WatchDeath, SocialInitFails, Record, NoRecord, Replay, Speed,
     ];
 
     /// <summary>Flags a replay cannot take: it plays the recorded input and seed.</summary>
-    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, Name, WatchVideo, Record, Debug, AdOutcome, SocialInitFails];
+    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, Name, WatchVideo, WatchDeath, Record, Debug, AdOutcome, SocialInitFails];
 }

@@ -14,6 +14,7 @@ internal sealed class Session
     private readonly DesktopOptions _options;
     private bool _startPending;
     private readonly WatchVideoScript? _watchVideo;
+    private readonly WatchDeathScript? _watchDeath;
     private volatile bool _stopRequested;
 
     public Session(RollikoGame game, DesktopOptions options)
@@ -22,6 +23,7 @@ internal sealed class Session
         _options = options;
         _startPending = options.Start;
         if (options.WatchVideo) _watchVideo = new WatchVideoScript(game);
+        if (options.WatchDeath) _watchDeath = new WatchDeathScript(game);
         DailyPost.Current?.Track(game);
     }
 
@@ -36,6 +38,7 @@ internal sealed class Session
         if (_startPending && _game.IsShown(StartScreen) && _game.QueueTapOn(StartControl)) _startPending = false;
         DailyPost.Current?.BeforeFrame();
         _watchVideo?.BeforeFrame();
+        _watchDeath?.BeforeFrame();
     }
 
     /// <summary>Windowed stop rule: frames run, or game-clock seconds fed in (real deltas, clamped, unscaled).</summary>

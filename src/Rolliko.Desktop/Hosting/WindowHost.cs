@@ -141,7 +141,8 @@ internal static class WindowHost
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
-        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w));
+        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w),
+            preferTop: game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1);
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         var sizeLogged = false;
         if (renderer.FontPath is null)
@@ -254,7 +255,8 @@ internal static class WindowHost
             // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
             renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
             // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
-            var ready = renderer.Ready(game.Runtime, box.Scale);
+            // The look back at a knock-out, while it plays, is drawn in the game's place.
+            var ready = renderer.Ready(game.Shown, box.Scale);
             if (ready && !shown && (Renderer.HasArt(game.Runtime) || hidden.Elapsed > TimeSpan.FromSeconds(2)))
             {
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -262,12 +264,12 @@ internal static class WindowHost
                 shown = true;
                 pixels = WindowPixels.Now();
                 box = Letterbox.Fit(pixels.Width, pixels.Height);
-                ready = renderer.Ready(game.Runtime, box.Scale);
+                ready = renderer.Ready(game.Shown, box.Scale);
             }
             if (ready && shown)
             {
                 Raylib.BeginDrawing();
-                renderer.DrawWindow(game.Runtime, pixels.Width, pixels.Height, pixels.PerPoint);
+                renderer.DrawWindow(game.Shown, pixels.Width, pixels.Height, pixels.PerPoint);
                 Rlgl.DrawRenderBatchActive();
                 pacer.Drawn();
                 Raylib.SwapScreenBuffer();
@@ -293,7 +295,7 @@ internal static class WindowHost
 
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
-        if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Runtime, shot, stderr)) code = 1;
+        if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Shown, shot, stderr)) code = 1;
         sounds.Finish();
         code = Math.Max(code, session.WriteReport(stderr, w =>
         {

@@ -101,6 +101,13 @@ public sealed class ReplayWriter : IDisposable
     public void Record(float realDelta, PointerState pointer)
     {
         if (_stopped) return;
+        var f = Capture(realDelta, pointer, ref _lastPosition, _appEvents, _appCount);
+        Record(in f);
+    }
+
+    /// <summary>What this frame read, as a record: the position only with an edge, and only when it moved.</summary>
+    internal static ReplayFrame Capture(float realDelta, PointerState pointer, ref Vector2 lastPosition, uint appEvents, byte appCount)
+    {
         var f = new ReplayFrame
         {
             Delta = realDelta,
@@ -108,18 +115,18 @@ public sealed class ReplayWriter : IDisposable
             WentUp = pointer.WentUp,
             Held = pointer.IsDown,
             WentUpFirst = pointer.WentUpFirst,
-            AppEvents = _appEvents,
-            AppEventCount = _appCount,
+            AppEvents = appEvents,
+            AppEventCount = appCount,
         };
-        if ((f.WentDown || f.WentUp) && pointer.Position != _lastPosition)
+        if ((f.WentDown || f.WentUp) && pointer.Position != lastPosition)
         {
             f.HasPosition = true;
-            f.Position = _lastPosition = pointer.Position;
+            f.Position = lastPosition = pointer.Position;
         }
         foreach (var k in AllKeys)
             if (pointer.KeyWentDown(k)) f.Keys |= 1u << (int)k;
         for (var i = 0; i < pointer.FocusMoveCount; i++) f.AddFocusMove(pointer.FocusMoveAt(i));
-        Record(in f);
+        return f;
     }
 
     /// <summary>Appends one frame as given (tests and tools; the game goes through the pointer overload).</summary>

@@ -21,6 +21,10 @@ internal sealed class Screens
     public Label BestCaption = null!, GoBestCaption = null!;
     public GameObject NewBestBadge = null!;
     public Button StartSound = null!, HudSound = null!;
+    public Label HintLine = null!;
+    public Button DeathReplayButton = null!, DeathReplaySkip = null!;
+    public GameObject DeathReplayScreen = null!;
+    public Label DeathReplayMessage = null!;
     /// <summary>One line under the start screen's speaker when the machine has no sound device.</summary>
     public Label NoSoundNote = null!;
 
@@ -39,6 +43,7 @@ internal sealed class Screens
         // The word at the moment of a knock-out; outside the in-run interface, which goes a second later.
         x.HitCaption = Text(s, canvas, "HitCaption", "", A(0.5f, 0.3f), 76, Rgba.Hex(0xff6b5c), new Vector2(1000, 110));
         x.HitCaption.GameObject.SetActive(false);
+        x.BuildDeathReplay(s, canvas);
         return x;
     }
 
@@ -103,6 +108,10 @@ internal sealed class Screens
         Cinco = Popup(s, Hud, "cinco", "+4", lanes);
         MaisDez = Popup(s, Hud, "maisdez", "+10", lanes);
 
+        // First-time hints: under the play, clear of the pop-ups above and the slice buttons' words below.
+        HintLine = Text(s, Hud, "HintLine", FirstTimeHints.Lines.MaxBy(l => l.Length)!, A(0.5f, 0.729f), 42, White, new Vector2(1040, 110));
+        HintLine.GameObject.SetActive(false);
+
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
         // In play the keys play: the corner speaker is for the pointer (and M).
         HudSound.Require<UiElement>().Focusable = false;
@@ -153,6 +162,23 @@ internal sealed class Screens
         // A gamepad's press goes to the screen's main control.
         RestartButton.Require<UiElement>().Pad = PadAim.Main;
         Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.59f), 44, Dim);
+    }
+
+    /// <summary>
+    /// The look back at a knock-out: Replay under the game-over screen's other controls, and while it plays a strip
+    /// at the bottom saying so, with Skip (clear of the slice buttons and their words).
+    /// </summary>
+    private void BuildDeathReplay(Scene s, GameObject canvas)
+    {
+        DeathReplayButton = Button(s, GameOverScreen, DeathReplayer.ButtonName, "Replay", A(0.5f, 0.79f), new Vector2(420, 110), Rgba.Hex(0x3a6ea5));
+        DeathReplayMessage = Text(s, GameOverScreen, "DeathReplayMessage", DeathReplayer.CannotText, A(0.5f, 0.85f), 44, Rgba.Hex(0xff6b5c), new Vector2(1000, 60));
+        DeathReplayMessage.GameObject.SetActive(false);
+        DeathReplayScreen = Group(s, canvas, DeathReplayer.ScreenName, active: false);
+        Text(s, DeathReplayScreen, "DeathReplayCaption", "How it happened", A(0.5f, 0.955f), 38, Dim, new Vector2(380, 56));
+        var slow = Text(s, DeathReplayScreen, DeathReplayer.SlowName, "Slow motion", A(0.5f, 0.845f), 44, Gold, new Vector2(360, 60));
+        slow.GameObject.SetActive(false);
+        DeathReplaySkip = Button(s, DeathReplayScreen, DeathReplayer.SkipName, "Skip", A(0.5f, 0.905f), new Vector2(300, 96), MainScene.Accent);
+        DeathReplaySkip.Require<UiElement>().Pad = PadAim.Main;
     }
 
     /// <summary>The speaker in the top corner: sound on or off, the same switch as M.</summary>

@@ -18,6 +18,7 @@ public sealed class RunStats
     public IReadOnlyDictionary<string, int> Deaths => _deaths;
     public int DeathCount { get; private set; }
     public int TutorialScreens { get; private set; }
+    public int DeathReplays { get; private set; }
 
     public void Jump() => Jumps++;
     public void Dive() => Dives++;
@@ -26,6 +27,7 @@ public sealed class RunStats
     public void DiveBreak() => SushiBrokenByDive++;
     public void Drain() => BonusDrains++;
     public void TutorialScreen() => TutorialScreens++;
+    public void DeathReplay() => DeathReplays++;
     /// <summary>The level patterns the director sent, in order.</summary>
     public IReadOnlyList<string> Patterns => _patterns;
     public void Pattern(string name) => _patterns.Add(name);
@@ -52,6 +54,7 @@ public sealed class RunStats
         foreach (var (cause, n) in _deaths) w.WriteNumber(cause, n);
         w.WriteEndObject();
         w.WriteNumber("tutorialScreens", TutorialScreens);
+        w.WriteNumber("deathReplays", DeathReplays);
         w.WriteStartArray("patterns");
         foreach (var p in patterns ?? _patterns) w.WriteStringValue(p);
         w.WriteEndArray();

@@ -1,0 +1,103 @@
+namespace Vantrel.Rolliko.Tests;
+
+/// <summary>Replay on the game-over screen: the last seconds before the knock-out, played by a second game.</summary>
+public class DeathReplayTests
+{
+    /// <summary>A run at a stored level, tutorial skipped, left alone: the first board knocks the chef out.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), "rolliko-look-back-" + Guid.NewGuid().ToString("N"));
+        public readonly HeadlessGame G;
+
+        public Run()
+        {
+            Directory.CreateDirectory(_folder);
+            File.WriteAllText(Path.Combine(_folder, "settings.json"), """{"levels":3,"levels1":4,"tutorialEveryRun":0}""");
+            G = HeadlessGame.Start(seed: 4, dataFolder: _folder);
+            G.Press("Start");
+            Assert.True(G.RunUntil(() => G.Game.IsShown(DeathReplayer.ButtonName), 20f));
+        }
+
+        public void Dispose()
+        {
+            G.Dispose();
+            try { Directory.Delete(_folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Replay_plays_the_knock_out_again_slowed_at_the_end_and_comes_back_to_the_game_over_screen_untouched()
+    {
+        using var run = new Run();
+        var g = run.G;
+        var events = g.Events.Names();
+        var score = g.Game.Score;
+        var settings = g.Runtime.Settings.Snapshot();
+        var social = SocialSDKController.instance;
+        g.Press(DeathReplayer.ButtonName);
+        var replay = g.Game.Watching;
+        Assert.NotNull(replay);
+        Assert.True(g.Game.IsShown(DeathReplayer.ScreenName));
+        Assert.False(g.Game.IsShown("gameoverr"));
+        Assert.True(g.RunUntil(() => replay!.Ready, 10f));
+        Assert.Same(replay!.Game.Runtime, g.Game.Shown);
+        // The second game starts where the first was a few seconds before the hit: the chef still stands.
+        Assert.Empty(replay.Game.Stats.Deaths);
+        Assert.True(replay.Game.IsShown(DeathReplayer.ScreenName)); // it says what it is, with Skip
+        var slowed = false;
+        Assert.True(g.RunUntil(() => { slowed |= replay.Slowed; return g.Game.Watching is null; }, 30f));
+        Assert.True(slowed);
+        // It met the same board the same way.
+        Assert.Equal(g.Game.Stats.Deaths, replay.Game.Stats.Deaths);
+        // The level began less than five seconds before the hit: the whole of it, and a little after the hit.
+        Assert.InRange(replay.Played, DeathReplay.Tail + 1.5, DeathReplay.LookBack + DeathReplay.Tail + 0.1);
+        Assert.True(g.Game.IsShown("gameoverr"));
+        Assert.False(g.Game.IsShown(DeathReplayer.ScreenName));
+        Assert.Same(g.Runtime, g.Game.Shown);
+        // Nothing of it reached this game: events, score, saves.
+        Assert.Equal(events, g.Events.Names());
+        Assert.Equal(score, g.Game.Score);
+        Assert.Equal(settings, g.Runtime.Settings.Snapshot());
+        // The watching game's Friends controls still reach its own social controller.
+        Assert.Same(social, SocialSDKController.instance);
+        Assert.Equal(1, g.Game.Stats.DeathReplays);
+        Assert.Equal(0, g.Runtime.Log.ErrorCount);
+        // And the run goes on as ever.
+        g.Press("Restart");
+        g.RunFor(0.5f);
+        Assert.True(g.Game.IsShown("StartScreen"));
+    }
+
+    [Fact]
+    public void Skip_ends_it_at_once()
+    {
+        using var run = new Run();
+        var g = run.G;
+        g.Press(DeathReplayer.ButtonName);
+        Assert.True(g.RunUntil(() => g.Game.Watching is { Ready: true }, 10f));
+        g.RunFor(0.5f);
+        g.Press(DeathReplayer.SkipName);
+        g.Frame();
+        Assert.Null(g.Game.Watching);
+        Assert.True(g.Game.IsShown("gameoverr"));
+    }
+
+    [Fact]
+    public void A_damaged_log_says_it_cannot_replay_and_leaves_the_game_over_screen_as_it_was()
+    {
+        using var run = new Run();
+        var g = run.G;
+        var best = g.Runtime.Settings.GetInt(ScoreManager.HighscoreKey, -1);
+        g.Runtime.InputLog!.Damaged = true;
+        g.Press(DeathReplayer.ButtonName);
+        Assert.Null(g.Game.Watching);
+        Assert.True(g.Game.IsShown("gameoverr"));
+        Assert.True(g.Game.IsShown("DeathReplayMessage"));
+        Assert.Equal(DeathReplayer.CannotText, g.Label("DeathReplayMessage"));
+        Assert.Equal(0, g.Game.Stats.DeathReplays);
+        Assert.Equal(best, g.Runtime.Settings.GetInt(ScoreManager.HighscoreKey, -1));
+        g.RunFor(3f);
+        Assert.False(g.Game.IsShown("DeathReplayMessage"));
+        Assert.Equal(0, g.Runtime.Log.ErrorCount);
+    }
+}
