@@ -296,7 +296,8 @@ internal static class WindowHost
         placement.Keep();
         stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
         if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Shown, shot, stderr)) code = 1;
-        sounds.Finish();
+        sounds.Finish(stderr);
+        if (sounds.Failure is not null) code = 1;
         code = Math.Max(code, session.WriteReport(stderr, w =>
         {
             stats.Write(w);
