@@ -59,6 +59,24 @@ public class MixerTests
         Assert.InRange(Peak(wall), MinusOneDb * 0.9, MinusOneDb);
     }
 
+    [Fact]
+    public void The_limiter_brings_the_gain_down_without_a_step()
+    {
+        // A quiet tone, then a loud one on top of it from nothing: the limit holds, and no sample jumps further from
+        // the last than the loudest allowed tone itself moves (a step in the gain is a click).
+        float[] Tone(float amp, int n) => Enumerable.Range(0, n).Select(i => amp * MathF.Sin(i * 440f * MathF.Tau / Mixer.SampleRate)).ToArray();
+        var m = Make([Tone(0.3f, Mixer.SampleRate), Tone(1.2f, Mixer.SampleRate / 2)]);
+        m.Settle();
+        m.Play(0, 0);
+        m.Play(1, Mixer.SampleRate / 2 + 17);
+        var heard = Render(m, 1.0);
+        Assert.InRange(Peak(heard), MinusOneDb * 0.9, MinusOneDb);
+        var largest = 0;
+        for (var i = 2; i < heard.Length; i += 2) largest = Math.Max(largest, Math.Abs(heard[i] - heard[i - 2]));
+        var toneAtCeiling = Mixer.Ceiling * short.MaxValue * 440 * MathF.Tau / Mixer.SampleRate;
+        Assert.True(largest <= 1.25 * toneAtCeiling, $"a step of {largest} where the tone at the ceiling moves {toneAtCeiling:0} a sample");
+    }
+
     public static TheoryData<string> Pieces => new(Music.All);
 
     [Theory]
@@ -77,10 +95,11 @@ public class MixerTests
         m.SetMusic(Music.All.ToList().IndexOf(piece));
         m.Settle();
         var heard = Render(m, loop.Length / (double)Mixer.SampleRate + 0.2);
-        var atSeam = Math.Abs(heard[loop.Length * 2] - heard[loop.Length * 2 - 2]);
+        var seamAt = loop.Length + Mixer.Lookahead;
+        var atSeam = Math.Abs(heard[seamAt * 2] - heard[seamAt * 2 - 2]);
         var around = 0;
-        for (var f = loop.Length - 4800; f < loop.Length + 4800; f++)
-            if (f != loop.Length) around = Math.Max(around, Math.Abs(heard[f * 2] - heard[f * 2 - 2]));
+        for (var f = seamAt - 4800; f < seamAt + 4800; f++)
+            if (f != seamAt) around = Math.Max(around, Math.Abs(heard[f * 2] - heard[f * 2 - 2]));
         Assert.True(atSeam <= around, $"{piece}: {atSeam} at the seam against at most {around} in the 100 ms around it");
     }
 

@@ -27,6 +27,27 @@ public sealed class InputContractTests
         Assert.Equal([Key.F5], KeysDown(h.Runtime));
     }
 
+    [Fact]
+    public void A_second_press_while_held_is_no_new_press_and_a_second_release_no_new_release()
+    {
+        // Two sources at once (a mouse and a touch screen, a key and the mouse) must not make two taps.
+        using var h = Game.Empty();
+        h.Runtime.Input.Press();
+        h.Frame();
+        Assert.True(h.Runtime.Pointer.WentDown);
+        h.Runtime.Input.Press();
+        h.Frame();
+        Assert.False(h.Runtime.Pointer.WentDown);
+        Assert.True(h.Runtime.Pointer.IsDown);
+        h.Runtime.Input.Release();
+        h.Runtime.Input.Release();
+        h.Frame();
+        Assert.True(h.Runtime.Pointer is { WentUp: true, WentDown: false, IsDown: false });
+        h.Runtime.Input.Release();
+        h.Frame();
+        Assert.False(h.Runtime.Pointer.WentUp);
+    }
+
     [Theory]
     [InlineData(0)] // paused and resumed between two frames
     [InlineData(3)] // frames went by while paused

@@ -84,4 +84,37 @@ public class SceneTests
         Assert.True(ball.Transform.Position.Y < y - 0.1f, $"the ball stayed at {ball.Transform.Position.Y}");
         Assert.True(ball.Require<Body2D>().Velocity.Y < -1f);
     }
+
+    [Theory]
+    [InlineData("object")]
+    [InlineData("parent")]
+    public void A_destroyed_object_leaves_every_list_of_the_scene_at_the_end_of_its_frame(string destroyed)
+    {
+        // Nothing destroyed may still be drawn, updated, hit or found: the scene keeps no trace of it.
+        using var h = Game.Empty(0.02f);
+        var parent = h.Scene.Create("parent");
+        var o = h.Scene.Create("o", parent);
+        o.AddComponent<SpriteRenderer>();
+        o.AddComponent<Label>();
+        o.AddComponent<Camera2D>();
+        o.AddComponent<Body2D>();
+        o.AddComponent<BoxCollider2D>();
+        var p = o.Probe();
+        h.RunFrames(2);
+        Assert.Equal(1, h.Scene.Physics.BodyCount);
+        var updates = p.Updates;
+
+        (destroyed == "object" ? o : parent).Destroy();
+        h.Frame();
+
+        Assert.Null(h.Scene.Find("o"));
+        Assert.DoesNotContain(o, h.Scene.Objects);
+        Assert.Empty(h.Scene.Sprites);
+        Assert.Empty(h.Scene.UiElements);
+        Assert.Empty(h.Scene.Cameras);
+        Assert.DoesNotContain(h.Scene.Behaviours, b => b.GameObject == o);
+        h.RunFrames(2);
+        Assert.Equal(0, h.Scene.Physics.BodyCount);
+        Assert.Equal(updates + 1, p.Updates); // it still had the rest of its frame
+    }
 }

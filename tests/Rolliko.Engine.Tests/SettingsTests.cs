@@ -188,7 +188,8 @@ public sealed class SettingsTests : IDisposable
 
         broken = false;
         if (fault == "settings.json is a folder") Directory.Delete(FilePath);
-        Assert.True(rt.Settings.WaitSaved(Long), "no write after the fault went away");
+        // A try already under way when the fault went away may still fail: wait for the one after it.
+        Assert.True(SpinWait.SpinUntil(() => rt.Settings.WaitSaved(TimeSpan.FromSeconds(1)), Long), "no write after the fault went away");
         h.Frame();
         Assert.Null(rt.Settings.SaveProblem);
         Assert.Contains(rt.Memory.Entries, e => e.Message.Contains("saved again"));

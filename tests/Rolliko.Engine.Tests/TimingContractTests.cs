@@ -18,6 +18,23 @@ public sealed class TimingContractTests
     }
 
     [Theory]
+    [InlineData("component destroyed")]
+    [InlineData("object destroyed")]
+    public void A_deferred_call_of_something_destroyed_never_runs(string what)
+    {
+        using var h = Game.Empty();
+        var o = h.Scene.Create("o");
+        var p = o.Probe();
+        o.Probe(); // the object keeps a live component either way
+        var ran = false;
+        p.Later(() => ran = true, 0.1f);
+        if (what == "object destroyed") o.Destroy();
+        else p.Kill(p);
+        h.RunFrames(20);
+        Assert.False(ran);
+    }
+
+    [Theory]
     [InlineData(1f)] // a long frame: 16 steps banked and run
     [InlineData(3f)] // more than a frame may run: the rest is dropped, not kept for later
     public void A_freeze_after_a_long_frame_runs_no_banked_fixed_step(float scale)

@@ -17,7 +17,13 @@ internal sealed class Mixer
     private const float MusicDuck = 0.3f;
     // Ten milliseconds for a volume, a mute or a duck to settle: quick, and never a step.
     private static readonly float Glide = 1f - MathF.Exp(-1f / (0.01f * SampleRate));
-    private static readonly float Release = MathF.Exp(-1f / (0.12f * SampleRate));
+    /// <summary>
+    /// How far the limiter looks ahead: every sample leaves the mixer this much later than it was mixed, so the gain can
+    /// come down over that time before a peak instead of in one step (a step in the gain is a click).
+    /// </summary>
+    public const int Lookahead = 64;
+    // The gain comes back up with a time constant of about 80 ms.
+    private static readonly float Recover = 1f - MathF.Exp(-1f / (0.08f * SampleRate));
 
     private readonly float[][] _cues;
     private readonly bool[] _ducks;
@@ -41,7 +47,13 @@ internal sealed class Mixer
     private float _sfxTarget = 1f, _musicTarget = Gain(70), _muteTarget = 1f, _pauseTarget = 1f;
     private float _sfxGain = 1f, _musicGain = Gain(70), _muteGain = 1f, _pauseGain = 1f, _duckGain = 1f;
     private long _duckUntil = long.MinValue;
-    private float _env;
+    // The limiter: the mix delayed by the lookahead, the gain each sample needs (recovering slowly), and a running sum
+    // of the smallest of those over the lookahead.
+    private readonly float[] _delayed = new float[Lookahead];
+    private readonly float[] _needs = new float[Lookahead + 1];
+    private readonly float[] _lows = new float[Lookahead];
+    private float _need = 1f, _lowSum = Lookahead;
+    private int _at;
 
     /// <param name="cues">Mono samples per cue index.</param>
     /// <param name="ducks">Per cue index: the music makes room while it sounds.</param>
@@ -51,6 +63,8 @@ internal sealed class Mixer
         _cues = cues;
         _ducks = ducks;
         _music = music;
+        Array.Fill(_needs, 1f);
+        Array.Fill(_lows, 1f);
     }
 
     /// <summary>Samples (per channel) rendered so far.</summary>
@@ -64,7 +78,7 @@ internal sealed class Mixer
         return v * v;
     }
 
-    /// <summary>Starts a cue at <paramref name="at"/>, or now if that has passed; returns where it starts.</summary>
+    /// <summary>Starts a cue at <paramref name="at"/>, or now if that has passed; returns where it is mixed in (it is heard <see cref="Lookahead"/> later).</summary>
     public long Play(int cue, long at)
     {
         var start = Math.Max(at, Position);
@@ -143,16 +157,36 @@ internal sealed class Mixer
             }
 
             var x = (sfx * _sfxGain + music * _musicGain * _duckGain * _pauseGain) * _muteGain;
-            // Peak limiter: the envelope is never below the signal, so the gain it gives never lets a sample past the ceiling.
-            var a = MathF.Abs(x);
-            _env = a > _env ? a : _env * Release;
-            var y = _env > Ceiling ? x * (Ceiling / _env) : x;
-            var s = (short)MathF.Round(y * short.MaxValue);
+            var s = (short)MathF.Round(Limit(x) * short.MaxValue);
             block[f * 2] = s;
             block[f * 2 + 1] = s;
         }
         Position += frames;
         Retire();
+    }
+
+    /// <summary>
+    /// Lookahead peak limiter. Each sample's needed gain (what keeps it at the ceiling) is spread over the lookahead by
+    /// taking the smallest need of the window, then averaged over the lookahead: the gain falls in a straight line to
+    /// what the peak needs as the peak comes out, and no sample leaves above the ceiling.
+    /// </summary>
+    private float Limit(float x)
+    {
+        var a = MathF.Abs(x);
+        var need = a > Ceiling ? Ceiling / a : 1f;
+        _need = MathF.Min(need, _need + (1f - _need) * Recover);
+        _needs[_at % (Lookahead + 1)] = _need;
+        var low = 1f;
+        foreach (var v in _needs) low = MathF.Min(low, v);
+        var slot = _at % Lookahead;
+        _lowSum += low - _lows[slot];
+        _lows[slot] = low;
+        var gain = MathF.Min(1f, _lowSum / Lookahead);
+        var y = _delayed[slot] * gain;
+        _delayed[slot] = x;
+        _at = (_at + 1) % (Lookahead * (Lookahead + 1));
+        // Rounding in the running sum may leave a hair over: never past the ceiling.
+        return Math.Clamp(y, -Ceiling, Ceiling);
     }
 
     /// <summary>Moves the clock on without making samples: nothing is listening.</summary>

@@ -41,6 +41,7 @@ internal sealed class SoundSystem : IDisposable
     }
 
     public readonly record struct CueRecord(string Name, long Frame, long At, long Start);
+    public readonly record struct PieceRecord(string? Name, long Start);
 
     private readonly Timing _timing;
     private readonly bool _deviceAllowed;
@@ -53,6 +54,7 @@ internal sealed class SoundSystem : IDisposable
     private readonly Thread _thread;
     private readonly Stopwatch _wall = new();
     private readonly List<CueRecord> _cues = [];
+    private readonly List<PieceRecord> _pieces = [];
     private Command _lastState = new() { A = int.MinValue };
     private volatile bool _deviceAbsent;
     private volatile string _device = DeviceNotOpened;
@@ -163,6 +165,16 @@ internal sealed class SoundSystem : IDisposable
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        // Each change of piece, and the sample it starts fading in at: its loop comes round every loop length after.
+        w.WriteStartArray("music");
+        foreach (var p in _pieces)
+        {
+            w.WriteStartObject();
+            w.WriteString("piece", p.Name);
+            w.WriteNumber("start", p.Start);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 
@@ -216,9 +228,11 @@ internal sealed class SoundSystem : IDisposable
                         case Kind.Cue:
                             var at = realTime ? c.At + Lookahead : c.At;
                             var start = mixer.Play(c.A, at);
-                            _cues.Add(new CueRecord(Cues.All[c.A], c.Frame, realTime ? c.At : at, start));
+                            // Where its first sample is in what the sinks get: the limiter's lookahead later than it was mixed in.
+                            _cues.Add(new CueRecord(Cues.All[c.A], c.Frame, realTime ? c.At : at, start + Mixer.Lookahead));
                             break;
                         case Kind.State:
+                            if (c.A != mixer.Piece) _pieces.Add(new PieceRecord(c.A >= 0 ? Music.All[c.A] : null, mixer.Position));
                             mixer.SetMusic(c.A);
                             mixer.SetVolumes(c.B, c.C);
                             mixer.SetMuted(c.Muted);

@@ -7,7 +7,8 @@ internal static class Synth
 {
     public const int SampleRate = Mixer.SampleRate;
 
-    internal enum Wave { Sine, Triangle, Square, Noise }
+    /// <summary>Dull noise is white noise through a low-pass: grit without the hiss of a click.</summary>
+    internal enum Wave { Sine, Triangle, Square, Noise, DullNoise }
 
     public static float[] Make(string cue)
     {
@@ -19,7 +20,7 @@ internal static class Synth
             Cues.Land => Mix(0.14f, b =>
             {
                 Tone(b, 0f, 0.14f, 150f, 55f, Wave.Sine, 0.8f, 22f);
-                Tone(b, 0f, 0.05f, 0f, 0f, Wave.Noise, 0.18f, 60f);
+                Tone(b, 0f, 0.05f, 0f, 0f, Wave.DullNoise, 0.9f, 60f);
             }),
             // A bright swish: falling noise and a ringing edge.
             Cues.Slice => Mix(0.2f, b =>
@@ -143,6 +144,7 @@ internal static class Synth
         var release = 0.008f * SampleRate;
         var phase = 0.0;
         var noise = new Random(first + n);
+        float dull = 0f, dull2 = 0f;
         for (var i = 0; i < n; i++)
         {
             var t = (float)i / SampleRate;
@@ -155,7 +157,9 @@ internal static class Synth
                 Wave.Sine => MathF.Sin(p * MathF.Tau),
                 Wave.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
                 Wave.Square => p < 0.5f ? 1f : -1f,
-                _ => (float)(noise.NextDouble() * 2 - 1),
+                Wave.Noise => (float)(noise.NextDouble() * 2 - 1),
+                // Two poles: the thump's grit stays low, with no hiss on top.
+                _ => dull2 += ((dull += ((float)(noise.NextDouble() * 2 - 1) - dull) * 0.12f) - dull2) * 0.12f,
             };
             // Ramps at both ends: a sample that jumps from or to silence clicks.
             var env = MathF.Exp(-decay * t) * MathF.Min(1f, i / attack) * MathF.Min(1f, (n - 1 - i) / release);

@@ -46,6 +46,8 @@ internal sealed class DailyPost : IDisposable
         }
         _server = server.AbsolutePath.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
         _sender = new OutboxSender(_options.DataDir, _server, Warn, _options.PlayerName);
+        if (game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1)
+            _sender.FetchTop(game.Options.DailyDate, DailyGhost.TopFile(_options.DataDir, game.Options.DailyDate));
     }
 
     private int _endedSeen;

@@ -141,7 +141,8 @@ internal static class WindowHost
         MouseButtonHook.Functions mouseFunctions)
     {
         var session = new Session(game, options);
-        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w));
+        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w),
+            preferTop: game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1);
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         var sizeLogged = false;
         if (renderer.FontPath is null)

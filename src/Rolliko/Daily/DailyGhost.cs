@@ -31,11 +31,22 @@ public sealed class DailyGhost : IDisposable
         public double Start { get; } = start;
     }
 
-    public DailyGhost(string dataFolder, Action<string> warn)
+    /// <summary>The setting that makes the leaderboard's top run of the day the ghost (1) instead of the player's best (0).</summary>
+    public const string ChoiceSetting = "dailyGhost";
+
+    private readonly bool _preferTop;
+
+    /// <param name="preferTop">play the leaderboard's top run of the day when it has been fetched (else the player's best).</param>
+    public DailyGhost(string dataFolder, Action<string> warn, bool preferTop = false)
     {
         _dataFolder = dataFolder;
         _warn = warn;
+        _preferTop = preferTop;
     }
+
+    /// <summary>Where the sender keeps the leaderboard's top run of a date.</summary>
+    public static string TopFile(string dataFolder, DateOnly date) =>
+        Path.Combine(dataFolder, FolderName, "top-" + DailyRun.Format(date) + ReplayFormat.FileExtension);
 
     /// <summary>The ghost's game while it follows an attempt, else null.</summary>
     public RollikoGame? Game => _made?.Game;
@@ -88,7 +99,8 @@ public sealed class DailyGhost : IDisposable
             _made = null;
             var folder = _dataFolder;
             var date = daily.Date;
-            _making = Task.Run(() => Make(folder, date));
+            var top = _preferTop;
+            _making = Task.Run(() => Make(folder, date, top));
         }
         if (_made is null && _making is { IsCompleted: true } done)
         {
@@ -112,10 +124,26 @@ public sealed class DailyGhost : IDisposable
     }
 
     /// <summary>Worker: the kept recording read and played up to the start of its best attempt.</summary>
-    private static Made? Make(string folder, DateOnly date)
+    private static Made? Make(string folder, DateOnly date, bool preferTop)
     {
+        if (preferTop && File.Exists(TopFile(folder, date)))
+        {
+            // Someone else's run: which of its attempts is the best is found by playing it through once.
+            var top = Replay.Load(TopFile(folder, date));
+            using var scout = ReplayPlayback.Play(top);
+            var attempts = scout.Daily.Attempts;
+            var index = 0;
+            for (var i = 0; i < attempts.Count; i++)
+                if (ReferenceEquals(attempts[i], scout.Daily.Best)) index = i;
+            return FastForward(top, index);
+        }
         if (StoredBest(folder, date) is not { } best) return null;
-        var replay = Replay.Load(BestFile(folder, date));
+        return FastForward(Replay.Load(BestFile(folder, date)), best.Attempt);
+    }
+
+    private static Made FastForward(Replay replay, int attempt)
+    {
+        var best = (Score: 0, Attempt: attempt);
         var game = GameReplays.CreatePlayer(replay, consoleLog: false);
         try
         {

@@ -129,11 +129,16 @@ public sealed class DailyAttempt : Behaviour
 {
     public botoesUI1 Starter = null!;
     public GameObject Director = null!;
+    /// <summary>The game-over screen's line under Restart, which speaks of the kept level in a normal run.</summary>
+    public Label? RestartHint;
+
+    public const string DailyRestartHint = "Restart: another try at today's boards";
 
     public override void Start()
     {
         if (DailyRun.Of(this) is not { } daily) return;
         daily.BeginAttempt(Runtime);
+        RestartHint?.Text = DailyRestartHint;
         Starter.StartDaily();
         // After every Start of the scene: the director has read its daily numbers by then.
         Invoke(Director.Require<spawnLVLS>().addLVL, 0f);

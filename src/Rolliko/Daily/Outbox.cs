@@ -181,6 +181,41 @@ public sealed class OutboxSender : IDisposable
         _thread.Start();
     }
 
+    private (DateOnly Date, string File)? _fetchTop;
+
+    /// <summary>Fetch the leaderboard's top run of the date into <paramref name="file"/> (for the ghost), on the sender's thread.</summary>
+    public void FetchTop(DateOnly date, string file)
+    {
+        lock (_gate) _fetchTop = (date, file);
+        Wake();
+    }
+
+    private void TakeTop(CancellationToken ct)
+    {
+        (DateOnly Date, string File)? job;
+        lock (_gate)
+        {
+            job = _fetchTop;
+            _fetchTop = null;
+        }
+        if (job is not { } j) return;
+        try
+        {
+            var day = DailyRun.Format(j.Date);
+            using var top = JsonDocument.Parse(_http.GetStringAsync(new Uri(_runs, $"daily/{day}/top?n=1"), ct).GetAwaiter().GetResult());
+            if (top.RootElement.ValueKind != JsonValueKind.Array || top.RootElement.GetArrayLength() == 0) return;
+            var id = top.RootElement[0].GetProperty("runId").GetInt64();
+            var bytes = _http.GetByteArrayAsync(new Uri(_runs, $"daily/{day}/runs/{id}/replay"), ct).GetAwaiter().GetResult();
+            if (bytes.Length > MaxFileBytes) return;
+            AtomicFile.Write(j.File, bytes);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException
+            or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            _log($"The leaderboard's top run could not be fetched for the ghost: {e.Message}");
+        }
+    }
+
     public int Sent { get; private set; }
     public int Refused { get; private set; }
 
@@ -223,6 +258,7 @@ public sealed class OutboxSender : IDisposable
                 _wake = false;
             }
             var again = false;
+            TakeTop(ct);
             try
             {
                 foreach (var file in Outbox.Pending(_dataFolder))
