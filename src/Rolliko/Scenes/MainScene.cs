@@ -32,6 +32,14 @@ public static class MainScene
         ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
         SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
         OptionsScreens.Build(s, canvas, screens.StartScreen, screens.GameOverScreen, director.Controller);
+        var hints = director.Controller.AddComponent<FirstTimeHints>();
+        hints.Line = screens.HintLine;
+        hints.Hud = screens.Hud;
+        hints.Chef = world.Chef.Root;
+        hints.Percentage = screens.Percentage;
+        hints.SliceButtons = [screens.Botao1, screens.Botao2];
+        hints.Quiet = [tutorial.JumpScreen, tutorial.SliceScreen, s.Find(TutorialLevel.TapPrompt)!];
+        hints.SaysSlice = tutorial.Level;
     }
 
     /// <summary>The chef on the start base, the ground that replaces it, the fall net and the spawn points.</summary>

@@ -21,6 +21,7 @@ internal sealed class Screens
     public Label BestCaption = null!, GoBestCaption = null!;
     public GameObject NewBestBadge = null!;
     public Button StartSound = null!, HudSound = null!;
+    public Label HintLine = null!;
     public Button DeathReplayButton = null!, DeathReplaySkip = null!;
     public GameObject DeathReplayScreen = null!;
     public Label DeathReplayMessage = null!;
@@ -106,6 +107,10 @@ internal sealed class Screens
         Quatro = Popup(s, Hud, "quatro", "+3", lanes);
         Cinco = Popup(s, Hud, "cinco", "+4", lanes);
         MaisDez = Popup(s, Hud, "maisdez", "+10", lanes);
+
+        // First-time hints: under the play, clear of the pop-ups above and the slice buttons' words below.
+        HintLine = Text(s, Hud, "HintLine", FirstTimeHints.Lines.MaxBy(l => l.Length)!, A(0.5f, 0.729f), 42, White, new Vector2(1040, 110));
+        HintLine.GameObject.SetActive(false);
 
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
         // In play the keys play: the corner speaker is for the pointer (and M).
