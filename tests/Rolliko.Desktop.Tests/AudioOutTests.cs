@@ -101,6 +101,39 @@ public class AudioOutTests
     }
 
     [Fact]
+    public void Handing_the_frame_s_cues_to_the_mixer_allocates_nothing_on_the_frame_thread()
+    {
+        using var dir = new TempDir();
+        using var game = Vantrel.Rolliko.RollikoGame.Create(new Vantrel.Rolliko.RollikoGameOptions { DataFolder = dir.File("data"), Seed = 1, Autoplay = true });
+        using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, dir.File("a.wav"), deviceAllowed: false);
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                game.Frame(1f / 60);
+                // Every cue there is, every frame: more than any frame asks for.
+                for (var c = 0; c < Vantrel.Rolliko.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Cues.All[c]);
+                sound.AfterFrame(game.Runtime);
+            }
+        }
+        Frames(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var gameOnly = 0L;
+        for (var i = 0; i < 600; i++)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame(1f / 60);
+            gameOnly += GC.GetAllocatedBytesForCurrentThread() - a;
+            for (var c = 0; c < Vantrel.Rolliko.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Cues.All[c]);
+            sound.AfterFrame(game.Runtime);
+        }
+        var handing = GC.GetAllocatedBytesForCurrentThread() - before - gameOnly;
+        Assert.Equal(0, handing);
+        sound.Finish();
+        Assert.NotEmpty(sound.Played);
+    }
+
+    [Fact]
     public void A_muted_headless_run_writes_silence_of_the_full_length()
     {
         using var dir = new TempDir();
