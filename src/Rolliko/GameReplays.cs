@@ -106,7 +106,9 @@ public static class GameReplays
     public static RollikoGame CreatePlayer(Replay replay, bool consoleLog = true) => CreatePlayer(replay.Header, consoleLog);
 
     /// <summary>The same, from what a run started from (the game's own input log keeps it for its look back).</summary>
-    public static RollikoGame CreatePlayer(ReplayHeader h, bool consoleLog = true, bool keepInputLog = true, SpriteLibrary? sprites = null)
+    /// <param name="watchingBot">run the recorded bot, watching only, so its counters in the report follow the run; it
+    /// changes nothing in the game (its taps are replaced by the file's), so a verifier that wants only the score leaves it out.</param>
+    public static RollikoGame CreatePlayer(ReplayHeader h, bool consoleLog = true, bool keepInputLog = true, SpriteLibrary? sprites = null, bool watchingBot = true)
     {
         if (h.GameVersion != Version)
             throw new ReplayException($"the replay was recorded by Rolliko {h.GameVersion}; this is Rolliko {Version}, and a replay plays only on the version that recorded it");
@@ -114,7 +116,7 @@ public static class GameReplays
         var game = RollikoGame.Create(new RollikoGameOptions
         {
             DailyDate = o.DailyDate, DailyFromStart = o.DailyFromStart, DataFolder = null, Seed = o.Seed, ConsoleLog = o.ConsoleLog,
-            FileLog = false, AnalyticsFile = false, Autoplay = o.Autoplay, Debug = o.Debug, FullSpeedOnly = o.FullSpeedOnly,
+            FileLog = false, AnalyticsFile = false, Autoplay = o.Autoplay && watchingBot, Debug = o.Debug, FullSpeedOnly = o.FullSpeedOnly,
             Ads = o.Ads, Social = o.Social, KeepInputLog = keepInputLog, Sprites = sprites,
         });
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);

@@ -50,10 +50,13 @@ public static class ReplayPlayback
     {
         var replay = Replay.Parse(bytes, "upload", maxRawBytes);
         if (!replay.IsComplete) throw new ReplayException(replay.CutShort!);
-        using var game = Play(replay);
+        // Without the watching bot: it decides every frame and changes nothing, and leaving it out halves the work.
+        using var game = GameReplays.CreatePlayer(replay.Header, consoleLog: false, keepInputLog: false, watchingBot: false);
+        PlayOn(game, replay);
         var daily = game.Daily;
         var best = daily.Active ? daily.Best : null;
-        return new Outcome(replay.Header.GameVersion, daily.Active, daily.Date, game.AutoPlayer is not null,
+        var autoplay = replay.Header.Options.Any(o => o.Key == GameReplays.AutoplayOption);
+        return new Outcome(replay.Header.GameVersion, daily.Active, daily.Date, autoplay,
             best?.Score ?? game.Score ?? 0, best?.Level ?? game.Level ?? 0, replay.FrameCount, game.Clock.UnscaledTimeExact, game.ReportJson());
     }
 }

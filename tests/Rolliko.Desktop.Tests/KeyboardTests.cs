@@ -60,6 +60,21 @@ public class KeyboardTests
         Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 120f), "no game over");
         r.Frame();
         Assert.Equal("Restart", r.Focused);
+        // The video button, once a video has loaded: Tab, Enter, and the video's own controls by keys too.
+        var video = g.Object(ServiceControls.VideoButton).Require<Button>();
+        Assert.True(g.RunUntil(() => video.interactable, 10f), "no video loaded");
+        r.Type((int)Tab);
+        Assert.Equal(ServiceControls.VideoButton, r.Focused);
+        r.Type((int)Enter);
+        Assert.NotNull(g.Scene.Find(RewardedVideoStandIn.SkipControl));
+        Assert.True(g.RunUntil(() => g.Scene.Find(RewardedVideoStandIn.SkipControl) is { ActiveInHierarchy: true }, 10f), "no skip");
+        r.Frame();
+        // Esc skips, and the game-over screen is back with its Restart focused.
+        r.Type((int)Escape);
+        r.Frame();
+        Assert.False(g.Scene.Find(RewardedVideoStandIn.SkipControl) is { ActiveInHierarchy: true }, "the video is still up");
+        Assert.False(g.Runtime.Paused);
+        Assert.Equal("Restart", r.Focused);
         r.Type((int)Enter);
         g.RunFrames(3);
         r.Frame();
