@@ -41,39 +41,41 @@ internal static class Limits
         var still = TimeSpan.FromMilliseconds(Math.Max(150, 6 * period));
         var timeout = TimeSpan.FromMilliseconds(Math.Max(400, 20 * period));
 
-        // The bare loop: one process, a square that jumps on each press.
+        // Trial by trial, a fresh bare loop and a fresh game in turn, so both meet the machine as it is at that moment.
+        // The bare loop: a square that jumps on each press. The game: pressed while the first run's "Tap to jump!"
+        // holds it still; the patch is just above the chef's hat, which the take-off stretch and the jump both reach.
         var bare = new List<double>();
-        using (var p = side.StartBare(["--latency", "--native", "--sprites", "28", "--fps", fps.ToString(Inv), "--seconds", "600"]))
-        {
-            var w = PressProbe.FindWindow(p.Id, "^bare$", TimeSpan.FromSeconds(30));
-            Thread.Sleep(1000);
-            var (x, y, pw, ph) = Patch(w, 490, 700, 100, 100);
-            using var s = new PressProbe.Session(x, y, pw, ph);
-            s.MoveTo(w.X + w.W / 2, w.Y + w.H * 3 / 4);
-            for (var i = 0; i < trials; i++) bare.Add(s.Trial(still, timeout));
-            p.Kill();
-        }
-
-        // The game: one process per trial, pressed while the first run's "Tap to jump!" holds it still; the patch is
-        // just above the chef's hat, which the take-off stretch and the jump both reach.
         var game = new List<double>();
-        if (trials > 0) Thread.Sleep(0);
         for (var i = 0; i < trials; i++)
         {
-            using var p = side.StartGame(["--start", "--mute", "--no-record", "--fps", fps.ToString(Inv), "--seconds", "12"], $"lat{i}");
-            var w = PressProbe.FindWindow(p.Id, "^Rolliko$", TimeSpan.FromSeconds(30));
-            Thread.Sleep(3500);
-            var (x, y, pw, ph) = Patch(w, patch[0], patch[1], patch[2], patch[3]);
-            using (var s = new PressProbe.Session(x, y, pw, ph))
+            using (var p = side.StartBare(["--latency", "--native", "--sprites", "28", "--fps", fps.ToString(Inv), "--seconds", "60"]))
             {
-                var at = Patch(w, 540, 1500, 1, 1);
-                s.MoveTo(at.X, at.Y);
-                game.Add(s.Trial(still, timeout));
+                var w = PressProbe.FindWindow(p.Id, "^bare$", TimeSpan.FromSeconds(30));
+                Thread.Sleep(1500);
+                var (x, y, pw, ph) = Patch(w, 490, 700, 100, 100);
+                using (var s = new PressProbe.Session(x, y, pw, ph))
+                {
+                    s.MoveTo(w.X + w.W / 2, w.Y + w.H * 3 / 4);
+                    bare.Add(s.Trial(still, timeout));
+                }
+                p.Kill();
             }
-            p.Kill();
+            using (var p = side.StartGame(["--start", "--mute", "--no-record", "--fps", fps.ToString(Inv), "--seconds", "12"], $"lat{i}"))
+            {
+                var w = PressProbe.FindWindow(p.Id, "^Rolliko$", TimeSpan.FromSeconds(30));
+                Thread.Sleep(3500);
+                var (x, y, pw, ph) = Patch(w, patch[0], patch[1], patch[2], patch[3]);
+                using (var s = new PressProbe.Session(x, y, pw, ph))
+                {
+                    var at = Patch(w, 540, 1500, 1, 1);
+                    s.MoveTo(at.X, at.Y);
+                    game.Add(s.Trial(still, timeout));
+                }
+                p.Kill();
+            }
         }
 
-        Console.WriteLine($"press to first changed pixels, from outside (X test press, screen read back), --fps {fps} ({period:0.00} ms a frame), {trials} trials each");
+        Console.WriteLine($"press to first changed pixels, from outside (X test press, screen read back), --fps {fps} ({period:0.00} ms a frame), {trials} trials each, interleaved, a fresh process each");
         Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game-bare",12}");
         Line("median (ms)", Median(game), Median(bare));
         Line("median (frames)", Median(game) / period, Median(bare) / period);

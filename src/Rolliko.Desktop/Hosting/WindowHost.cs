@@ -4,7 +4,6 @@ using Rolliko.Desktop.Audio;
 using Rolliko.Desktop.Cli;
 using Rolliko.Desktop.Input;
 using Rolliko.Desktop.Rendering;
-using Rolliko.Engine;
 using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Hosting;
@@ -140,174 +139,12 @@ internal static class WindowHost
     private static int Loop(DesktopOptions options, TextWriter stderr, RollikoGame game, ReplayPacer? replay, Renderer renderer, SoundSystem sounds, WindowKeeper placement,
         MouseButtonHook.Functions mouseFunctions)
     {
-        var session = new Session(game, options);
-        using var ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w),
-            preferTop: game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1);
-        var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
-        var sizeLogged = false;
-        if (renderer.FontPath is null)
-            game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
-        var input = new RaylibInput(edges);
-        var pause = new PauseControl();
-        var stats = new FrameStats();
-        var appliedFps = int.MinValue;
-        bool? appliedVSync = null;
-        var appliedSfx = -1;
-        var iconSet = false;
-        var pacer = new FramePacer();
-        // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
-        var shown = false;
-        var hidden = System.Diagnostics.Stopwatch.StartNew();
-        var budget = renderer.AtlasBudget;
-        var displayRate = 0;
-        // A screenshot is the full canvas: its sprites are kept sharp at that size.
-        if (options.Screenshot is not null) renderer.MinPixelScale = 1f;
-        // The pacer waits; the window library never does.
-        Raylib.SetTargetFPS(0);
-        using var signals = session.StopOnSignals();
-        var code = 0;
-        while (!Raylib.WindowShouldClose() && !session.StopRequested)
-        {
-            // Wait first, then read input: a press waits as little as it can for the picture that shows it.
-            pacer.Wait();
-            Raylib.PollInputEvents();
-            var delta = pacer.Started();
-            if (Raylib.WindowShouldClose()) break;
-
-            // V-sync unless turned off or an explicit rate is asked for (--fps is for checks).
-            var look = game.PlayerOptions;
-            var vsync = options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
-            renderer.TextScale = look.TextFactor;
-            renderer.HighContrast = look.Contrast;
-            // The effects' volume (every sound the bank plays is an effect).
-            var sfx = look[Vantrel.Rolliko.Options.SfxVolume];
-            if (sfx != appliedSfx)
-            {
-                Raylib.SetMasterVolume(sfx / 100f);
-                appliedSfx = sfx;
-            }
-            renderer.ContrastTints = Vantrel.Rolliko.GameArt.HighContrastTints;
-            renderer.ContrastUnoutlined = Vantrel.Rolliko.GameArt.HighContrastUnoutlined;
-            renderer.ContrastFirstLayer = game.Runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Default);
-            if (vsync != appliedVSync)
-            {
-                if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-                appliedVSync = vsync;
-                appliedFps = int.MinValue;
-            }
-            // A replay keeps its own pace; the window only draws.
-            // The screen's rate, asked now and then: the window may have moved to another screen.
-            if (displayRate == 0 || stats.Frames % 120 == 0) displayRate = DisplayRate();
-            var want = vsync ? displayRate
-                : options.Fps ?? (replay is null && game.Clock.TargetFrameRate > 0 ? game.Clock.TargetFrameRate : DefaultFrameRate);
-            // Paused, nothing moves: no need to spin.
-            if (game.Runtime.Paused) want = Math.Min(want, PausedFrameRate);
-            if (want != appliedFps)
-            {
-                pacer.Rate = want;
-                pacer.FollowDisplay = vsync;
-                appliedFps = want;
-                // Art is readied in what a frame at this rate leaves spare.
-                budget = TimeSpan.FromMilliseconds(Math.Clamp(600.0 / want, 2.0, 10.0));
-            }
-
-            // Drawn in the window's own pixels; the pointer comes in the system's units, scaled up to match.
-            var pixels = WindowPixels.Now();
-            var box = Letterbox.Fit(pixels.Width, pixels.Height);
-            input.Poll(game.Runtime, box, pixels.PerPoint);
-            placement.Track();
-            if (input.ToggleFullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-                placement.Keep();
-            }
-
-            if (replay is not null)
-            {
-                // The recorded input and pauses drive the game; the watcher's own clicks and keys do not.
-                game.Runtime.Input.Clear();
-                if (!replay.Advance(delta))
-                {
-                    // The frames run before the end still have their sounds to hand over (the report lists them).
-                    sounds.AfterFrame(game.Runtime);
-                    break;
-                }
-            }
-            else
-            {
-                // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
-                // focus there belongs to whatever drives it, and only P and Esc pause.
-                var watchFocus = options.Seconds is null && options.Frames is null;
-                var leaveFullscreen = pause.Update(game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
-                    input.TogglePause, input.Escape, input.AnyPress);
-                if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-
-                session.BeforeFrame();
-                // Rounded so the replay stores the very delta the game ran on, in a couple of bytes.
-                game.Frame(ReplayFormat.QuantizeDelta(delta));
-                // The daily run's best attempt, in step with this one.
-                ghost.Follow(game);
-                renderer.Ghost = ghost.Game?.Runtime;
-            }
-            sounds.AfterFrame(game.Runtime);
-
-            // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
-            renderer.AtlasBudget = shown ? budget : TimeSpan.FromMilliseconds(250);
-            // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
-            // The look back at a knock-out, while it plays, is drawn in the game's place.
-            var ready = renderer.Ready(game.Shown, box.Scale);
-            if (ready && !shown && (Renderer.HasArt(game.Runtime) || hidden.Elapsed > TimeSpan.FromSeconds(2)))
-            {
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                placement.RestoreFullscreen();
-                shown = true;
-                pixels = WindowPixels.Now();
-                box = Letterbox.Fit(pixels.Width, pixels.Height);
-                ready = renderer.Ready(game.Shown, box.Scale);
-            }
-            if (ready && shown)
-            {
-                Raylib.BeginDrawing();
-                renderer.DrawWindow(game.Shown, pixels.Width, pixels.Height, pixels.PerPoint);
-                Rlgl.DrawRenderBatchActive();
-                pacer.Drawn();
-                Raylib.SwapScreenBuffer();
-                pacer.Shown();
-            }
-            if (shown) stats.Presented(renderer.SpritesDrawn, renderer.Held, renderer.LabelsDrawn);
-            if (!sizeLogged && stats.ShownArt)
-            {
-                // Once the system has said how big the window came out.
-                game.Runtime.Log.Log(pixels.Describe());
-                sizeLogged = true;
-            }
-
-            // The icon once the start screen is up: drawing it and reading it back would hold the first frames.
-            if (!iconSet && stats.ShownArt && !renderer.Held)
-            {
-                WindowIcon.Apply();
-                iconSet = true;
-            }
-
-            if (session.WindowedLimitReached()) break;
-        }
-
-        placement.Keep();
-        stats.Atlas = (renderer.Atlas.Builds, renderer.Atlas.Appends, renderer.Atlas.Width, renderer.Atlas.Height);
-        if (options.Screenshot is { } shot && !renderer.SaveCanvas(game.Shown, shot, stderr)) code = 1;
-        sounds.Finish();
-        code = Math.Max(code, session.WriteReport(stderr, w =>
-        {
-            stats.Write(w);
-            sounds.Write(w);
-        }));
-        if (replay is { Complete: false }) code = 1;
-        return code;
+        using var loop = new WindowLoop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions);
+        return loop.Run();
     }
 
     // The refresh of the screen the window is on; a screen that does not say counts as 60 Hz.
-    private static int DisplayRate()
+    internal static int DisplayRate()
     {
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return hz is >= 24 and <= 1000 ? hz : DefaultFrameRate;
