@@ -291,7 +291,7 @@ public static class MainScene
         daily.Starter = starter;
         daily.Director = control.Controller;
         daily.RestartHint = s.Find("GoHint")?.GetComponent<Label>();
-        var dailyButton = UiKit.Button(s, screens.StartScreen, DailyButton, "Daily", new Vector2(0.5f, 0.745f), new Vector2(400, 110), Rgba.Hex(0x3f8fbf));
+        var dailyButton = UiKit.Button(s, screens.StartScreen, DailyButton, "Daily", new Vector2(0.69f, 0.655f), new Vector2(340, 110), Rgba.Hex(0x3f8fbf));
         dailyButton.onClick.AddListener(daily.Begin);
 
         var sound = control.Controller.AddComponent<SoundDirector>();

@@ -28,7 +28,8 @@ public static class ServiceControls
         // Top level: the one kept instance must be a root to outlive scene loads.
         s.Create("SocialSDK").AddComponent<SocialSDKController>();
 
-        var open = Button(s, startScreen, FriendsButton, "Friends", A(0.5f, 0.655f), new Vector2(400, 110), Social);
+        // Side by side with Daily: below them the counter begins.
+        var open = Button(s, startScreen, FriendsButton, "Friends", A(0.31f, 0.655f), new Vector2(340, 110), Social);
         var panel = Group(s, canvas, FriendsPanelName, active: false);
         var look = Panel(s, panel, "FriendsBackdrop", A(0.5f, 0.44f), new Vector2(920, 1260), MainScene.Panel, 0.08f);
         look.OutlineColor = Social;
