@@ -1,8 +1,10 @@
 #!/usr/bin/env python3
-"""Prints the generated half of docs/glossary.md: every component of the game with its fields and operations,
-the tags and the scene objects, each with its subsystem and its plain meaning (from the code's own comments,
-else the design's tables). Run from the repository root: python3 tools/glossary-tables.py DESIGN.md > part.md (DESIGN.md: the design document)"""
-import os, re, sys
+"""Writes the generated half of docs/glossary.md: every component of the game with its subsystem and plain meaning,
+and the design's fields, operations and routines of each (meanings from the code's own comments, else the design's
+tables, else the KNOWN table below). Everything above "## Components" in the glossary is written by hand and kept.
+Run from the repository root: python3 tools/glossary-tables.py DESIGN.md (the design document) [--print]"""
+import io, os, re, sys
+from contextlib import redirect_stdout
 
 design = open(sys.argv[1], encoding="utf-8").read() if len(sys.argv) > 1 else ""
 parts = re.split(r"(?m)^# ", design)
@@ -125,30 +127,42 @@ for root, _, files in os.walk("src/Rolliko"):
             comps.append((name, base, SUB.get(folder, folder), summary, fields, ops, routines))
 
 hooks = {"Awake", "Start", "Update", "FixedUpdate", "OnCollisionEnter", "OnTriggerEnter", "OnPointerDown", "OnPointerUp", "OnApplicationPause"}
-print("## Components\n")
-print("| component | subsystem | what it is |")
-print("|---|---|---|")
-for name, base, sub, summary, *_ in sorted(comps, key=lambda c: c[0].lower()):
-    mark = "" if in_design(name) else " (ours)"
-    print(f"| `{name}`{mark} | {sub} | {COMPONENTS.get(name) or summary or meaning_in(part_of(name), name) or '—'} |")
-print("\n## Fields, operations and routines\n")
-print("By component; a field is a scene reference or a tunable, an operation is called by other components or by the")
-print("scene's controls, a routine runs in steps with waits between them.\n")
-for name, base, sub, summary, fields, ops, routines in sorted(comps, key=lambda c: c[0].lower()):
-    fields = [n for n in fields if in_design(n)]
-    ops = [o for o in ops if in_design(o)]
-    routines = [r for r in routines if in_design(r)]
-    names = fields + [o for o in ops if o not in hooks] + routines
-    if not names or not in_design(name): continue
-    text = part_of(name)
-    print(f"**`{name}`**\n")
-    print("| name | kind | meaning |")
+def tables():
+    print("## Components\n")
+    print("| component | subsystem | what it is |")
     print("|---|---|---|")
-    for n in fields:
-        print(f"| `{n}` | field | {KNOWN.get((name, n)) or meaning_in(text, n) or docs.get(n) or '—'} |")
-    for o in ops:
-        if o in hooks: continue
-        print(f"| `{o}` | operation | {KNOWN.get((name, o)) or meaning_in(text, o) or '—'} |")
-    for r in routines:
-        print(f"| `{r}` | routine | {KNOWN.get((name, r)) or meaning_in(text, r) or '—'} |")
-    print()
+    for name, base, sub, summary, *_ in sorted(comps, key=lambda c: c[0].lower()):
+        mark = "" if in_design(name) else " (ours)"
+        print(f"| `{name}`{mark} | {sub} | {COMPONENTS.get(name) or summary or meaning_in(part_of(name), name) or '—'} |")
+    print("\n## Fields, operations and routines\n")
+    print("By component; a field is a scene reference or a tunable, an operation is called by other components or by the")
+    print("scene's controls, a routine runs in steps with waits between them.\n")
+    for name, base, sub, summary, fields, ops, routines in sorted(comps, key=lambda c: c[0].lower()):
+        fields = [n for n in fields if in_design(n)]
+        ops = [o for o in ops if in_design(o)]
+        routines = [r for r in routines if in_design(r)]
+        names = fields + [o for o in ops if o not in hooks] + routines
+        if not names or not in_design(name): continue
+        text = part_of(name)
+        print(f"**`{name}`**\n")
+        print("| name | kind | meaning |")
+        print("|---|---|---|")
+        for n in fields:
+            print(f"| `{n}` | field | {KNOWN.get((name, n)) or meaning_in(text, n) or docs.get(n) or '—'} |")
+        for o in ops:
+            if o in hooks: continue
+            print(f"| `{o}` | operation | {KNOWN.get((name, o)) or meaning_in(text, o) or '—'} |")
+        for r in routines:
+            print(f"| `{r}` | routine | {KNOWN.get((name, r)) or meaning_in(text, r) or '—'} |")
+        print()
+
+out = io.StringIO()
+with redirect_stdout(out):
+    tables()
+if "--print" in sys.argv:
+    print(out.getvalue(), end="")
+else:
+    path = "docs/glossary.md"
+    text = open(path, encoding="utf-8").read()
+    head = text[:text.index("## Components")] if "## Components" in text else text
+    open(path, "w", encoding="utf-8").write(head + out.getvalue())

@@ -9,12 +9,18 @@ public class DeathReplayTests
         private readonly string _folder = Path.Combine(Path.GetTempPath(), "rolliko-look-back-" + Guid.NewGuid().ToString("N"));
         public readonly HeadlessGame G;
 
-        public Run()
+        /// <param name="playFor">seconds the bot plays before it lets go (0: nobody plays)</param>
+        public Run(float playFor = 0f)
         {
             Directory.CreateDirectory(_folder);
             File.WriteAllText(Path.Combine(_folder, "settings.json"), """{"levels":3,"levels1":4,"tutorialEveryRun":0}""");
-            G = HeadlessGame.Start(seed: 4, dataFolder: _folder);
-            G.Press("Start");
+            G = HeadlessGame.Start(seed: 4, dataFolder: _folder, autoplay: playFor > 0f);
+            if (playFor > 0f)
+            {
+                G.RunFor(playFor);
+                G.Game.AutoPlayer!.Enabled = false;
+            }
+            else G.Press("Start");
             Assert.True(G.RunUntil(() => G.Game.IsShown(DeathReplayer.ButtonName), 20f));
         }
 
@@ -66,6 +72,20 @@ public class DeathReplayTests
         g.Press("Restart");
         g.RunFor(0.5f);
         Assert.True(g.Game.IsShown("StartScreen"));
+    }
+
+    [Fact]
+    public void Deep_into_a_level_it_shows_the_last_five_seconds()
+    {
+        using var run = new Run(playFor: 9f);
+        var g = run.G;
+        Assert.Equal(3, g.Game.Level); // knocked out in the level it started
+        g.Press(DeathReplayer.ButtonName);
+        var replay = g.Game.Watching!;
+        Assert.True(g.RunUntil(() => g.Game.Watching is null, 40f));
+        Assert.InRange(replay.Played, DeathReplay.LookBack, DeathReplay.LookBack + DeathReplay.Tail + 0.1);
+        Assert.Equal(g.Game.Stats.Deaths, replay.Game.Stats.Deaths);
+        Assert.Equal(0, g.Runtime.Log.ErrorCount);
     }
 
     [Fact]

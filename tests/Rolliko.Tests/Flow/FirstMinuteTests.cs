@@ -171,6 +171,24 @@ public class FirstMinuteTests
         Assert.Equal("Knocked out by a board's edge", g.Label("GameOverCause"));
     }
 
+    [Fact]
+    public void Start_pressed_with_a_key_takes_off_and_the_next_tap_jumps_again()
+    {
+        using var g = HeadlessGame.Start();
+        g.RunFor(1f);
+        // Enter or the gamepad's south button: a press at the main control's middle.
+        g.Runtime.Input.PressAimed(PadAim.Main);
+        g.Frame();
+        g.Runtime.Input.Release();
+        g.Frame();
+        Assert.False(g.Game.IsShown("StartScreen"));
+        Assert.Equal(1, g.Game.Stats.Jumps);
+        var jump = g.Object("Player").Require<PlayerJump>();
+        Assert.True(g.RunUntil(() => jump is { Enabled: true, isFalling: false }, 3f), "the chef never stood ready again");
+        g.Tap(PlayArea);
+        Assert.Equal(2, g.Game.Stats.Jumps);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // less motion: everything but the shake

@@ -93,4 +93,43 @@ public class LevelCompletionTests
 
         Assert.Equal(1, rig.Logged("encostei"));
     }
+
+    public static TheoryData<string, float, int> Markers => new()
+    {
+        { "barra", 0.1f, 10 }, { "barra1", 0.13f, 13 }, { "barra2", 0.07f, 7 }, { "barra3", 0.08f, 8 },
+        { "barra4", 0.06f, 6 }, { "barra5", 0.055f, 5 }, { "barra6", 0.05f, 5 }, { "barra7", 0.04f, 4 },
+        { "barra8", 0.03f, 3 }, { "barra9", 0.0285f, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Markers))]
+    public void Every_marker_the_chef_touches_fills_the_progress_bar_by_its_share(string tag, float fill, int percent)
+    {
+        using var rig = RulesRig.Create();
+        var marker = RulesRig.Stray(rig.H.Scene, tag);
+        rig.Player.Require<Player_NxtLvl>().OnCollisionEnter(new Contact(rig.PlayerCollider, marker));
+        rig.H.Frame();
+        Assert.Equal(fill, rig.Director.BarraProg.FillAmount, 4);
+        Assert.Equal(fill, rig.Director.BarraProg2.FillAmount, 4);
+        Assert.Equal(percent.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.H.Label("showsporcentagem"));
+        Assert.True(marker.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Continue_after_a_level_starts_the_next_one_with_an_empty_progress_bar()
+    {
+        using var rig = RulesRig.Create();
+        var next = rig.Player.Require<Player_NxtLvl>();
+        next.OnCollisionEnter(new Contact(rig.PlayerCollider, RulesRig.Stray(rig.H.Scene, "barra1")));
+        rig.H.Frame();
+        rig.Board("plat");
+        rig.Land();
+        rig.H.RunFor(2f);
+
+        next.nextlevell();
+        rig.H.Frame();
+        Assert.Equal(0f, rig.Director.BarraProg.FillAmount);
+        Assert.Equal(0f, rig.Director.BarraProg2.FillAmount);
+        Assert.Equal(0, rig.Director.porcentagem);
+    }
 }

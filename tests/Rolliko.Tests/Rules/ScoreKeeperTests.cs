@@ -165,4 +165,49 @@ public class ScoreKeeperTests
         h.RunFrames(3);
         Assert.False(popUp.ActiveSelf);
     }
+
+    [Fact]
+    public void A_daily_run_keeps_its_best_apart_and_never_touches_the_normal_best()
+    {
+        var daily = new DailyRun(new DateOnly(2027, 1, 2));
+        daily.Activate();
+        var (h, keeper) = Keeper(stored: 40, more: (scene, _) => scene.Runtime.Services.Set(daily));
+        using var _ = h;
+        h.Frame();
+        Assert.Equal("0", keeper.showhiscoree.Text); // no best yet for this date
+
+        keeper.scorenormal = 55;
+        h.Frame();
+        Assert.Equal(40, h.Runtime.Settings.GetInt(ScoreManager.HighscoreKey));
+        Assert.Equal(55, daily.StoredBest(h.Runtime.Settings));
+        Assert.Equal("55", keeper.showhiscoree.Text);
+        Assert.Equal("55", keeper.showhiscoree1.Text);
+    }
+
+    [Fact]
+    public void A_run_slowed_down_midway_scores_towards_the_slow_best_only()
+    {
+        var (h, keeper) = Keeper(stored: 40);
+        using var _ = h;
+        var options = new Options(h.Runtime.Settings, h.Runtime.Log, h.Clock);
+        h.Runtime.Services.Set(options);
+        h.Frame();
+        Assert.Equal("40", keeper.showhiscoree.Text);
+
+        options.Set(Options.GameSpeed, 80);
+        h.Frame();
+        Assert.Equal("0", keeper.showhiscoree.Text); // the 80 % best, none yet
+        keeper.scorenormal = 50;
+        h.Frame();
+        Assert.Equal(40, h.Runtime.Settings.GetInt(ScoreManager.HighscoreKey));
+        Assert.Equal(50, h.Runtime.Settings.GetInt(ScoreManager.HighscoreKeyFor(80)));
+        Assert.Equal("50", keeper.showhiscoree.Text);
+
+        // Back at full speed the run still belongs to the slow best.
+        options.Set(Options.GameSpeed, 100);
+        keeper.scorenormal = 60;
+        h.Frame();
+        Assert.Equal(40, h.Runtime.Settings.GetInt(ScoreManager.HighscoreKey));
+        Assert.Equal(60, h.Runtime.Settings.GetInt(ScoreManager.HighscoreKeyFor(80)));
+    }
 }
