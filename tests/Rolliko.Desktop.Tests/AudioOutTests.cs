@@ -134,6 +134,22 @@ public class AudioOutTests
     }
 
     [Fact]
+    public void A_sound_file_on_a_full_disk_ends_the_run_with_a_message_and_exit_code_1_and_the_report_says_why()
+    {
+        if (!File.Exists("/dev/full")) return; // a Linux device: elsewhere there is no disk that is always full
+        using var dir = new TempDir();
+        var wav = dir.File("full.wav");
+        File.CreateSymbolicLink(wav, "/dev/full");
+        var r = GameProcess.Run(["--headless", "--frames", "120", "--audio-out", wav, "--report", dir.File("r.json"), "--data-dir", dir.File("data")], GameProcess.NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("the sound stopped", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        Assert.Equal(120, report.RootElement.GetProperty("frames").GetInt32());
+        Assert.True(report.RootElement.GetProperty("audio").TryGetProperty("failure", out _));
+    }
+
+    [Fact]
     public void A_muted_headless_run_writes_silence_of_the_full_length()
     {
         using var dir = new TempDir();

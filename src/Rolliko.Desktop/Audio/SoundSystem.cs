@@ -88,6 +88,9 @@ internal sealed class SoundSystem : IDisposable
 
     public IReadOnlyList<CueRecord> Played => _cues;
 
+    /// <summary>Once finished: why the mix stopped early (the sound file could not be written), or null.</summary>
+    public string? Failure => _failure?.Message;
+
     /// <summary>On the frame thread, after each frame (and each paused turn of the window's loop): what it asked of the sound.</summary>
     public void AfterFrame(GameRuntime runtime)
     {
@@ -135,12 +138,21 @@ internal sealed class SoundSystem : IDisposable
     }
 
     /// <summary>Ends the mix: headless, everything up to the last frame is written; in the window, up to now.</summary>
-    public void Finish()
+    public void Finish(TextWriter? stderr = null)
     {
-        if (!_thread.IsAlive) return;
-        Post(new Command { Kind = Kind.Finish, At = _timing == Timing.GameFrames ? -1 : WallSample() + Lookahead });
-        _thread.Join();
+        if (_thread.IsAlive)
+        {
+            Post(new Command { Kind = Kind.Finish, At = _timing == Timing.GameFrames ? -1 : WallSample() + Lookahead });
+            _thread.Join();
+        }
+        if (Failure is { } why && !_failureSaid && stderr is not null)
+        {
+            _failureSaid = true;
+            stderr.WriteLine($"{Cli.CommandLine.Program}: the sound stopped{(_wavPath is null ? "" : $" (and '{_wavPath}' with it)")}: {why}");
+        }
     }
+
+    private bool _failureSaid;
 
     public void Dispose() => Finish();
 
@@ -261,14 +273,16 @@ internal sealed class SoundSystem : IDisposable
             }
             FramesWritten = wav?.Frames ?? mixer.Position;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // The file could not be written: the game goes on; the report says why.
+            // The file could not be written (a full disk), or the mix itself failed: the game goes on without sound
+            // and the report says why; an exception left on this thread would end the whole game.
             _failure = e;
         }
         finally
         {
-            wav?.Dispose();
+            try { wav?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _failure ??= e; }
             if (device is null && opening is not null)
             {
                 try { device = opening.GetAwaiter().GetResult(); }

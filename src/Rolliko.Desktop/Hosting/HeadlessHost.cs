@@ -26,8 +26,9 @@ internal static class HeadlessHost
                 sound.AfterFrame(game.Runtime);
             }
         }
-        sound.Finish();
-        return session.WriteReport(stderr, sound.Write);
+        sound.Finish(stderr);
+        // A sound file asked for and cut short is a failure, like a report that could not be written.
+        return Math.Max(session.WriteReport(stderr, sound.Write), sound.Failure is null ? 0 : 1);
     }
 
     /// <summary>Plays a replay's frames with their recorded deltas; --seconds or --frames may stop it early.</summary>
@@ -41,8 +42,8 @@ internal static class HeadlessHost
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
             using (session.StopOnSignals())
                 Vantrel.Rolliko.ReplayPlayback.PlayOn(game, replay, () => session.StopRequested || session.WindowedLimitReached(), sound.AfterFrame);
-            sound.Finish();
-            var code = session.WriteReport(stderr, sound.Write);
+            sound.Finish(stderr);
+            var code = Math.Max(session.WriteReport(stderr, sound.Write), sound.Failure is null ? 0 : 1);
             return replay.IsComplete ? code : 1;
         }
     }

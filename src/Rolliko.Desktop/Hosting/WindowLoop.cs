@@ -32,7 +32,6 @@ internal sealed class WindowLoop : IDisposable
     private bool _sizeLogged;
     private int _appliedFps = int.MinValue;
     private bool? _appliedVSync;
-    private int _appliedSfx = -1;
     private bool _iconSet;
     // Shown with its first picture of a scene's art, the start screen whole; the boot frames before it run unseen.
     private bool _shown;
@@ -97,7 +96,8 @@ internal sealed class WindowLoop : IDisposable
         _placement.Keep();
         _stats.Atlas = (_renderer.Atlas.Builds, _renderer.Atlas.Appends, _renderer.Atlas.Width, _renderer.Atlas.Height);
         if (_options.Screenshot is { } shot && !_renderer.SaveCanvas(_game.Runtime, shot, _stderr)) code = 1;
-        _sounds.Finish();
+        _sounds.Finish(_stderr);
+        if (_sounds.Failure is not null) code = 1;
         code = Math.Max(code, _session.WriteReport(_stderr, w =>
         {
             _stats.Write(w);
@@ -107,7 +107,7 @@ internal sealed class WindowLoop : IDisposable
         return code;
     }
 
-    /// <summary>The player's options of the moment: v-sync, text, contrast, volume, and the frame rate they make.</summary>
+    /// <summary>The player's options of the moment: v-sync, text, contrast, and the frame rate they make (the volumes are the mixer's).</summary>
     private void ApplyOptions()
     {
         // V-sync unless turned off or an explicit rate is asked for (--fps is for checks).
@@ -115,13 +115,6 @@ internal sealed class WindowLoop : IDisposable
         var vsync = _options.Fps is null && look[Vantrel.Rolliko.Options.VSync] != 0;
         _renderer.TextScale = look.TextFactor;
         _renderer.HighContrast = look.Contrast;
-        // The effects' volume (every sound the bank plays is an effect).
-        var sfx = look[Vantrel.Rolliko.Options.SfxVolume];
-        if (sfx != _appliedSfx)
-        {
-            Raylib.SetMasterVolume(sfx / 100f);
-            _appliedSfx = sfx;
-        }
         _renderer.ContrastTints = GameArt.HighContrastTints;
         _renderer.ContrastUnoutlined = GameArt.HighContrastUnoutlined;
         _renderer.ContrastFirstLayer = _game.Runtime.SortingLayers.IndexOf(SortingLayers.Default);

@@ -33,6 +33,30 @@ public class SoundTests
         Assert.Contains(new AudioCue(Cues.Jump, jumped), Take(g));
     }
 
+    [Fact]
+    public void A_knock_out_stings_on_its_frame_and_a_new_best_sounds_with_the_game_over_screen()
+    {
+        using var g = FirstMinuteTests.Ready();
+        g.Scene.FindComponent<ScoreManager>()!.scorenormal = 5;
+        Take(g);
+        var cues = new List<AudioCue>();
+        long hit = -1, shown = -1;
+        Assert.True(g.RunUntil(() =>
+        {
+            if (hit < 0 && g.Object("HitMarker").ActiveInHierarchy) hit = g.Clock.FrameCount;
+            cues.AddRange(Take(g));
+            if (g.Game.IsShown("gameoverr")) shown = g.Clock.FrameCount;
+            return shown > 0;
+        }, 20f));
+        g.Frame();
+        cues.AddRange(Take(g));
+        Assert.Contains(new AudioCue(Cues.Sting, hit), cues);
+        // The screen shows at the end of a frame; its cues come with the next one, within a frame of it.
+        var over = Assert.Single(cues, c => c.Name == Cues.GameOver);
+        Assert.InRange(over.Frame, shown, shown + 1);
+        Assert.Contains(new AudioCue(Cues.NewBest, over.Frame), cues);
+    }
+
     [Theory]
     [InlineData(1, Music.Tutorial)]
     [InlineData(2, "band1")]
