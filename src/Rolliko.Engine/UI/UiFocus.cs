@@ -133,8 +133,16 @@ public sealed class UiFocus
             if (along <= 1f) continue;
             var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             var score = along + 2f * across;
-            if (score < bestScore) { best = e; bestScore = score; }
+            // Two controls as near as each other (a row of two below): the one read first, left before right.
+            var tie = best is not null && MathF.Abs(score - bestScore) < 0.5f;
+            if (tie ? ReadsBefore(e, best!) : score < bestScore) { best = e; bestScore = score; }
         }
         return best;
+    }
+
+    private static bool ReadsBefore(UiElement a, UiElement b)
+    {
+        var (pa, pb) = (a.Rect.Center, b.Rect.Center);
+        return MathF.Abs(pa.Y - pb.Y) > 0.5f ? pa.Y < pb.Y : pa.X < pb.X;
     }
 }
