@@ -249,8 +249,18 @@ internal sealed partial class Renderer : IDisposable
     {
         if (_runtime is not { } runtime) return;
         var sprites = runtime.Scene.Sprites;
+        // In view only (with a margin): the sky's stars and the tower's lanterns high above wait their turn.
+        var camera = ActiveCamera(runtime.Scene);
+        var at = camera is null ? Vector2.Zero : new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y);
+        var half = camera is null ? float.PositiveInfinity : camera.HalfHeight * 1.25f;
         for (var i = 0; i < sprites.Count; i++)
-            if (sprites[i].IsActiveAndEnabled) into.Add(sprites[i].Sprite);
+        {
+            var s = sprites[i];
+            if (!s.IsActiveAndEnabled) continue;
+            var p = s.Transform.Position;
+            var reach = half + MathF.Max(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
+            if (MathF.Abs(p.Y - at.Y) <= reach && MathF.Abs(p.X - at.X) <= reach * 2f) into.Add(s.Sprite);
+        }
         foreach (var e in runtime.Scene.UiElements)
             if (e is Image { Shape: ImageShape.Sprite } img && img.IsActiveAndEnabled) into.Add(img.Sprite);
     }

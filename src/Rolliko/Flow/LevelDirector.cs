@@ -42,6 +42,9 @@ public sealed class spawnLVLS : Behaviour
     public Label showsporcentagem = null!;
     public int porcentagem = 1;
 
+    /// <summary>Templates of patterns that none of the fields above names (a pattern added after the design's twelve).</summary>
+    internal readonly Dictionary<Type, GameObject> OtherTemplates = new();
+
     public const string LevelKey = "levels";
     public const string NextLevelKey = "levels1";
 

@@ -54,11 +54,16 @@ public sealed class LevelPattern
     /// <summary>A new, unwired pattern component of this entry's class.</summary>
     public PlatformPattern Create() => _create();
 
-    /// <summary>The template the director holds for this pattern (null when no field of the director names it).</summary>
-    public GameObject? TemplateIn(spawnLVLS director) => _template?.Invoke(director);
+    /// <summary>The template the director holds for this pattern: in its field, or among its other templates.</summary>
+    public GameObject? TemplateIn(spawnLVLS director) =>
+        _template is not null ? _template(director) : director.OtherTemplates.GetValueOrDefault(Type);
 
-    /// <summary>Hands the director this pattern's template, in its field; a pattern without one is not given.</summary>
-    public void GiveTemplate(spawnLVLS director, GameObject template) => _setTemplate?.Invoke(director, template);
+    /// <summary>Hands the director this pattern's template: in its field, or (a pattern no field names) among its other templates.</summary>
+    public void GiveTemplate(spawnLVLS director, GameObject template)
+    {
+        if (_setTemplate is not null) _setTemplate(director, template);
+        else director.OtherTemplates[Type] = template;
+    }
 
     public override string ToString() => Name;
 }

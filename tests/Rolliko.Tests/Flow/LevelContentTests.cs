@@ -121,8 +121,8 @@ public class LevelContentTests
     private static GameObject? FindTemplate(HeadlessGame g, Type type)
     {
         var d = g.Scene.Find("GameController")!.Require<spawnLVLS>();
-        GameObject?[] all = [d.lvlplat8, d.lvlplat10, d.lvlplat10DEFAULT, d.lvlplat12, d.lvlplat15, d.lvlplat16, d.lvlplat18, d.lvlplat20, d.lvlplat25, d.lvlplat30, d.lvlplat35, d.lvltroca];
-        return all.FirstOrDefault(t => t?.GetComponent<PlatformPattern>()?.GetType() == type);
+        var t = LevelPatterns.Of(type).TemplateIn(d);
+        return t?.GetComponent<PlatformPattern>()?.GetType() == type ? t : null;
     }
 
     private static IEnumerable<Transform> Descendants(Transform t)

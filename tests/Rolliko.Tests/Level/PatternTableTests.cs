@@ -13,7 +13,8 @@ public sealed class PatternTableTests
     [Fact]
     public void The_table_holds_the_twelve_design_patterns_each_with_as_many_boards_as_its_name_says()
     {
-        Assert.Equal(DesignNames, LevelPatterns.All.Select(p => p.Name));
+        // The design's twelve, in its order; a pattern added later comes after them.
+        Assert.Equal(DesignNames, LevelPatterns.All.Take(DesignNames.Length).Select(p => p.Name));
         foreach (var p in LevelPatterns.All)
         {
             Assert.Equal(p.Name, p.Type.Name);
@@ -22,9 +23,11 @@ public sealed class PatternTableTests
             Assert.Same(p, p.Create().Pattern);
             // A band draws a pattern at the difficulty it is built for: the first band that draws it.
             var firstDrawing = LevelBands.All.FirstOrDefault(b => b.Patterns.Contains(p.Type));
-            Assert.Equal(firstDrawing?.Band ?? 1, p.Band);
+            if (firstDrawing is not null) Assert.Equal(firstDrawing.Band, p.Band);
+            else Assert.InRange(p.Band, 1, LevelBands.All[^1].Band);
         }
-        Assert.Equal(DirectorFields.Order(), LevelPatterns.All.Select(p => p.TemplateField!).Order());
+        // Each of the director's template fields holds exactly one pattern; a later pattern may have none.
+        Assert.Equal(DirectorFields.Order(), LevelPatterns.All.Where(p => p.TemplateField is not null).Select(p => p.TemplateField!).Order());
     }
 
     [Fact]

@@ -72,6 +72,9 @@ public class WiringTests
             if (!seen.Add(obj)) continue;
             all.Add(obj);
             if (obj.IsTemplate) foreach (var child in obj.Transform.Children) queue.Enqueue(child.GameObject);
+            // A pattern no design field names: the director holds its template among its others.
+            foreach (var c in obj.Components)
+                if (c is spawnLVLS d) foreach (var t in d.OtherTemplates.Values) queue.Enqueue(t);
             foreach (var c in obj.Components)
                 foreach (var f in c.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
                     if (f.GetValue(c) is GameObject { IsTemplate: true } t) queue.Enqueue(t);
