@@ -62,7 +62,7 @@ internal sealed class Screens
         StartButton.Require<UiElement>().Pad = PadAim.Main;
         Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
         StartSound = SoundToggle(s, StartScreen, "StartSound", A(0.915f, 0.045f));
-        NoSoundNote = Text(s, StartScreen, "NoSoundNote", "No sound device: the game plays silently", A(0.44f, 0.034f), 36, Dim, new Vector2(820, 56));
+        NoSoundNote = Text(s, StartScreen, "NoSoundNote", "No sound device: playing silently", A(0.5f, 0.034f), 34, Dim, new Vector2(700, 56));
         NoSoundNote.Enabled = false;
     }
 
