@@ -133,12 +133,12 @@ internal static class TutorialLevel
         Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.23f), new Vector2(360, 270));
         Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.318f), 46, Rgba.White, new Vector2(860, 64));
         Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.36f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
-        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.41f), new Vector2(480, 96), MainScene.Good);
+        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.418f), new Vector2(480, 96), MainScene.Good);
         // A gamepad's press closes the screen.
         ok.Require<UiElement>().Pad = PadAim.Main;
-        // The quieter second control, under OK and still on the card.
+        // The quieter second control, under OK and still on the card; OK keeps clear of a second line of text.
         var skip = skipName is null ? null
-            : Button(s, screen, skipName, "Skip it from now on", new Vector2(0.5f, 0.459f), new Vector2(520, 66), Rgba.Hex(0x4a3f6b));
+            : Button(s, screen, skipName, "Skip it from now on", new Vector2(0.5f, 0.463f), new Vector2(520, 66), Rgba.Hex(0x4a3f6b));
         return (screen, ok, skip);
     }
 }
