@@ -268,13 +268,6 @@ public sealed class RunStore
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    public async Task<long> PendingCountAsync(CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = Command(c, "SELECT COUNT(*) FROM runs WHERE status = 0");
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-    }
-
     private static string Day(DateOnly d) => d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     private static DateOnly ParseDay(string s) => DateOnly.ParseExact(s, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);

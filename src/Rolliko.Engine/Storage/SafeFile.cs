@@ -44,8 +44,6 @@ public static class SafeFile
         public const int ReplayBytes = 32 << 20;
         /// <summary>A replay's frames once inflated: a still frame is one byte, so this is about 18 hours at 1000 frames a second.</summary>
         public const int ReplayFramesBytes = 64 << 20;
-        /// <summary>The rotation checks a recording by its magic: only this much of it is read.</summary>
-        public const int ReplayProbeBytes = 16;
         /// <summary>Nesting of any JSON the game reads; ours is two levels deep.</summary>
         public const int JsonDepth = 32;
     }
@@ -192,33 +190,6 @@ public static class SafeFile
         var handle = OpenNoFollow(path, write: true, create: true, append: true);
         try { return new FileStream(handle, FileAccess.Write, bufferSize: 0); }
         catch { handle.Dispose(); throw; }
-    }
-
-    /// <summary>
-    /// Writes the whole file as a new one: an exclusively created temporary file beside it, flushed, then renamed
-    /// over the old name (a link at the name is replaced, never written through).
-    /// </summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> content)
-    {
-        var full = Path.GetFullPath(path);
-        var temp = $"{full}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096))
-            {
-                f.Write(content);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-            temp = "";
-        }
-        finally
-        {
-            if (temp.Length > 0)
-            {
-                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
     }
 
     /// <summary>

@@ -41,8 +41,6 @@ internal static class UnixFile
         catch (EntryPointNotFoundException) { return false; }
     }
 
-    public static uint EffectiveUser => SysGetEuid();
-
     /// <summary>For reading: a link is followed (it is only read), a pipe or device is refused after the open.</summary>
     public static SafeFileHandle OpenToRead(string path) => OpenChecked(path, ORdOnly | ONonBlock | OCloExec, 0);
 

@@ -43,8 +43,6 @@ public sealed class FirstTimeHints : Behaviour
     private Hint? _showing;
     private double _shownFor;
 
-    public bool Showing => _showing is not null;
-
     public override void Start()
     {
         _seen = Settings.GetInt(Key, 0);

@@ -61,7 +61,6 @@ public sealed class OptionsMenu : Behaviour
     public List<KeyRow> KeyRows { get; } = new();
 
     public bool FromPause { get; private set; }
-    public bool IsOpen => Screen.ActiveSelf;
 
     private Options? Choices => Services.Find<Options>();
     private KeyCapture? Keys => Services.Find<KeyCapture>();
