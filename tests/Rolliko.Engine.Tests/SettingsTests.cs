@@ -291,6 +291,9 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(10, rt.Settings.GetInt("levels"));
             Assert.True(rt.Settings.TakeProblemToShow(out var reason));
             Assert.Contains("read-only", reason);
+            // Not at quit only: the writer's own delayed write passes it by too.
+            rt.Settings.SaveNow();
+            Assert.False(SpinWait.SpinUntil(() => File.ReadAllText(FilePath) != content, PersistentSettings.WriteDelay * 30), "the read-only file was written over");
         }
         Assert.Equal(content, File.ReadAllText(FilePath));
     }

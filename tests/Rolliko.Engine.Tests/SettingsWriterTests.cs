@@ -40,23 +40,6 @@ public sealed class SettingsWriterTests : IDisposable
     }
 
     [Fact]
-    public void A_read_only_settings_file_is_not_written_over_once_the_write_delay_has_passed()
-    {
-        if (OperatingSystem.IsWindows()) return;
-        Directory.CreateDirectory(_folder);
-        const string content = "{\"levels\": 9}";
-        File.WriteAllText(FilePath, content);
-        File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.GroupRead);
-        using (var rt = NewRuntime())
-        {
-            rt.Settings.SetInt("levels", 10);
-            rt.Settings.SaveNow();
-            Assert.False(SpinWait.SpinUntil(() => File.ReadAllText(FilePath) != content, Patience), "the read-only file was written over");
-        }
-        Assert.Equal(content, File.ReadAllText(FilePath));
-    }
-
-    [Fact]
     public void Delete_all_forgets_every_key_the_unknown_ones_too()
     {
         Directory.CreateDirectory(_folder);
