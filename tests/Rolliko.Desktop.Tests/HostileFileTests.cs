@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Rolliko.Desktop.Cli;
@@ -248,11 +247,7 @@ public sealed class HostileFileTests
             deflate.Write(new byte[64 * 1024 * 1024]);
         var data = packed.ToArray();
         var head = new byte[ReplayFormat.FramesBlockHead];
-        head[0] = ReplayFormat.FramesBlock;
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(1), 10);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(5), data.Length);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(9), Crc32.HashToUInt32(data));
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(13), Crc32.HashToUInt32(head.AsSpan(0, 13)));
+        ReplayFormat.EncodeFramesBlockHead(head, 10, data);
         var path = Path.GetTempFileName();
         try
         {

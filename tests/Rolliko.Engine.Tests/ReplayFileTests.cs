@@ -188,11 +188,7 @@ public sealed class ReplayFileTests : IDisposable
             deflate.Write(new byte[64 * 1024 * 1024]);
         var data = packed.ToArray();
         var head = new byte[ReplayFormat.FramesBlockHead];
-        head[0] = ReplayFormat.FramesBlock;
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(1), 10);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(5), data.Length);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(9), System.IO.Hashing.Crc32.HashToUInt32(data));
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(13), System.IO.Hashing.Crc32.HashToUInt32(head.AsSpan(0, 13)));
+        ReplayFormat.EncodeFramesBlockHead(head, 10, data);
         byte[] file = [.. ReplayFormat.EncodeHeader(Header), .. head, .. data];
         var e = Assert.Throws<ReplayException>(() => Replay.Parse(file, "bomb"));
         Assert.Contains("bounds", e.Message);

@@ -92,6 +92,25 @@ public static class ReplayFormat
     public const byte EndBlock = (byte)'E';
     public const int FramesBlockHead = 17;
     public const int EndBlockSize = 9;
+
+    /// <summary>A frames block's head: kind, frame count, data length, the data's checksum, then the head's own.</summary>
+    public static void EncodeFramesBlockHead(Span<byte> head, int frames, ReadOnlySpan<byte> data)
+    {
+        head[0] = FramesBlock;
+        BinaryPrimitives.WriteInt32LittleEndian(head[1..], frames);
+        BinaryPrimitives.WriteInt32LittleEndian(head[5..], data.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(head[9..], Crc32.HashToUInt32(data));
+        BinaryPrimitives.WriteUInt32LittleEndian(head[13..], Crc32.HashToUInt32(head[..13]));
+    }
+
+    /// <summary>The end mark: kind, the whole file's frame count, its checksum.</summary>
+    public static void EncodeEndBlock(Span<byte> end, int frames)
+    {
+        end[0] = EndBlock;
+        BinaryPrimitives.WriteInt32LittleEndian(end[1..], frames);
+        BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
+    }
+
     /// <summary>The unit a window's real delta is rounded to, so it is stored exactly in two bytes or so.</summary>
     public const float DeltaUnit = 1f / 65536f;
     /// <summary>

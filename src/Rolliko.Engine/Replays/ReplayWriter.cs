@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
-using System.IO.Hashing;
 using System.Numerics;
 
 namespace Rolliko.Engine;
@@ -229,9 +227,7 @@ public sealed class ReplayWriter : IDisposable
             bytes = new byte[length + ReplayFormat.EndBlockSize];
             read.ReadExactly(bytes, 0, length);
             var end = bytes.AsSpan(length);
-            end[0] = ReplayFormat.EndBlock;
-            BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
-            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
+            ReplayFormat.EncodeEndBlock(end, (int)_written);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -253,11 +249,7 @@ public sealed class ReplayWriter : IDisposable
         var data = _compressed.GetBuffer().AsSpan(0, (int)_compressed.Length);
         if (b.Frames > 0 || data.Length > 0)
         {
-            _blockHead[0] = ReplayFormat.FramesBlock;
-            BinaryPrimitives.WriteInt32LittleEndian(_blockHead.AsSpan(1), b.Frames);
-            BinaryPrimitives.WriteInt32LittleEndian(_blockHead.AsSpan(5), data.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(9), Crc32.HashToUInt32(data));
-            BinaryPrimitives.WriteUInt32LittleEndian(_blockHead.AsSpan(13), Crc32.HashToUInt32(_blockHead.AsSpan(0, 13)));
+            ReplayFormat.EncodeFramesBlockHead(_blockHead, b.Frames, data);
             _file.Write(_blockHead);
             _file.Write(data);
             _written += b.Frames;
@@ -266,9 +258,7 @@ public sealed class ReplayWriter : IDisposable
         if (b.Final)
         {
             Span<byte> end = stackalloc byte[ReplayFormat.EndBlockSize];
-            end[0] = ReplayFormat.EndBlock;
-            BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
-            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
+            ReplayFormat.EncodeEndBlock(end, (int)_written);
             _file.Write(end);
         }
         _wholeLength = _file.Position;
@@ -282,9 +272,7 @@ public sealed class ReplayWriter : IDisposable
             _file.SetLength(_wholeLength);
             _file.Position = _wholeLength;
             Span<byte> end = stackalloc byte[ReplayFormat.EndBlockSize];
-            end[0] = ReplayFormat.EndBlock;
-            BinaryPrimitives.WriteInt32LittleEndian(end[1..], (int)_written);
-            BinaryPrimitives.WriteUInt32LittleEndian(end[5..], Crc32.HashToUInt32(end[..5]));
+            ReplayFormat.EncodeEndBlock(end, (int)_written);
             _file.Write(end);
         }
         // Still cut back if the mark did not fit: it then plays as a replay cut short, up to its last whole block.
