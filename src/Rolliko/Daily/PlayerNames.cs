@@ -10,6 +10,7 @@ namespace Vantrel.Rolliko;
 public static class PlayerNames
 {
     public const int MaxLength = 16;
+    public static readonly string TooLong = $"a name has at most {MaxLength} characters";
 
     /// <summary>Why <paramref name="name"/> cannot be a name, or null when it can.</summary>
     public static string? Problem(string? name)
@@ -17,7 +18,7 @@ public static class PlayerNames
         if (string.IsNullOrEmpty(name)) return "a name needs at least one character";
         // Text elements, so an accented letter or an emoji counts as one; the UTF-16 bound keeps a pile of combining marks out.
         if (name.Length > MaxLength * 4 || new StringInfo(name).LengthInTextElements > MaxLength)
-            return $"a name has at most {MaxLength} characters";
+            return TooLong;
         for (var i = 0; i < name.Length; i++)
         {
             var c = name[i];

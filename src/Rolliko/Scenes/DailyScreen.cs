@@ -35,13 +35,13 @@ internal static class DailyScreen
         box.OutlineColor = GameArt.Gold;
         box.RaycastTarget = true;
         box.GameObject.AddComponent<Button>();
-        var shown = Text(s, box.GameObject, "DailyNameText", "", A(0.5f, 0.35f), 54, Rgba.White, new Vector2(820, 100), TextAlign.Left);
+        var shown = Text(s, box.GameObject, "DailyNameText", "", A(0.5f, 0.35f), 52, Rgba.White, new Vector2(830, 100), TextAlign.Left);
         var field = box.GameObject.AddComponent<TextField>();
         field.Label = shown;
         menu.NameField = field;
         menu.Message = Text(s, screen, "DailyNameMessage", DailyMenu.NameHint, A(0.5f, 0.4f), 38, Dim, new Vector2(880, 100));
 
-        Text(s, screen, "DailyGhostCaption", "Ghost", A(0.24f, 0.45f), 46, Dim, new Vector2(300, 90), TextAlign.Left);
+        Text(s, screen, "DailyGhostWord", "Ghost", A(0.24f, 0.45f), 46, Dim, new Vector2(300, 90), TextAlign.Left);
         var ghost = Button(s, screen, DailyMenu.GhostButtonName, DailyMenu.OwnBest, A(0.66f, 0.45f), new Vector2(520, 100), Rgba.Hex(0x3d2f63));
         ghost.Require<Image>().OutlineColor = GameArt.Gold;
         menu.Ghost = ghost;

@@ -106,7 +106,7 @@ public sealed class DailyMenu : Behaviour
     // Every key typed: the name as the leaderboard would take it, or why not.
     private void Check()
     {
-        if (NameField.Full) Say(Capital(PlayerNames.Problem(new string('x', PlayerNames.MaxLength + 1))!), Problem);
+        if (NameField.Full) Say(Capital(PlayerNames.TooLong), Problem);
         else if (NameField.Edited && PlayerNames.Problem(NameField.Text) is { } why) Say(Capital(why), Problem);
         else Say(NameHint, Hint);
     }
