@@ -10,7 +10,7 @@ namespace Rolliko.Server;
 public sealed class Verifier : IDisposable
 {
     /// <summary>Long enough for the longest run to replay; a dead verifier's job is free again after it.</summary>
-    public const long LeaseMs = 120_000;
+    public const long DefaultLeaseMs = 120_000;
     /// <summary>A run whose verification was cut off this often (a verifier killed each time) is refused.</summary>
     public const int MaxTries = 3;
 
@@ -21,15 +21,17 @@ public sealed class Verifier : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _work = new(0);
 
-    public Verifier(RunStore store, TimeProvider time, ILogger log, int workers)
+    public Verifier(RunStore store, TimeProvider time, ILogger log, int workers, long leaseMs = DefaultLeaseMs)
     {
         _store = store;
         _time = time;
         _log = log;
         Workers = workers;
+        LeaseMs = leaseMs;
     }
 
     public int Workers { get; }
+    public long LeaseMs { get; }
     public long Verified => Interlocked.Read(ref _verified);
     public long Rejected => Interlocked.Read(ref _rejected);
     private long _verified, _rejected;
@@ -69,7 +71,7 @@ public sealed class Verifier : IDisposable
                 var (ok, reason, bot) = job.Tries > MaxTries
                     ? (false, "its verification was cut off too often", false)
                     : Check(job, _time.GetUtcNow());
-                _store.FinishAsync(job.Id, ok, reason, bot, ct).GetAwaiter().GetResult();
+                if (!Finish(job.Id, ok, reason, bot, ct)) return;
                 Interlocked.Increment(ref ok ? ref _verified : ref _rejected);
                 Log.Verdict(_log, job.Id, ok ? "verified" : "rejected", reason ?? "");
             }
@@ -86,6 +88,30 @@ public sealed class Verifier : IDisposable
     }
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Stores a verdict, waiting out a store that went away meanwhile: the replay is not thrown away and the run does not
+    /// sit leased until its lease ends. False only when the verifier is stopping.
+    /// </summary>
+    private bool Finish(long id, bool ok, string? reason, bool bot, CancellationToken ct)
+    {
+        var backoff = 250;
+        while (true)
+        {
+            try
+            {
+                _store.FinishAsync(id, ok, reason, bot, ct).GetAwaiter().GetResult();
+                return true;
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested) { return false; }
+            catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
+            {
+                Log.VerifierWaits(_log, e.Message);
+                try { Task.Delay(backoff, ct).Wait(ct); } catch (OperationCanceledException) { return false; }
+                backoff = Math.Min(backoff * 2, 5000);
+            }
+        }
+    }
 
     /// <summary>Replays the run and compares it with its claim: (accepted, why not, played by the bot).</summary>
     public static (bool Ok, string? Reason, bool Bot) Check(VerifyJob job, DateTimeOffset now)

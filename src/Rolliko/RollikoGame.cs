@@ -21,6 +21,7 @@ public sealed class RollikoGame : IDisposable
             Debug = options.Debug,
             SettingsDisk = options.SettingsDisk,
             Sprites = options.Sprites,
+            TextSettings = [DailyRun.LeaderboardUrlKey],
         });
         if (options.KeepInputLog) Runtime.InputLog = new InputLog();
         PlayerOptions = new Options(Runtime.Settings, Runtime.Log, Runtime.Clock, options.FullSpeedOnly || options.DailyFromStart);

@@ -171,7 +171,7 @@ public class DestroyAndCloneTests
         var button = template.AddComponent<Button>();
         var holdings = template.AddComponent<Holdings>();
         var outside = h.Scene.Create("outside").Probe();
-        button.onClick.AddListener(holdings.Click);
+        button.onClick.AddListener(holdings, x => x.Click());
         button.onClick.AddListener(() => outside.Note("clicked"));
         holdings.Numbers.Add(1);
         holdings.Seen.Add("a");
@@ -204,5 +204,19 @@ public class DestroyAndCloneTests
         cButton.onClick.Invoke();
         Assert.Equal((0, 1, 1), (holdings.Clicks, cHoldings.Clicks, added));
         Assert.Equal(["outside.clicked"], outside.Log);
+    }
+
+    [Fact]
+    public void A_template_delegate_bound_to_its_own_component_is_refused_when_cloned_not_left_calling_the_template()
+    {
+        using var h = Game.Empty();
+        var template = h.Scene.CreateTemplate("tpl");
+        var button = template.AddComponent<Button>();
+        var holdings = template.AddComponent<Holdings>();
+        button.onClick.AddListener(holdings.Click);
+
+        var e = Assert.Throws<InvalidOperationException>(() => h.Scene.Instantiate(template, Vector3.Zero, 0));
+        Assert.Contains("tpl/Holdings", e.Message);
+        Assert.Contains("AddListener(component,", e.Message);
     }
 }

@@ -9,7 +9,7 @@ namespace Rolliko.Desktop.Hosting;
 /// </summary>
 internal sealed class DailyPost : IDisposable
 {
-    public const string UrlSetting = "leaderboardUrl";
+    public const string UrlSetting = DailyRun.LeaderboardUrlKey;
     public static readonly TimeSpan AtQuit = TimeSpan.FromSeconds(2);
 
     private readonly DesktopOptions _options;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rolliko.Engine;
 
 /// <summary>A component with an enabled flag and the engine's hooks.</summary>
@@ -52,6 +54,10 @@ public abstract class Behaviour : Component
     /// <summary>Runs the routine up to its first wait now; it then resumes in the frame after each wait.</summary>
     protected RoutineHandle StartRoutine(IEnumerator<Wait> routine) => GameObject.Scene!.Routines.Start(this, routine);
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time, never inside the calling hook.</summary>
-    protected void Invoke(Action action, float delay) => GameObject.Scene!.Deferred.Schedule(this, action, delay);
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time, never inside the calling
+    /// hook. <paramref name="what"/> names it in a fault's log line; the compiler fills it in with the call's text.
+    /// </summary>
+    protected void Invoke(Action action, float delay, [CallerArgumentExpression(nameof(action))] string what = "") =>
+        GameObject.Scene!.Deferred.Schedule(this, action, delay, what);
 }

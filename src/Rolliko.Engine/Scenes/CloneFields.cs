@@ -37,7 +37,7 @@ public static class CloneFields
 
     public static EventList? Events(EventList? events, CloneMap map) => events?.CopyFor(map);
 
-    public static T? Delegate<T>(T? d, CloneMap map) where T : System.Delegate => d is null ? null : (T)Cloner.Rebind(d, map);
+    public static T? Delegate<T>(T? d, CloneMap map) where T : System.Delegate => d is null ? null : Cloner.Unbound(d, map);
 
     /// <summary>An array of numbers, texts or other plain values: the clone's own copy.</summary>
     public static T[]? Values<T>(T[]? array) => (T[]?)array?.Clone();
@@ -71,7 +71,7 @@ public static class CloneFields
         null => null,
         GameObject or Transform or Component => (T?)map.MapObject(value),
         EventList e => (T)(object)e.CopyFor(map),
-        System.Delegate d => (T)(object)Cloner.Rebind(d, map),
+        System.Delegate d => (T)(object)Cloner.Unbound(d, map),
         object[] a => (T)(object)Array(a, map)!,
         _ => value,
     };

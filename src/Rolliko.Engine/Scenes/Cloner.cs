@@ -3,7 +3,7 @@ namespace Rolliko.Engine;
 /// <summary>
 /// Clones a template tree; references inside the tree point at the clones, references outside stay. A clone shares
 /// nothing mutable with its template: arrays, lists, sets, dictionaries and event lists are copied, and listeners
-/// bound to a component of the tree are bound to its clone.
+/// added on a component of the tree call its clone.
 /// </summary>
 internal static class Cloner
 {
@@ -42,20 +42,18 @@ internal static class Cloner
         return obj;
     }
 
-    /// <summary>A delegate whose targets are components of the tree calls their clones instead.</summary>
-    internal static Delegate Rebind(Delegate d, CloneMap map)
+    /// <summary>
+    /// A delegate copied into a clone as it is. One bound to a component of the tree would still call the template's
+    /// component, so that is refused here, where the template is first cloned, rather than found later as a clone that
+    /// moves its template.
+    /// </summary>
+    internal static T Unbound<T>(T d, CloneMap map) where T : Delegate
     {
-        var parts = d.GetInvocationList();
-        var changed = false;
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var p = parts[i];
-            if (p.Target is Component c && map.MapObject(c) is Component to && !ReferenceEquals(to, c))
-            {
-                parts[i] = Delegate.CreateDelegate(p.GetType(), to, p.Method);
-                changed = true;
-            }
-        }
-        return changed ? Delegate.Combine(parts)! : d;
+        foreach (var p in d.GetInvocationList())
+            if (p.Target is Component c && !ReferenceEquals(map.MapObject(c), c))
+                throw new InvalidOperationException(
+                    $"{c.GameObject.Name}/{c.GetType().Name}: a delegate bound to a component of a template cannot follow it into a clone; " +
+                    "add the listener as AddListener(component, c => ...), or make the delegate in the component's own code.");
+        return d;
     }
 }

@@ -18,6 +18,12 @@ internal static class Hook
         try { action(); } catch (Exception e) { Fault(owner, what, e); }
     }
 
+    // The label is put together only when the call fails: a deferred call costs no text.
+    public static void Deferred(Component owner, Action action, string what)
+    {
+        try { action(); } catch (Exception e) { Fault(owner, "deferred " + what, e); }
+    }
+
     public static void Fault(Component c, string hook, Exception e)
     {
         var log = c.GameObject.Scene?.Runtime.Log;

@@ -10,6 +10,7 @@ public sealed class DeferredCalls
     {
         public Behaviour Owner;
         public Action Action;
+        public string What;
         public double Due;
         public bool Done;
     }
@@ -18,8 +19,8 @@ public sealed class DeferredCalls
 
     public int Pending => _entries.Count;
 
-    internal void Schedule(Behaviour owner, Action action, float delay) =>
-        _entries.Add(new Entry { Owner = owner, Action = action, Due = _scene.Runtime.Clock.TimeExact + Math.Max(0f, delay) });
+    internal void Schedule(Behaviour owner, Action action, float delay, string what) =>
+        _entries.Add(new Entry { Owner = owner, Action = action, What = what, Due = _scene.Runtime.Clock.TimeExact + Math.Max(0f, delay) });
 
     // Frame step 7; calls scheduled by a call that runs here run in the same pass once due.
     internal void RunDue()
@@ -32,7 +33,7 @@ public sealed class DeferredCalls
             if (e.Done || e.Due > now + 1e-6) continue;
             e.Done = true;
             _entries[i] = e;
-            if (!e.Owner.IsDestroyed && !e.Owner.GameObject.IsDestroyed) Hook.Action(e.Owner, e.Action, "deferred " + e.Action.Method.Name);
+            if (!e.Owner.IsDestroyed && !e.Owner.GameObject.IsDestroyed) Hook.Deferred(e.Owner, e.Action, e.What);
         }
         _entries.RemoveAll(static e => e.Done);
     }

@@ -13,6 +13,8 @@ public sealed class DailyRun
 {
     public const string DateKey = "dailyDate";
     public const string BestKey = "dailyBest";
+    /// <summary>Where daily runs are posted when no flag says: a text setting the player may put in the file.</summary>
+    public const string LeaderboardUrlKey = "leaderboardUrl";
     /// <summary>A daily attempt begins here: level 1 is the tutorial's.</summary>
     public const int FirstLevel = 2;
 

@@ -15,10 +15,7 @@ public sealed class EdgeKnock : Behaviour
     public const float RisingSpeed = 0.5f;
 
     private readonly List<Collider2D> _colliders = new();
-    private readonly Action _knockOut;
     private Collider2D? _self, _side;
-
-    public EdgeKnock() => _knockOut = KnockOut;
 
     public override void OnCollisionEnter(Contact contact)
     {
@@ -37,7 +34,7 @@ public sealed class EdgeKnock : Behaviour
         // After the steps of this frame: if the same moment also brought a real hazard contact, that one has
         // knocked him out already and the death rule (with its event) runs once, not twice.
         (_self, _side) = (contact.Collider, side);
-        Invoke(_knockOut, 0f);
+        Invoke(KnockOut, 0f);
     }
 
     private void KnockOut()
