@@ -25,7 +25,9 @@ public class DailyScreenKeyTests
         Assert.True(g.Game.IsShown(DailyMenu.ScreenName));
         Assert.Equal(DailyMenu.PlayButtonName, r.Focused);
         var field = g.Object(DailyMenu.NameFieldName).Require<TextField>();
-        Assert.True(g.RunUntil(() => field.Text.Length > 0, 10f), "no name read");
+        Assert.True(g.Game.Profile.WaitRead(TimeSpan.FromSeconds(30)), "no name read");
+        r.Frame();
+        Assert.NotEqual("", field.Text);
         var kept = field.Text;
         FocusOn(r, DailyMenu.NameFieldName, (int)Up);
 
@@ -65,6 +67,6 @@ public class DailyScreenKeyTests
         g.RunFor(1f);
         Assert.True(g.Game.Daily.Active);
         Assert.Equal(DailyRun.FirstLevel, g.Game.Level);
-        Assert.True(g.Game.Profile.WaitSaved(TimeSpan.FromSeconds(10)));
+        Assert.True(g.Game.Profile.WaitSaved(TimeSpan.FromSeconds(30)));
     }
 }

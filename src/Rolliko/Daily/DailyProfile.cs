@@ -68,7 +68,10 @@ public sealed class DailyProfile
         return null;
     }
 
-    /// <summary>Waits for the saves asked for so far (tests, and the end of a run).</summary>
+    /// <summary>Waits for the name being read (tests).</summary>
+    public bool WaitRead(TimeSpan within) => _loading is not { } t || ((IAsyncResult)t).AsyncWaitHandle.WaitOne(within);
+
+    /// <summary>Waits for the saves asked for so far (tests).</summary>
     public bool WaitSaved(TimeSpan within) => _saving.Wait(within);
 
     /// <summary>Frame thread: what the workers have finished; true when the name or a save's outcome is new.</summary>

@@ -46,6 +46,7 @@ public sealed class DailyMenu : Behaviour
     public void Open()
     {
         var profile = Profile;
+        profile.Poll(w => Debug.LogWarning(w));
         profile.Load();
         StartScreen.SetActive(false);
         Screen.SetActive(true);

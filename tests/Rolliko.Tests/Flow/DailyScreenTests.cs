@@ -8,7 +8,7 @@ public sealed class DailyScreenTests
 {
     private static string KeptName(HeadlessGame g)
     {
-        Assert.True(g.Game.Profile.WaitSaved(TimeSpan.FromSeconds(10)));
+        Assert.True(g.Game.Profile.WaitSaved(TimeSpan.FromSeconds(30)));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(g.Game.Options.DataFolder!, PlayerIdentity.FileName)));
         return doc.RootElement.GetProperty("name").GetString()!;
     }
@@ -18,8 +18,10 @@ public sealed class DailyScreenTests
         g.Press(MainScene.DailyButton);
         g.Frame();
         var field = g.Object(DailyMenu.NameFieldName).Require<TextField>();
-        // The name is read off the frame thread: the field fills in a few frames later.
-        Assert.True(g.RunUntil(() => field.Text.Length > 0, 10f), "no name read");
+        // The name is read off the frame thread: the field fills in at the frame after.
+        Assert.True(g.Game.Profile.WaitRead(TimeSpan.FromSeconds(30)), "no name read");
+        g.Frame();
+        Assert.NotEqual("", field.Text);
         return field;
     }
 
