@@ -22,7 +22,7 @@ public sealed class GameRuntime : IDisposable
         {
             Directory.CreateDirectory(folder);
             // The lock first: a second copy must not touch the other's log.
-            Settings = new PersistentSettings(folder, Log, options.SettingsDisk);
+            Settings = new PersistentSettings(folder, Log, options.SettingsDisk, options.TextSettings);
             if (options.FileLog)
             {
                 try

@@ -13,4 +13,6 @@ public sealed class GameRuntimeOptions
     public ISettingsDisk? SettingsDisk { get; init; }
     /// <summary>Sprites shared with another runtime (a second game drawn by the same front end); null makes its own.</summary>
     public SpriteLibrary? Sprites { get; init; }
+    /// <summary>Settings the game reads as text (<see cref="PersistentSettings.GetText"/>): a string there is no mistake to warn of.</summary>
+    public IReadOnlyCollection<string> TextSettings { get; init; } = [];
 }

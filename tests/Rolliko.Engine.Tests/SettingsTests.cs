@@ -275,6 +275,24 @@ public sealed class SettingsTests : IDisposable
         if (keptKey is not null) Assert.Equal(keptRaw, doc.RootElement.GetProperty(keptKey).GetRawText());
     }
 
+    [Theory]
+    [InlineData("\"http://127.0.0.1:5080\"", "http://127.0.0.1:5080", 0)]
+    [InlineData("5080", null, 1)]
+    public void A_text_setting_is_read_as_text_and_only_a_value_of_another_kind_is_warned_of(string value, string? text, int warnings)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, $"{{\"levels\": 3, \"server\": {value}}}");
+        using (var rt = new GameRuntime(new GameRuntimeOptions { DataFolder = _folder, ConsoleLog = false, FileLog = false, TextSettings = ["server"] }))
+        {
+            Assert.Equal(text, rt.Settings.GetText("server"));
+            Assert.Equal(0, rt.Settings.GetInt("server", 0));
+            Assert.Equal(warnings, Of(rt, LogLevel.Warning).Count);
+            rt.Settings.SetInt("levels", 4);
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(value, doc.RootElement.GetProperty("server").GetRawText());
+    }
+
     [Fact]
     public void A_read_only_file_is_read_and_never_written_over()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Rolliko.Desktop.Input;
 using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Hosting;
@@ -29,6 +31,7 @@ internal static class WarmUp
             var played = 0;
             for (; played < Frames && !stop.IsCancellationRequested; played++) game.Frame(1 / 60f);
             var done = played == Frames && game.Scene.Name == Scenes.Main && game.Clock.UnscaledTime > 2f;
+            Press(game, stop);
             game.Analytics.Dispose();
             game.Social.Dispose();
             return done;
@@ -36,5 +39,34 @@ internal static class WarmUp
 #pragma warning disable CA1031 // A warm-up that trips costs the player nothing but its time; the real game meets any fault itself.
         catch (Exception) { return false; }
 #pragma warning restore CA1031
+    }
+
+    /// <summary>
+    /// A tap through the window's own input path (button edges, the pointer feed, the game's queue), so the player's
+    /// first tap is not the one that compiles it: that cost would land on the very frame that shows the tap.
+    /// </summary>
+    private static void Press(RollikoGame game, CancellationToken stop)
+    {
+        var edges = new EdgeQueue();
+        var input = new RaylibInput(edges, new NoPad(), new NoKeys());
+        var at = new Vector2(540, 1500);
+        for (var i = 0; i < 8 && !stop.IsCancellationRequested; i++)
+        {
+            if (i == 1) edges.Add(new ButtonEdge(true));
+            if (i == 4) edges.Add(new ButtonEdge(false));
+            input.Poll(game.Runtime, at, mouseDown: false, touching: false);
+            game.Frame(1 / 60f);
+        }
+    }
+
+    private sealed class NoPad : IGamepad
+    {
+        public PadButtons Read() => PadButtons.None;
+    }
+
+    private sealed class NoKeys : IKeys
+    {
+        public int NextPressed() => 0;
+        public bool IsDown(int code) => false;
     }
 }

@@ -44,7 +44,7 @@ internal sealed class WindowLoop : IDisposable
         (_options, _stderr, _game, _replay, _renderer, _sounds, _placement) = (options, stderr, game, replay, renderer, sounds, placement);
         _session = new Session(game, options);
         _ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w),
-            preferTop: game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1);
+            preferTop: () => game.Profile.HasLeaderboard && game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1);
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
@@ -78,7 +78,7 @@ internal sealed class WindowLoop : IDisposable
             var pixels = WindowPixels.Now();
             var box = Letterbox.Fit(pixels.Width, pixels.Height);
             _input.Poll(_game.Runtime, box, pixels.PerPoint);
-            _placement.Track();
+            _placement.Track(now: _input.ToggleFullscreen);
             if (_input.ToggleFullscreen)
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -93,6 +93,7 @@ internal sealed class WindowLoop : IDisposable
             if (_session.WindowedLimitReached()) break;
         }
 
+        _placement.Track(now: true);
         _placement.Keep();
         _stats.Atlas = (_renderer.Atlas.Builds, _renderer.Atlas.Appends, _renderer.Atlas.Width, _renderer.Atlas.Height);
         if (_options.Screenshot is { } shot && !_renderer.SaveCanvas(_game.Runtime, shot, _stderr)) code = 1;
@@ -126,8 +127,9 @@ internal sealed class WindowLoop : IDisposable
             _appliedFps = int.MinValue;
         }
         // A replay keeps its own pace; the window only draws.
-        // The screen's rate, asked now and then: the window may have moved to another screen.
-        if (_displayRate == 0 || _stats.Frames % 120 == 0) _displayRate = WindowHost.DisplayRate();
+        // The screen's rate, asked now and then under v-sync (several round trips to the display server): the window
+        // may have moved to another screen.
+        if (vsync && (_displayRate == 0 || _stats.Frames % 120 == 0)) _displayRate = WindowHost.DisplayRate();
         var want = vsync ? _displayRate
             : _options.Fps ?? (_replay is null && _game.Clock.TargetFrameRate > 0 ? _game.Clock.TargetFrameRate : WindowHost.DefaultFrameRate);
         // Paused, nothing moves: no need to spin.

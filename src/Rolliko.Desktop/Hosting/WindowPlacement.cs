@@ -139,9 +139,17 @@ internal sealed class WindowKeeper(PersistentSettings settings)
     private static bool IsFullscreen =>
         Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
 
-    /// <summary>Every frame: the windowed place is what a fullscreen or minimised window returns to.</summary>
-    public void Track()
+    private int _untilAsk;
+
+    /// <summary>
+    /// Every frame: the windowed place is what a fullscreen or minimised window returns to. Asked of the system only
+    /// every so many frames, or <paramref name="now"/>: each answer is a round trip to the display server, which a
+    /// busy server can make cost a millisecond of the frame.
+    /// </summary>
+    public void Track(bool now = false)
     {
+        if (!now && --_untilAsk > 0) return;
+        _untilAsk = 30;
         if (IsFullscreen || Raylib_cs.Raylib.IsWindowMinimized()) return;
         var p = Raylib_cs.Raylib.GetWindowPosition();
         var size = WindowPixels.Now();

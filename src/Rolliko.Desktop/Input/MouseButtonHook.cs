@@ -12,6 +12,8 @@ internal sealed class MouseButtonHook : IButtonEdges
 {
     private const int LeftButton = 0;
     private const int Press = 1;
+    // An action the window system never sends: the call that readies the way in (see Prime).
+    private const int Priming = -1;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void ButtonCallback(nint window, int button, int action, int mods);
@@ -32,6 +34,16 @@ internal sealed class MouseButtonHook : IButtonEdges
         _callback = OnButton;
         var previous = set?.Invoke(window, Marshal.GetFunctionPointerForDelegate(_callback)) ?? 0;
         _previous = previous == 0 ? null : Marshal.GetDelegateForFunctionPointer<ButtonCallback>(previous);
+        Prime();
+    }
+
+    // The first press would otherwise pay for compiling its way in (the call from native code, the queue): over a
+    // millisecond, on the very frame that answers it. One call through the native pointer now, its edge taken back.
+    private unsafe void Prime()
+    {
+        var call = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)Marshal.GetFunctionPointerForDelegate(_callback);
+        call(0, LeftButton, Priming, 0);
+        while (_edges.TryTake(out _)) { }
     }
 
     /// <summary>For tests: a hook on no window, fed by calling <see cref="OnButton"/>.</summary>
@@ -43,7 +55,7 @@ internal sealed class MouseButtonHook : IButtonEdges
     internal void OnButton(nint window, int button, int action, int mods)
     {
         if (button == LeftButton) _edges.Add(new ButtonEdge(action == Press));
-        _previous?.Invoke(window, button, action, mods);
+        if (action != Priming) _previous?.Invoke(window, button, action, mods);
     }
 
     /// <summary>The window library's own functions, or why they could not be found (both empty where there is nothing to find).</summary>

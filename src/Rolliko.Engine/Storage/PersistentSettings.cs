@@ -22,6 +22,8 @@ public sealed class PersistentSettings : IDisposable
     private readonly DataFolderLock? _lock;
     private readonly SettingsWriter? _writer;
 
+    private readonly IReadOnlyCollection<string> _textKeys = [];
+
     // Frame thread only.
     private int _outagesLogged;
     private bool _problemShown;
@@ -32,8 +34,10 @@ public sealed class PersistentSettings : IDisposable
 
     /// <exception cref="DataFolderInUseException">another running copy holds the folder.</exception>
     /// <exception cref="DataFolderUnusableException">the lock file is something the game cannot hold.</exception>
-    public PersistentSettings(string folder, DebugLog log, ISettingsDisk? disk = null)
+    /// <param name="textKeys">keys the game reads as text: a string there is kept without a warning.</param>
+    public PersistentSettings(string folder, DebugLog log, ISettingsDisk? disk = null, IReadOnlyCollection<string>? textKeys = null)
     {
+        _textKeys = textKeys ?? [];
         Directory.CreateDirectory(folder);
         _path = Path.Combine(Path.GetFullPath(folder), FileName);
         _log = log;
@@ -164,7 +168,7 @@ public sealed class PersistentSettings : IDisposable
         if (read.Ok)
         {
             var warnings = new List<string>();
-            lock (_gate) problem = SettingsFile.Parse(read.Bytes, _values, _kept, warnings);
+            lock (_gate) problem = SettingsFile.Parse(read.Bytes, _values, _kept, warnings, _textKeys);
             foreach (var w in warnings) _log?.LogWarning($"Settings file '{path}': {w}.");
         }
 

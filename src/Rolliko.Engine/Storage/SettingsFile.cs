@@ -16,7 +16,7 @@ internal static class SettingsFile
     /// Fills the maps from the file's bytes; returns why the file is unusable, or null. Warnings are for keys read
     /// in a changed form or kept as they are.
     /// </summary>
-    public static string? Parse(byte[] bytes, SortedDictionary<string, int> values, SortedDictionary<string, string> kept, List<string> warnings)
+    public static string? Parse(byte[] bytes, SortedDictionary<string, int> values, SortedDictionary<string, string> kept, List<string> warnings, IReadOnlyCollection<string> textKeys)
     {
         using var doc = SafeFile.ParseJson(bytes, out var problem);
         if (doc is null) return problem;
@@ -28,6 +28,13 @@ internal static class SettingsFile
             if (!SafeFile.TryGetName(p, out var name)) { dropped++; continue; }
             values.Remove(name);
             kept.Remove(name);
+            if (textKeys.Contains(name))
+            {
+                kept[name] = p.Value.GetRawText();
+                if (p.Value.ValueKind != JsonValueKind.String)
+                    warnings.Add($"'{name}' holds {p.Value.ValueKind.ToString().ToLowerInvariant()}, not text; it is kept as it is and the game goes without it");
+                continue;
+            }
             if (Read(name, p.Value, out var v, out var warning)) values[name] = v;
             else kept[name] = p.Value.GetRawText();
             if (warning is not null) warnings.Add(warning);

@@ -13,6 +13,8 @@ public sealed class DailyRun
 {
     public const string DateKey = "dailyDate";
     public const string BestKey = "dailyBest";
+    /// <summary>Where daily runs are posted when no flag says: a text setting the player may put in the file.</summary>
+    public const string LeaderboardUrlKey = "leaderboardUrl";
     /// <summary>A daily attempt begins here: level 1 is the tutorial's.</summary>
     public const int FirstLevel = 2;
 
@@ -84,6 +86,9 @@ public sealed class DailyRun
     /// <summary>This date's stored best; another date's best counts as none.</summary>
     public int StoredBest(PersistentSettings s) =>
         s.GetInt(DateKey, 0) == DateNumber ? Math.Max(0, s.GetInt(BestKey, 0)) : 0;
+
+    /// <summary>This date's stored best, or null when no attempt of it has ended here.</summary>
+    public int? TryStoredBest(PersistentSettings s) => s.GetInt(DateKey, 0) == DateNumber ? Math.Max(0, s.GetInt(BestKey, 0)) : null;
 
     public void StoreBest(PersistentSettings s, int best)
     {

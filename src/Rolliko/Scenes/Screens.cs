@@ -143,7 +143,8 @@ internal sealed class Screens
     private void BuildGameOver(Scene s, GameObject canvas)
     {
         GameOverScreen = Group(s, canvas, "gameoverr", active: false);
-        Panel(s, GameOverScreen, "GameOverPanel", A(0.5f, 0.39f), new Vector2(900, 1010), MainScene.Panel, 0.12f).OutlineColor = MainScene.Accent;
+        // Tall enough to hold the video and Replay below Restart, clear of the counter behind.
+        Panel(s, GameOverScreen, "GameOverPanel", A(0.5f, 0.465f), new Vector2(900, 1300), MainScene.Panel, 0.12f).OutlineColor = MainScene.Accent;
         Text(s, GameOverScreen, "GameOverTitle", "Game over", A(0.5f, 0.2f), 120, MainScene.Accent);
         GameOverCause = Text(s, GameOverScreen, "GameOverCause", "", A(0.5f, 0.255f), 48, White, new Vector2(860, 64));
         Text(s, GameOverScreen, "GoScoreCaption", "Score", A(0.32f, 0.3f), 48, Dim, new Vector2(400, 60));
@@ -170,8 +171,8 @@ internal sealed class Screens
     /// </summary>
     private void BuildDeathReplay(Scene s, GameObject canvas)
     {
-        DeathReplayButton = Button(s, GameOverScreen, DeathReplayer.ButtonName, "Replay", A(0.5f, 0.79f), new Vector2(420, 110), Rgba.Hex(0x3a6ea5));
-        DeathReplayMessage = Text(s, GameOverScreen, "DeathReplayMessage", DeathReplayer.CannotText, A(0.5f, 0.85f), 44, Rgba.Hex(0xff6b5c), new Vector2(1000, 60));
+        DeathReplayButton = Button(s, GameOverScreen, DeathReplayer.ButtonName, "Replay", A(0.5f, 0.735f), new Vector2(420, 100), Rgba.Hex(0x3a6ea5));
+        DeathReplayMessage = Text(s, GameOverScreen, "DeathReplayMessage", DeathReplayer.CannotText, A(0.5f, 0.778f), 40, Rgba.Hex(0xff6b5c), new Vector2(1000, 60));
         DeathReplayMessage.GameObject.SetActive(false);
         DeathReplayScreen = Group(s, canvas, DeathReplayer.ScreenName, active: false);
         Text(s, DeathReplayScreen, "DeathReplayCaption", "How it happened", A(0.5f, 0.955f), 38, Dim, new Vector2(380, 56));

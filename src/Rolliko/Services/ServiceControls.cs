@@ -20,7 +20,7 @@ public static class ServiceControls
     internal static void Build(Scene s, GameObject canvas, GameObject controller, GameObject startScreen, GameObject gameOverScreen)
     {
         // Its words promise nothing: a watched video changes nothing in the game.
-        var video = Button(s, gameOverScreen, VideoButton, "Watch a video", A(0.5f, 0.712f), new Vector2(520, 110), Rgba.Hex(0x5a4a8a));
+        var video = Button(s, gameOverScreen, VideoButton, "Watch a video", A(0.5f, 0.668f), new Vector2(520, 100), Rgba.Hex(0x5a4a8a));
         var ads = controller.AddComponent<RewardedAdsController>();
         ads.GameId = s.Runtime.Services.Get<ServicesConfig>().GameId;
         ads.MyButton = video;
