@@ -29,6 +29,9 @@ public sealed class DailyMenu : Behaviour
     public const string LeaderboardNote = "The top run comes from the leaderboard";
 
     private int _savesShown;
+    private Action<string>? _warn;
+    // Made once: the screen's frames allocate nothing.
+    private Action<string> Warn => _warn ??= w => Debug.LogWarning(w);
 
     public static readonly Rgba Problem = Rgba.Hex(0xff8a7a);
     private static readonly Rgba Hint = Rgba.Hex(0xcfc6e6);
@@ -46,7 +49,7 @@ public sealed class DailyMenu : Behaviour
     public void Open()
     {
         var profile = Profile;
-        profile.Poll(w => Debug.LogWarning(w));
+        profile.Poll(Warn);
         profile.Load();
         StartScreen.SetActive(false);
         Screen.SetActive(true);
@@ -93,7 +96,7 @@ public sealed class DailyMenu : Behaviour
     {
         var profile = Profile;
         NameField.Blink = Services.Find<Options>() is not { LessMotion: true };
-        if (!profile.Poll(w => Debug.LogWarning(w))) return;
+        if (!profile.Poll(Warn)) return;
         // The name read from the disk fills the field, unless the player has begun typing.
         if (!NameField.Edited && profile.Name is { } kept && kept != NameField.Text) NameField.SetText(kept);
         if (profile.SaveProblem is { } failed) Say("Cannot keep the name: " + failed, Problem);

@@ -116,6 +116,29 @@ public sealed class DailyScreenTests
         Assert.Equal(1, g.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting));
     }
 
+    [Fact]
+    public void The_open_screen_with_the_field_focused_adds_no_allocation_to_a_frame()
+    {
+        using var g = HeadlessGame.Start();
+        Open(g);
+        g.Press(DailyMenu.NameFieldName);
+        g.RunFrames(120);
+        Assert.True(g.Object(DailyMenu.NameFieldName).Require<TextField>().HasFocus);
+        static long Allocated(Action a)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            a();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var open = Allocated(() => g.RunFrames(300));
+        // The same frames with the start screen away and nothing in its place: what the scene itself takes.
+        var screen = g.Object(DailyMenu.ScreenName);
+        screen.SetActive(false);
+        g.RunFrames(10);
+        var bare = Allocated(() => g.RunFrames(300));
+        Assert.Equal(bare, open);
+    }
+
     public static TheoryData<string, string?> Names() => new()
     {
         { "Ana", null },
