@@ -38,7 +38,12 @@ internal sealed class DailyPost : IDisposable
         if (_game is not null || _options.Replay is not null) return;
         _game = game;
         // --name is kept as the Daily screen keeps a name, whether or not runs are posted now.
-        if (_options.PlayerName is { } name) game.Profile.Save(name);
+        if (_options.PlayerName is { } name)
+        {
+            game.Profile.Save(name);
+            // Before the sender's first post, which may be a run left from last time: it goes under the new name.
+            if (!game.Profile.WaitSaved(TimeSpan.FromSeconds(2))) Warn("the name could not be kept in time for the first post.");
+        }
         var url = _options.Leaderboard ?? game.Runtime.Settings.GetText(UrlSetting);
         if (url is null) return;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))

@@ -36,7 +36,7 @@ public sealed class TextField : Behaviour
     /// <summary>The last character typed did not fit: the field is full.</summary>
     public bool Full { get; private set; }
 
-    /// <summary>The text changed (typed or set).</summary>
+    /// <summary>The text changed (typed or set), or a character was refused for want of room.</summary>
     public event Action? Changed;
     public event Action? Submitted;
     public event Action? Cancelled;
@@ -81,12 +81,13 @@ public sealed class TextField : Behaviour
     public override void Update()
     {
         if (_count == 0) return;
-        var before = Text;
+        var (before, wasFull) = (Text, Full);
         for (var i = 0; i < _count; i++) Apply(_pending[i]);
         _count = 0;
         _shownSince = Time.UnscaledTimeExact;
         if (!ReferenceEquals(before, Text)) Show();
-        if (!string.Equals(before, Text, StringComparison.Ordinal)) Changed?.Invoke();
+        // A refused character changes no text, but the player should hear why.
+        if (!string.Equals(before, Text, StringComparison.Ordinal) || Full != wasFull) Changed?.Invoke();
     }
 
     private void Apply(TextInput t)

@@ -13,11 +13,11 @@ internal static class DailyScreen
 
     private static Vector2 A(float x, float y) => new(x, y);
 
-    // Rows sit on whole twentieths of the canvas, one per line of the focus's reading order: name, ghost, Play, Back.
+    // One control a row, top to bottom in the focus's reading order: name, ghost, Play, Back.
     public static DailyMenu Build(Scene s, GameObject canvas, GameObject startScreen, DailyAttempt attempt)
     {
         var screen = Group(s, canvas, DailyMenu.ScreenName, active: false);
-        var card = Panel(s, screen, "DailyCard", A(0.5f, 0.42f), new Vector2(940, 1240), MainScene.Panel, 0.08f);
+        var card = Panel(s, screen, "DailyCard", A(0.5f, 0.4f), new Vector2(940, 1180), MainScene.Panel, 0.08f);
         card.OutlineColor = Blue;
         // Presses beside the controls stop here, so nothing under the screen is pressed through it.
         card.RaycastTarget = true;
@@ -26,32 +26,32 @@ internal static class DailyScreen
         menu.Screen = screen;
         menu.StartScreen = startScreen;
         menu.Attempt = attempt;
-        Text(s, screen, "DailyTitle", "Daily run", A(0.5f, 0.14f), 110, GameArt.Gold, new Vector2(880, 140));
-        menu.Date = Text(s, screen, "DailyDate", "", A(0.5f, 0.2f), 46, Rgba.White, new Vector2(880, 64));
-        menu.Best = Text(s, screen, "DailyBestLine", "", A(0.5f, 0.24f), 46, GameArt.Gold, new Vector2(880, 64));
+        Text(s, screen, "DailyTitle", "Daily run", A(0.5f, 0.135f), 110, GameArt.Gold, new Vector2(880, 140));
+        menu.Date = Text(s, screen, "DailyDate", "", A(0.5f, 0.19f), 46, Rgba.White, new Vector2(880, 64));
+        menu.Best = Text(s, screen, "DailyBestLine", "", A(0.5f, 0.225f), 46, GameArt.Gold, new Vector2(880, 64));
 
-        Text(s, screen, "DailyNameCaption", "Your name on the leaderboard", A(0.5f, 0.3f), 42, Dim, new Vector2(880, 60));
-        var box = Panel(s, screen, DailyMenu.NameFieldName, A(0.5f, 0.35f), new Vector2(860, 112), FieldColor, 0.3f);
+        Text(s, screen, "DailyNameCaption", "Your name on the leaderboard", A(0.5f, 0.266f), 42, Dim, new Vector2(880, 60));
+        var box = Panel(s, screen, DailyMenu.NameFieldName, A(0.5f, 0.315f), new Vector2(860, 112), FieldColor, 0.3f);
         box.OutlineColor = GameArt.Gold;
         box.RaycastTarget = true;
         box.GameObject.AddComponent<Button>();
-        var shown = Text(s, box.GameObject, "DailyNameText", "", A(0.5f, 0.35f), 52, Rgba.White, new Vector2(830, 100), TextAlign.Left);
+        var shown = Text(s, box.GameObject, "DailyNameText", "", A(0.5f, 0.315f), 52, Rgba.White, new Vector2(830, 100), TextAlign.Left);
         var field = box.GameObject.AddComponent<TextField>();
         field.Label = shown;
         menu.NameField = field;
-        menu.Message = Text(s, screen, "DailyNameMessage", DailyMenu.NameHint, A(0.5f, 0.4f), 38, Dim, new Vector2(880, 100));
+        menu.Message = Text(s, screen, "DailyNameMessage", DailyMenu.NameHint, A(0.5f, 0.37f), 38, Dim, new Vector2(880, 90));
 
-        Text(s, screen, "DailyGhostWord", "Ghost", A(0.24f, 0.45f), 46, Dim, new Vector2(300, 90), TextAlign.Left);
-        var ghost = Button(s, screen, DailyMenu.GhostButtonName, DailyMenu.OwnBest, A(0.66f, 0.45f), new Vector2(520, 100), Rgba.Hex(0x3d2f63));
+        // One control straight under the field and over Play, so the arrows and the d-pad pass through it.
+        var ghost = Button(s, screen, DailyMenu.GhostButtonName, DailyMenu.OwnBest, A(0.5f, 0.43f), new Vector2(760, 100), Rgba.Hex(0x3d2f63));
         ghost.Require<Image>().OutlineColor = GameArt.Gold;
         menu.Ghost = ghost;
         menu.GhostValue = ghost.GameObject.Transform.Children[0].GameObject.Require<Label>();
-        menu.GhostValue.FontSize = 40;
-        menu.GhostNote = Text(s, screen, "DailyGhostNote", DailyMenu.NoLeaderboard, A(0.5f, 0.5f), 36, Dim, new Vector2(880, 100));
+        menu.GhostValue.FontSize = 42;
+        menu.GhostNote = Text(s, screen, "DailyGhostNote", DailyMenu.NoLeaderboard, A(0.5f, 0.48f), 36, Dim, new Vector2(880, 90));
 
-        var play = Button(s, screen, DailyMenu.PlayButtonName, "Play", A(0.5f, 0.6f), new Vector2(560, 160), MainScene.Good);
+        var play = Button(s, screen, DailyMenu.PlayButtonName, "Play", A(0.5f, 0.565f), new Vector2(560, 160), MainScene.Good);
         play.Require<UiElement>().Pad = PadAim.Main;
-        var back = Button(s, screen, DailyMenu.BackButtonName, "Back", A(0.5f, 0.7f), new Vector2(400, 110), MainScene.Accent);
+        var back = Button(s, screen, DailyMenu.BackButtonName, "Back", A(0.5f, 0.655f), new Vector2(400, 110), MainScene.Accent);
         back.Require<UiElement>().Pad = PadAim.Back;
 
         ghost.onClick.AddListener(menu.StepGhost);

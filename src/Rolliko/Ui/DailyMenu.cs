@@ -23,8 +23,8 @@ public sealed class DailyMenu : Behaviour
 
     public const string NameHint = "Type your name; Enter keeps it";
     public const string Saved = "Name kept";
-    public const string OwnBest = "Your best today";
-    public const string TopRun = "Today's top run";
+    public const string OwnBest = "Ghost: your best today";
+    public const string TopRun = "Ghost: today's top run";
     public const string NoLeaderboard = "With a leaderboard set, the day's top run can race you";
     public const string LeaderboardNote = "The top run comes from the leaderboard";
 

@@ -69,7 +69,10 @@ public sealed class DailyScreenTests
         field = Open(g);
         Assert.Equal("Zoë 🍣", field.Text);
         g.Press(DailyMenu.NameFieldName);
-        input.Type(new string('x', 20));
+        input.Type(new string('x', 11));
+        g.Frame();
+        // The last one typed alone, in a frame of its own: refused, and the screen says why.
+        input.Type("x");
         g.Frame();
         Assert.Equal(PlayerNames.MaxLength, new System.Globalization.StringInfo(field.Text).LengthInTextElements);
         Assert.Equal("A name has at most 16 characters", Message(g));
