@@ -10,11 +10,12 @@ using Vantrel.Rolliko;
 
 // The leaderboard under load, on PostgreSQL, on loopback only: recorded bot runs of realistic lengths posted by many
 // clients at once, then the verifiers' throughput with one server and with a second verifier process beside it.
-// Every loop is bounded in count and in time and ends by itself.
+// Every loop is bounded in count and in time and ends by itself. --cores-a pins the server, --cores-b the second
+// process (taskset); --posts 0 or --repeats 0 leaves a part out.
 //
 //   dotnet run -c Release --project bench/Rolliko.LeaderboardBench -- --pg "Host=127.0.0.1;Port=5432;Username=rolliko;Database=postgres"
 //       [--server src/Rolliko.Server/bin/Release/net10.0/Rolliko.Server] [--clients 32] [--posts 2000] [--seconds 60] [--verifiers 4]
-//       [--runs 24] [--drain 4]
+//       [--runs 24] [--queue 600] [--repeats 3] [--cores-a 0-3 --cores-b 4-7]
 var opt = Args(args);
 var pg = opt.GetValueOrDefault("pg") ?? throw new ArgumentException("--pg: a PostgreSQL connection string to a database the bench may create databases from");
 var serverExe = Path.GetFullPath(opt.GetValueOrDefault("server") ?? "src/Rolliko.Server/bin/Release/net10.0/Rolliko.Server");
@@ -23,7 +24,10 @@ var maxPosts = Int("posts", 2000);
 var postSeconds = Int("seconds", 60);
 var verifiers = Int("verifiers", 4);
 var runCount = Int("runs", 24);
-var drainRounds = Int("drain", 4);
+var queueRuns = Int("queue", 600);
+var repeats = Int("repeats", 3);
+var coresA = opt.GetValueOrDefault("cores-a");
+var coresB = opt.GetValueOrDefault("cores-b");
 Guard(pg);
 
 Console.WriteLine($"leaderboard bench: {Environment.ProcessorCount} cores, game {GameReplays.Version}");
@@ -36,15 +40,24 @@ Parallel.For(0, runCount, i => runs[i] = Record(today, 60 + i * 240 / Math.Max(1
 var gameSeconds = runs.Sum(r => r.Seconds);
 Console.WriteLine($"recorded {runCount} runs, {gameSeconds:0} game-seconds, {runs.Average(r => r.Bytes.Length) / 1024:0.0} KB each on average ({sw.Elapsed.TotalSeconds:0.0} s)");
 
-// 2. Verification on one core, in process: what a verifier thread does for each job.
-var t0 = ThreadCpu();
-foreach (var r in runs) ReplayPlayback.Verify(r.Bytes);
-var oneCore = gameSeconds / (ThreadCpu() - t0).TotalSeconds;
-Console.WriteLine($"verification in process: {oneCore:0} game-seconds per core-second (target 2000)");
+// 2. Verification on one core, in process: what a verifier thread does for each job. The best of a few passes over all
+// recordings, as the least disturbed by whatever else the machine runs.
+var passes = new List<double>();
+var allocated = 0L;
+for (var pass = 0; pass < 5; pass++)
+{
+    var t0 = ThreadCpu();
+    var a0 = GC.GetAllocatedBytesForCurrentThread();
+    foreach (var r in runs) ReplayPlayback.Verify(r.Bytes);
+    allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+    passes.Add(gameSeconds / (ThreadCpu() - t0).TotalSeconds);
+}
+Console.WriteLine($"verification in process: {passes.Max():0} game-seconds per core-second (target 2000; passes {string.Join(", ", passes.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}); " +
+    $"{allocated / gameSeconds / 1024:0} KB allocated per game-second");
 
 // 3. Posts and board reads against a server with its verifiers.
 var db1 = NewDatabase(pg);
-using (var server = Server.Start(serverExe, db1, verifiers, verifyOnly: false))
+using (var server = Server.Start(serverExe, db1, verifiers, verifyOnly: false, coresA))
 {
     using var http = new HttpClient { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(30) };
     var postTimes = new List<double>();
@@ -91,11 +104,27 @@ using (var server = Server.Start(serverExe, db1, verifiers, verifyOnly: false))
         $"POST p50 {Pct(postTimes, 50):0.0} ms p99 {Pct(postTimes, 99):0.0} ms; GET top p50 {Pct(topTimes, 50):0.0} ms p99 {Pct(topTimes, 99):0.0} ms ({topTimes.Count} reads)");
 }
 
-// 4. Verifier throughput: a queue of runs drained by one server's verifiers, then by a server and a second verifier process.
-var one = Drain(pg, serverExe, runs, verifiers, drainRounds, second: false);
-var two = Drain(pg, serverExe, runs, verifiers, drainRounds, second: true);
-Console.WriteLine($"verified by one process ({verifiers} threads): {one.GameSecondsPerSecond:0} game-seconds a second, {one.PerCoreSecond:0} per core-second of its CPU time");
-Console.WriteLine($"with a second verifier process ({verifiers} more threads): {two.GameSecondsPerSecond:0} game-seconds a second: {two.GameSecondsPerSecond / one.GameSecondsPerSecond:0.00}x");
+// 4. Verifier scaling: one queue of pending runs, copied afresh for each trial, verified by one server's verifiers alone
+// and by the server with a second --verify-only process beside it, in turns. Pin them with --cores-a/--cores-b to
+// disjoint cores (and run the bench itself and PostgreSQL elsewhere) so the second process gets cores of its own.
+if (repeats == 0) return 0;
+var template = Queue(pg, serverExe, runs, queueRuns);
+var trials = new List<(bool Second, Trial Result)>();
+for (var r = 0; r < repeats; r++)
+{
+    foreach (var second in new[] { false, true })
+    {
+        var t = Scale(pg, template, serverExe, runs, verifiers, second, coresA, coresB);
+        trials.Add((second, t));
+        Console.WriteLine($"  {(second ? "two processes" : "one process  ")}: {t.GameSecondsPerSecond,6:0} game-seconds a second over {t.Wall:0.0} s; " +
+            $"CPU {string.Join(" + ", t.CpuPerWall.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} cores busy; {t.PerCoreSecond:0} per core-second");
+    }
+}
+var alone = Median(trials.Where(t => !t.Second).Select(t => t.Result.GameSecondsPerSecond));
+var both = Median(trials.Where(t => t.Second).Select(t => t.Result.GameSecondsPerSecond));
+Console.WriteLine($"verified by one process ({verifiers} threads{(coresA is null ? "" : " on cores " + coresA)}): {alone:0} game-seconds a second (median of {repeats})");
+Console.WriteLine($"with a second verifier process ({verifiers} threads{(coresB is null ? "" : " on cores " + coresB)}): {both:0} game-seconds a second: " +
+    $"gain {both / alone:0.00}x (a process's cores' worth: 2.00x)");
 return 0;
 
 int Int(string name, int fallback) => opt.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
@@ -169,23 +198,28 @@ static string NewDatabase(string admin)
     return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
 }
 
-// Queues the runs (--drain times over) with no verifier running, then starts the verifiers and times the queue's drain.
-static Drained Drain(string admin, string exe, Run[] runs, int verifiers, int rounds, bool second)
+static double Median(IEnumerable<double> xs)
+{
+    var s = xs.Order().ToList();
+    return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
+
+// A database holding `count` pending runs (the recordings in turn), queued through a server with no verifier; the
+// trials copy it, so each starts from the very same queue.
+static string Queue(string admin, string exe, Run[] runs, int count)
 {
     var db = NewDatabase(admin);
-    double total;
     using (var loader = Server.Start(exe, db, 0, verifyOnly: false))
     {
         using var http = new HttpClient { BaseAddress = new Uri(loader.Url) };
         var player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        total = 0;
-        for (var k = 0; k < runs.Length * rounds; k++)
+        for (var k = 0; k < count; k++)
         {
             var run = runs[k % runs.Length];
             var body = new JsonObject
             {
-                ["player"] = player, ["token"] = token, ["name"] = "Drain", ["clientRunId"] = "d" + k,
+                ["player"] = player, ["token"] = token, ["name"] = "Queue", ["clientRunId"] = "q" + k,
                 ["date"] = DateOnly.FromDateTime(DateTime.UtcNow).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ["score"] = run.Score,
                 ["level"] = run.Level, ["gameVersion"] = GameReplays.Version, ["replay"] = Convert.ToBase64String(run.Bytes),
             };
@@ -193,30 +227,84 @@ static Drained Drain(string admin, string exe, Run[] runs, int verifiers, int ro
             req.Headers.Add("X-Rolliko-Player", player);
             using var res = http.Send(req);
             if ((int)res.StatusCode != 202) throw new InvalidOperationException($"queueing answered {(int)res.StatusCode}");
-            total += run.Seconds;
         }
     }
-    var clock = Stopwatch.StartNew();
-    using var a = Server.Start(exe, db, verifiers, verifyOnly: false);
-    using var b = second ? Server.Start(exe, db, verifiers, verifyOnly: true) : null;
-    var cpuA = ProcessCpu(a.Pid);
-    using var c = new NpgsqlConnection(db);
-    c.Open();
-    for (var i = 0; i < 36_000; i++)
+    NpgsqlConnection.ClearAllPools();
+    Console.WriteLine($"queue: {count} runs, {Enumerable.Range(0, count).Sum(k => runs[k % runs.Length].Seconds):0} game-seconds");
+    return db;
+}
+
+// One trial on a fresh copy of the queue: the game-seconds verified a second between 10 % and 80 % of the queue done,
+// so start-up and JIT are behind and both processes still have work to the end of the window.
+static Trial Scale(string admin, string template, string exe, Run[] runs, int verifiers, bool withSecond, string? coresA, string? coresB)
+{
+    var name = "rolliko_trial_" + Guid.NewGuid().ToString("N")[..12];
+    Exec(admin, $"CREATE DATABASE {name} TEMPLATE {new NpgsqlConnectionStringBuilder(template).Database}");
+    var db = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+    int total;
+    using (var count = new NpgsqlConnection(db))
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM runs WHERE status = 0";
-        if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) break;
-        Thread.Sleep(50);
+        count.Open();
+        using var cmd = count.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM runs";
+        total = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
-    var wall = clock.Elapsed.TotalSeconds;
-    var cpu = (ProcessCpu(a.Pid) - cpuA).TotalSeconds + (b is null ? 0 : ProcessCpu(b.Pid).TotalSeconds);
-    return new Drained(total / wall, total / cpu);
+    Trial result;
+    using (var a = Server.Start(exe, db, verifiers, verifyOnly: false, coresA))
+    {
+        using var second = withSecond ? Server.Start(exe, db, verifiers, verifyOnly: true, coresB) : null;
+        using var c = new NpgsqlConnection(db);
+        c.Open();
+        (double Seconds, int Runs) Done()
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT client_run_id FROM runs WHERE status <> 0";
+            using var r = cmd.ExecuteReader();
+            double g = 0;
+            var n = 0;
+            while (r.Read())
+            {
+                g += runs[int.Parse(r.GetString(0).AsSpan(1), CultureInfo.InvariantCulture) % runs.Length].Seconds;
+                n++;
+            }
+            return (g, n);
+        }
+        (double, int) WaitFor(int runsDone)
+        {
+            for (var i = 0; i < 12_000; i++)
+            {
+                var d = Done();
+                if (d.Runs >= runsDone) return d;
+                Thread.Sleep(50);
+            }
+            throw new TimeoutException("the verifiers stopped short of the queue");
+        }
+        var (g1, _) = WaitFor(total / 10);
+        var clock = Stopwatch.StartNew();
+        var cpu1 = new[] { ProcessCpu(a.Pid), second is null ? TimeSpan.Zero : ProcessCpu(second.Pid) };
+        var (g2, _) = WaitFor(total * 8 / 10);
+        var wall = clock.Elapsed.TotalSeconds;
+        var cpu2 = new[] { ProcessCpu(a.Pid), second is null ? TimeSpan.Zero : ProcessCpu(second.Pid) };
+        var busy = Enumerable.Range(0, second is null ? 1 : 2).Select(i => (cpu2[i] - cpu1[i]).TotalSeconds / wall).ToArray();
+        result = new Trial((g2 - g1) / wall, (g2 - g1) / (busy.Sum() * wall), wall, busy);
+    }
+    NpgsqlConnection.ClearAllPools();
+    Exec(admin, $"DROP DATABASE {name}");
+    return result;
+}
+
+static void Exec(string cs, string sql)
+{
+    using var c = new NpgsqlConnection(cs);
+    c.Open();
+    using var cmd = c.CreateCommand();
+    cmd.CommandText = sql;
+    cmd.ExecuteNonQuery();
 }
 
 internal sealed record Run(byte[] Bytes, int Score, int Level, double Seconds);
 
-internal sealed record Drained(double GameSecondsPerSecond, double PerCoreSecond);
+internal sealed record Trial(double GameSecondsPerSecond, double PerCoreSecond, double Wall, double[] CpuPerWall);
 
 /// <summary>A server (or verifier) process on a loopback port of its own choosing.</summary>
 internal sealed partial class Server : IDisposable
@@ -232,9 +320,16 @@ internal sealed partial class Server : IDisposable
     public string Url { get; }
     public int Pid => _p.Id;
 
-    public static Server Start(string exe, string store, int verifiers, bool verifyOnly)
+    /// <summary>Started through taskset when <paramref name="cores"/> is given (taskset execs it: the same process id).</summary>
+    public static Server Start(string exe, string store, int verifiers, bool verifyOnly, string? cores = null)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(cores is null ? exe : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (cores is not null)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(cores);
+            psi.ArgumentList.Add(exe);
+        }
         foreach (var a in (string[])["--store", store, "--verifiers", verifiers.ToString(CultureInfo.InvariantCulture), "--posts-per-minute", "1000000"]) psi.ArgumentList.Add(a);
         if (verifyOnly) psi.ArgumentList.Add("--verify-only");
         else { psi.ArgumentList.Add("--urls"); psi.ArgumentList.Add("http://127.0.0.1:0"); }

@@ -31,7 +31,6 @@ public static class Claims
     public const long MaxBodyBytes = (MaxReplayBytes + 2) / 3 * 4 + 16 * 1024;
     /// <summary>What a recording's frames may inflate to on the server; a legitimate five-hour run is far below.</summary>
     public const long MaxInflatedReplayBytes = 64L * 1024 * 1024;
-    public const int MaxNameLength = 16;
 
     public const string PlayerHeader = "X-Rolliko-Player";
 
@@ -40,25 +39,8 @@ public static class Claims
     public static bool IsClientRunId(string? s) =>
         s is { Length: >= 1 and <= 64 } && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    /// <summary>A display name: 1 to 16 characters, none of them control or invisible formatting ones, no spaces around it.</summary>
-    public static string? NameProblem(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return "a name is needed";
-        var info = new StringInfo(name);
-        if (info.LengthInTextElements > MaxNameLength || name.Length > MaxNameLength * 4) return $"the name is longer than {MaxNameLength} characters";
-        for (var i = 0; i < name.Length; i++)
-        {
-            var c = name[i];
-            if (char.IsSurrogate(c) && !(char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
-                && !(char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(name[i - 1])))
-                return "the name is not valid text";
-            var cat = char.GetUnicodeCategory(c);
-            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                return "the name holds control characters";
-        }
-        if (name.Trim() != name) return "the name starts or ends with a space";
-        return null;
-    }
+    /// <summary>A display name, by the game's own rule, so the Daily screen refuses exactly what the server would.</summary>
+    public static string? NameProblem(string? name) => Vantrel.Rolliko.PlayerNames.Problem(name);
 
     /// <summary>A daily run is taken on its day and the day after (UTC), so a run finished at midnight still counts.</summary>
     public static string? DateProblem(DateOnly date, DateTimeOffset now)

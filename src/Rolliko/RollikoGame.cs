@@ -49,6 +49,7 @@ public sealed class RollikoGame : IDisposable
         Daily = new DailyRun(options.DailyDate);
         if (options.DailyFromStart) Daily.Activate();
         Runtime.Services.Set(Daily);
+        Runtime.Services.Set(Profile = new DailyProfile(options.DataFolder));
         Runtime.Services.Set(this);
         GameScenes.Register(Runtime.Scenes);
         if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
@@ -66,6 +67,8 @@ public sealed class RollikoGame : IDisposable
     public RunStats Stats { get; } = new();
     /// <summary>The daily run of the game's date; <see cref="DailyRun.Active"/> once the game plays it.</summary>
     public DailyRun Daily { get; private set; } = null!;
+    /// <summary>The name the Daily screen sets and whether a leaderboard is set.</summary>
+    public DailyProfile Profile { get; }
     public AutoPlayer? AutoPlayer { get; }
     public ServicesConfig ServicesConfig { get; }
     /// <summary>The advertising stand-in; null when the ads are off.</summary>

@@ -13,8 +13,13 @@ internal sealed class InputRig : IDisposable
     {
         public readonly Queue<int> Pressed = new();
         public readonly HashSet<int> Held = [];
+        /// <summary>Characters typed, as the window queues them beside the keys.</summary>
+        public readonly Queue<int> Chars = new();
+        public string? Pasted;
         public int NextPressed() => Pressed.TryDequeue(out var k) ? k : 0;
         public bool IsDown(int code) => Held.Contains(code);
+        public int NextChar() => Chars.TryDequeue(out var c) ? c : 0;
+        public string? Clipboard() => Pasted;
     }
 
     public sealed class FakePad : IGamepad
@@ -64,6 +69,25 @@ internal sealed class InputRig : IDisposable
         Keys.Pressed.Enqueue(key);
         Frame();
         Keys.Held.Remove((int)Raylib_cs.KeyboardKey.LeftShift);
+        Frame();
+    }
+
+    /// <summary>
+    /// Keys in one poll: a string types its characters (each with a key of its own, as a keyboard sends them), a key
+    /// code is that key alone.
+    /// </summary>
+    public void Keyboard(params object[] keys)
+    {
+        foreach (var k in keys)
+        {
+            if (k is int code) { Keys.Pressed.Enqueue(code); continue; }
+            foreach (var r in ((string)k).EnumerateRunes())
+            {
+                Keys.Pressed.Enqueue(r.Value == ' ' ? (int)Raylib_cs.KeyboardKey.Space : char.IsAsciiLetter((char)r.Value) ? char.ToUpperInvariant((char)r.Value) : (int)Raylib_cs.KeyboardKey.Apostrophe);
+                Keys.Chars.Enqueue(r.Value);
+            }
+        }
+        Frame();
         Frame();
     }
 

@@ -66,6 +66,12 @@ public class TextFitTests(ITestOutputHelper output)
         Set("GameOverCause", "Knocked out by " + longest);
         Set("HitCaption", "Ouch! " + char.ToUpperInvariant(longest[0]) + longest[1..]);
         Set("FriendsNetwork", FriendsPanel.Unavailable);
+        // The Daily screen: the longest day's words, a full name of the widest letter, the longest refusal.
+        Set("DailyDate", "Wednesday 29 September 2027 (UTC)");
+        Set("DailyBestLine", "Your best today: 99999");
+        Set("DailyNameText", new string('W', PlayerNames.MaxLength));
+        Set("DailyNameMessage", "A name cannot hold control or invisible characters: not kept");
+        Set(DailyMenu.GhostButtonName + "Caption", DailyMenu.TopRun);
         Set("FriendsNames", FriendsPanel.Lines(Enumerable.Repeat(new string('W', 40), 100).ToList(), null));
         // The same list beside a note: as many lines, one of them a long one.
         var withNote = g.Scene.Create("FriendsNamesWithNote", g.Object("FriendsNames").Transform.Parent?.GameObject);

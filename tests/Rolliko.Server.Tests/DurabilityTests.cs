@@ -48,7 +48,8 @@ public sealed class DurabilityTests(PostgresCluster cluster) : IClassFixture<Pos
         if (kind == "sqlite")
         {
             var file = Path.Combine(_folder, "leaderboard.db");
-            return (["--data-dir", _folder], () => new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file));
+            // Leases that outlast the test: the runs a killed server held are free only because a restart frees them.
+            return (["--data-dir", _folder, "--Rolliko:LeaseSeconds=3600"], () => new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file));
         }
         Skip.If(cluster.Missing is not null, cluster.Missing);
         var cs = cluster.NewDatabase();
@@ -67,13 +68,17 @@ public sealed class DurabilityTests(PostgresCluster cluster) : IClassFixture<Pos
 
         using (var first = await ServerProcess.StartAsync([.. args, "--verifiers", "2"]))
         {
-            var queue = new ConcurrentQueue<Post>(posts);
+            var queue = new ConcurrentQueue<(Post Post, int Index)>(posts.Select((p, i) => (p, i)));
             var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var killed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var clients = Enumerable.Range(0, 12).Select(_ => Task.Run(async () =>
             {
                 using var http = first.Client();
-                while (queue.TryDequeue(out var post))
+                while (queue.TryDequeue(out var item))
                 {
+                    var post = item.Post;
+                    // The last third goes after the kill whatever the pace, so some posts surely get no answer.
+                    if (item.Index >= posts.Count * 2 / 3) await killed.Task;
                     try
                     {
                         var (status, id, _, res) = await ServerProcess.PostAsync(http, post.Player, post.Body);
@@ -89,6 +94,7 @@ public sealed class DurabilityTests(PostgresCluster cluster) : IClassFixture<Pos
             })).ToArray();
             await enough.Task.WaitAsync(TimeSpan.FromSeconds(120));
             first.Kill();
+            killed.SetResult();
             await Task.WhenAll(clients).WaitAsync(TimeSpan.FromSeconds(60));
         }
         Assert.InRange(accepted.Count, posts.Count / 3, posts.Count - 1);

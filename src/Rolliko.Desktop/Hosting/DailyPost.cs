@@ -37,6 +37,13 @@ internal sealed class DailyPost : IDisposable
     {
         if (_game is not null || _options.Replay is not null) return;
         _game = game;
+        // --name is kept as the Daily screen keeps a name, whether or not runs are posted now.
+        if (_options.PlayerName is { } name)
+        {
+            game.Profile.Save(name);
+            // Before the sender's first post, which may be a run left from last time: it goes under the new name.
+            if (!game.Profile.WaitSaved(TimeSpan.FromSeconds(2))) Warn("the name could not be kept in time for the first post.");
+        }
         var url = _options.Leaderboard ?? game.Runtime.Settings.GetText(UrlSetting);
         if (url is null) return;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
@@ -45,9 +52,19 @@ internal sealed class DailyPost : IDisposable
             return;
         }
         _server = server.AbsolutePath.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
-        _sender = new OutboxSender(_options.DataDir, _server, Warn, _options.PlayerName);
-        if (game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1)
-            _sender.FetchTop(game.Options.DailyDate, DailyGhost.TopFile(_options.DataDir, game.Options.DailyDate));
+        _sender = new OutboxSender(_options.DataDir, _server, Warn);
+        game.Profile.HasLeaderboard = true;
+        FetchTopIfChosen();
+    }
+
+    private bool _topAsked;
+
+    // The day's top run as the ghost: fetched once the player has chosen it (at start, or on the Daily screen).
+    private void FetchTopIfChosen()
+    {
+        if (_topAsked || _sender is null || _game is null || _game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) != 1) return;
+        _topAsked = true;
+        _sender.FetchTop(_game.Options.DailyDate, DailyGhost.TopFile(_options.DataDir, _game.Options.DailyDate));
     }
 
     private int _endedSeen;
@@ -58,6 +75,7 @@ internal sealed class DailyPost : IDisposable
     /// </summary>
     public void BeforeFrame()
     {
+        FetchTopIfChosen();
         if (_game is not { Daily: { Active: true } daily } game || daily.Ended == _endedSeen) return;
         _endedSeen = daily.Ended;
         if (_server is null || game.Runtime.Recorder is not { } recorder || daily.Best is not { } best) return;

@@ -44,7 +44,7 @@ internal sealed class WindowLoop : IDisposable
         (_options, _stderr, _game, _replay, _renderer, _sounds, _placement) = (options, stderr, game, replay, renderer, sounds, placement);
         _session = new Session(game, options);
         _ghost = new DailyGhost(options.DataDir, w => game.Runtime.Log.LogWarning(w),
-            preferTop: game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1);
+            preferTop: () => game.Profile.HasLeaderboard && game.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting) == 1);
         var edges = ButtonEdgeSource.Open(mouseFunctions, game.Runtime.Log.Log, game.Runtime.Log.LogWarning);
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");

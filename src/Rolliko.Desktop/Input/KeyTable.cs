@@ -10,12 +10,18 @@ internal interface IKeys
     /// <summary>The next key pressed since the last poll, oldest first; 0 when there is none.</summary>
     int NextPressed();
     bool IsDown(int code);
+    /// <summary>The next character typed since the last poll (a code point), oldest first; 0 when there is none.</summary>
+    int NextChar() => 0;
+    /// <summary>The text on the clipboard, for a paste; null when there is none.</summary>
+    string? Clipboard() => null;
 }
 
 internal sealed class RaylibKeys : IKeys
 {
     public int NextPressed() => Raylib.GetKeyPressed();
     public bool IsDown(int code) => Raylib.IsKeyDown((KeyboardKey)code);
+    public int NextChar() => Raylib.GetCharPressed();
+    public string? Clipboard() => Raylib.GetClipboardText_();
 }
 
 /// <summary>
@@ -39,6 +45,24 @@ internal static class KeyTable
         (int)KeyboardKey.Right => FocusMove.Right,
         _ => null,
     };
+
+    /// <summary>The edit a key makes in a text field, if it is one of the edit keys.</summary>
+    public static TextEdit? TextEditOf(int code) => code switch
+    {
+        (int)KeyboardKey.Backspace => TextEdit.Backspace,
+        (int)KeyboardKey.Delete => TextEdit.Delete,
+        (int)KeyboardKey.Left => TextEdit.Left,
+        (int)KeyboardKey.Right => TextEdit.Right,
+        (int)KeyboardKey.Home => TextEdit.Home,
+        (int)KeyboardKey.End => TextEdit.End,
+        Enter or KpEnter => TextEdit.Enter,
+        Escape => TextEdit.Escape,
+        _ => null,
+    };
+
+    /// <summary>Keys that type nothing by themselves.</summary>
+    public static bool IsModifier(int code) => code is >= (int)KeyboardKey.LeftShift and <= (int)KeyboardKey.RightSuper
+        or (int)KeyboardKey.CapsLock or (int)KeyboardKey.NumLock or (int)KeyboardKey.ScrollLock;
 
     public static bool IsMenuPress(int code) => code is Enter or KpEnter or (int)KeyboardKey.Space;
 

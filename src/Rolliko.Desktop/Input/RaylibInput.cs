@@ -68,6 +68,9 @@ internal sealed class RaylibInput(IButtonEdges? edges, IGamepad? gamepad = null,
         ToggleFullscreen = TogglePause = Escape = false;
         var sawPress = false;
         var capture = runtime.Services.Find<KeyCapture>();
+        var ctrl = _keys.IsDown((int)KeyboardKey.LeftControl) || _keys.IsDown((int)KeyboardKey.RightControl);
+        // A text field has the focus: the keys type there and play nothing.
+        var field = runtime.Focus.Focused?.GetComponent<TextField>() is { HasFocus: true } f ? f : null;
         for (var k = _keys.NextPressed(); k != 0; k = _keys.NextPressed())
         {
             // The options screen is waiting for a new play key: this one is its answer, and nothing else.
@@ -81,6 +84,7 @@ internal sealed class RaylibInput(IButtonEdges? edges, IGamepad? gamepad = null,
                 input.PressKey(Key.F1 + (k - KeyTable.F1));
                 continue;
             }
+            if (field is not null && TypeKey(input, field, k, ctrl, shift)) continue;
             if (k == KeyTable.Escape)
             {
                 // Back where a screen has a way back; elsewhere Esc pauses.
@@ -99,6 +103,9 @@ internal sealed class RaylibInput(IButtonEdges? edges, IGamepad? gamepad = null,
             if (KeyBindings.IsBound(settings, PlayAction.Pause, k)) TogglePause = true;
             if (KeyBindings.IsBound(settings, PlayAction.Mute, k)) input.PressKey(Key.M);
         }
+        // Characters from input methods and dead keys come without a key of their own: after the keys.
+        for (var c = _keys.NextChar(); c != 0; c = _keys.NextChar())
+            if (field is not null) Type(input, c);
         // The holding key let go (maybe in the very poll it was pressed in: then the release follows its press).
         if (_heldKey != 0 && !_keys.IsDown(_heldKey))
         {
@@ -106,6 +113,35 @@ internal sealed class RaylibInput(IButtonEdges? edges, IGamepad? gamepad = null,
             _pointer.Edge(input, PointerFeed.Source.Key, false);
         }
         return sawPress;
+    }
+
+    /// <summary>
+    /// A key while a text field has the focus; false for the keys that keep their meaning there (Tab, Up, Down, Esc
+    /// with nothing typed, F1 to F12). A key that types takes its character from the window's queue of typed
+    /// characters here, so the characters and the edit keys reach the field in the order they were pressed.
+    /// </summary>
+    private bool TypeKey(InputQueue input, TextField field, int k, bool ctrl, bool shift)
+    {
+        if (KeyTable.TextEditOf(k) is { } edit)
+        {
+            // Esc takes back what was typed; with nothing typed it is the screen's Back, as everywhere.
+            if (edit == TextEdit.Escape && !field.Edited) return false;
+            input.EditText(edit);
+            return true;
+        }
+        if (k is KeyTable.Tab or (int)KeyboardKey.Up or (int)KeyboardKey.Down) return false;
+        if ((ctrl && k == (int)KeyboardKey.V) || (shift && k == (int)KeyboardKey.Insert))
+        {
+            if (_keys.Clipboard() is { Length: > 0 } text) input.Type(text.Length > 256 ? text[..256] : text);
+            return true;
+        }
+        if (!ctrl && !KeyTable.IsModifier(k) && _keys.NextChar() is not 0 and var c) Type(input, c);
+        return true;
+    }
+
+    private static void Type(InputQueue input, int codePoint)
+    {
+        if (System.Text.Rune.IsValid(codePoint)) input.EditText(TextEdit.Insert, codePoint);
     }
 
     private bool PressWithKey(InputQueue input, int key, PadAim aim)

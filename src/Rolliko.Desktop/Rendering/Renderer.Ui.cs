@@ -135,6 +135,8 @@ internal sealed partial class Renderer
         if (l.Color.A == 0 || l.FontSize <= 0f) return;
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _text.Draw(l);
+        if (l.EditedBy is { CaretShown: true } field && _text.CaretAt(l, field.Caret) is { } caret)
+            Raylib.DrawRectangleRec(new Rectangle(caret.X, caret.Y, caret.Width, caret.Height), l.Color.ToColor());
     }
 
     private readonly Label _pausedTitle = new()

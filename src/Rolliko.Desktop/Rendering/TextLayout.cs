@@ -30,6 +30,7 @@ internal sealed class TextLayout
     private readonly UiFont _font;
     private readonly Dictionary<Label, Lines> _cache = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Label, Fit> _fits = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Label, (string Text, int Caret, float Size, float X)> _carets = new(ReferenceEqualityComparer.Instance);
     private Scene? _scene;
 
     public TextLayout(UiFont font) => _font = font;
@@ -44,7 +45,7 @@ internal sealed class TextLayout
     {
         LinesDrawn = 0;
         // Labels of an unloaded scene never come back.
-        if (!ReferenceEquals(scene, _scene)) { _cache.Clear(); _fits.Clear(); _scene = scene; }
+        if (!ReferenceEquals(scene, _scene)) { _cache.Clear(); _fits.Clear(); _carets.Clear(); _scene = scene; }
     }
 
     public unsafe void Draw(Label label)
@@ -84,6 +85,35 @@ internal sealed class TextLayout
                 Raylib.DrawTextEx(font, text, at, size, spacing, color);
             }
         }
+    }
+
+    /// <summary>
+    /// The caret of a one-line label before the character at <paramref name="caret"/>, as a thin bar the height of the
+    /// text; null when the text wraps. Measured again only when the text, the caret or the size change.
+    /// </summary>
+    public UiRect? CaretAt(Label label, int caret)
+    {
+        var r = label.Rect;
+        var size = SizeFor(label, r);
+        var lines = Layout(label, size, r.Width);
+        if (lines.Parts.Count > 1) return null;
+        var text = label.Text ?? "";
+        caret = Math.Clamp(caret, 0, text.Length);
+        if (!_carets.TryGetValue(label, out var c) || !ReferenceEquals(c.Text, text) || c.Caret != caret || c.Size != size)
+        {
+            c = (text, caret, size, Measure(text[..caret], size));
+            _carets[label] = c;
+        }
+        var w = lines.Widths.Count > 0 ? lines.Widths[0] : 0f;
+        var x = label.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - w,
+            _ => r.X + (r.Width - w) / 2f,
+        };
+        var thick = MathF.Max(3f, size / 14f);
+        var height = size * 1.1f;
+        return new UiRect(MathF.Round(x + c.X + thick / 2f), r.Y + (r.Height - height) / 2f, thick, height);
     }
 
     /// <summary>

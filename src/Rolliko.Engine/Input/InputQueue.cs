@@ -2,10 +2,11 @@ using System.Numerics;
 
 namespace Rolliko.Engine;
 
-public enum InputKind : byte { PointerMove, PointerDown, PointerUp, Key, Focus, AimedDown }
+public enum InputKind : byte { PointerMove, PointerDown, PointerUp, Key, Focus, AimedDown, Text }
 
 /// <summary>One thing a player (or the bot, a replay, a test) did between two frames.</summary>
-public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, Key Key = default, FocusMove Focus = default, PadAim Aim = default)
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, Key Key = default, FocusMove Focus = default, PadAim Aim = default,
+    TextInput Text = default)
 {
     public static InputEvent Move(Vector2 p) => new(InputKind.PointerMove, p);
     public static InputEvent Down => new(InputKind.PointerDown);
@@ -13,6 +14,7 @@ public readonly record struct InputEvent(InputKind Kind, Vector2 Position = defa
     public static InputEvent KeyPress(Key key) => new(InputKind.Key, Key: key);
     public static InputEvent FocusStep(FocusMove move) => new(InputKind.Focus, Focus: move);
     public static InputEvent DownAt(PadAim aim) => new(InputKind.AimedDown, Aim: aim);
+    public static InputEvent Typed(TextInput t) => new(InputKind.Text, Text: t);
 }
 
 /// <summary>
@@ -59,6 +61,18 @@ public sealed class InputQueue
     /// </summary>
     public void PressAimed(PadAim aim) => _events.Enqueue(InputEvent.DownAt(aim));
 
+    /// <summary>
+    /// Typing: each character of <paramref name="text"/> goes to the text field that has the focus when the frame
+    /// applies it (after the focus moves queued before it); with no field focused it is dropped.
+    /// </summary>
+    public void Type(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) _events.Enqueue(InputEvent.Typed(TextInput.Char(r)));
+    }
+
+    /// <summary>An edit key (Backspace, the arrows, Enter …) for the focused text field.</summary>
+    public void EditText(TextEdit edit, int codePoint = 0) => _events.Enqueue(InputEvent.Typed(new TextInput(edit, codePoint)));
+
     public void Clear() => _events.Clear();
 
     // Frame step 0.
@@ -81,6 +95,10 @@ public sealed class InputQueue
                     if (pointer.IsDown || focus.PressPoint(e.Aim) is not { } at) break;
                     pointer.MoveTo(at);
                     pointer.Press();
+                    break;
+                case InputKind.Text:
+                    // Routed now, in order with the focus moves: Tab between two letters sends the second elsewhere.
+                    focus.Focused?.GetComponent<TextField>()?.Offer(e.Text);
                     break;
             }
             Applied?.Invoke(frame, e);

@@ -9,6 +9,8 @@ public sealed class Label : UiElement
     public Rgba Color = Rgba.White;
     public TextAlign Align = TextAlign.Center;
     public bool Outline = true;
+    /// <summary>The text field this label shows, whose caret is drawn in it.</summary>
+    public TextField? EditedBy { get; internal set; }
 
     public Label() => RaycastTarget = false;
 }

@@ -90,6 +90,12 @@ public sealed class UiFocus
         if (next is not null) _focused = next;
     }
 
+    /// <summary>The focus to <paramref name="e"/> if it can hold it: a click on a text field, to type there.</summary>
+    public void Give(UiElement e)
+    {
+        if (CanFocus(e)) _focused = e;
+    }
+
     internal void Reset() { _focused = null; _main = null; }
 
     // Reading order: rows top to bottom, then left to right (a row is 1/20 of the canvas, so a little unevenness

@@ -34,10 +34,13 @@ public sealed class DailyGhost : IDisposable
     /// <summary>The setting that makes the leaderboard's top run of the day the ghost (1) instead of the player's best (0).</summary>
     public const string ChoiceSetting = "dailyGhost";
 
-    private readonly bool _preferTop;
+    private readonly Func<bool>? _preferTop;
 
-    /// <param name="preferTop">play the leaderboard's top run of the day when it has been fetched (else the player's best).</param>
-    public DailyGhost(string dataFolder, Action<string> warn, bool preferTop = false)
+    /// <param name="preferTop">
+    /// asked at each attempt's start (the Daily screen may change it): play the leaderboard's top run of the day when it
+    /// has been fetched (else the player's best).
+    /// </param>
+    public DailyGhost(string dataFolder, Action<string> warn, Func<bool>? preferTop = null)
     {
         _dataFolder = dataFolder;
         _warn = warn;
@@ -99,7 +102,7 @@ public sealed class DailyGhost : IDisposable
             _made = null;
             var folder = _dataFolder;
             var date = daily.Date;
-            var top = _preferTop;
+            var top = _preferTop?.Invoke() == true;
             _making = Task.Run(() => Make(folder, date, top));
         }
         if (_made is null && _making is { IsCompleted: true } done)

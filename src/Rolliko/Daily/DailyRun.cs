@@ -87,6 +87,9 @@ public sealed class DailyRun
     public int StoredBest(PersistentSettings s) =>
         s.GetInt(DateKey, 0) == DateNumber ? Math.Max(0, s.GetInt(BestKey, 0)) : 0;
 
+    /// <summary>This date's stored best, or null when no attempt of it has ended here.</summary>
+    public int? TryStoredBest(PersistentSettings s) => s.GetInt(DateKey, 0) == DateNumber ? Math.Max(0, s.GetInt(BestKey, 0)) : null;
+
     public void StoreBest(PersistentSettings s, int best)
     {
         s.SetInt(DateKey, DateNumber);

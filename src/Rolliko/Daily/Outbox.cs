@@ -11,10 +11,27 @@ namespace Vantrel.Rolliko;
 public sealed record PlayerIdentity(string Id, string Token, string Name)
 {
     public const string FileName = "player.json";
-    public const int MaxNameLength = 16;
 
     /// <summary>Reads the data folder's identity, or makes and stores a new one; a damaged file is kept aside, never overwritten.</summary>
     public static PlayerIdentity LoadOrCreate(string folder, Action<string> warn)
+    {
+        lock (FileGate) return LoadOrMake(folder, warn);
+    }
+
+    /// <summary>Gives the identity a new display name (making the identity first if there is none).</summary>
+    public static void Rename(string folder, string name, Action<string> warn)
+    {
+        lock (FileGate)
+        {
+            var id = LoadOrMake(folder, warn);
+            if (id.Name != name) (id with { Name = name }).Save(folder);
+        }
+    }
+
+    // The sender's thread and the Daily screen's saves both read and write the file: one at a time.
+    private static readonly object FileGate = new();
+
+    private static PlayerIdentity LoadOrMake(string folder, Action<string> warn)
     {
         var path = Path.Combine(folder, FileName);
         if (File.Exists(path))
@@ -47,6 +64,11 @@ public sealed record PlayerIdentity(string Id, string Token, string Name)
     /// <summary>Written whole (a new file renamed over the old), readable by this user only: the token is a secret.</summary>
     public void Save(string folder)
     {
+        lock (FileGate) Write(folder);
+    }
+
+    private void Write(string folder)
+    {
         var path = Path.Combine(folder, FileName);
         // Written field by field: the serializer's reflection would keep the release from trimming fully.
         var buffer = new MemoryStream();
@@ -61,18 +83,8 @@ public sealed record PlayerIdentity(string Id, string Token, string Name)
         AtomicFile.Write(path, buffer.ToArray(), secret: true);
     }
 
-    /// <summary>The leaderboard's rule for names: 1 to 16 characters, no control or invisible formatting characters.</summary>
-    public static string? NameProblem(string name)
-    {
-        if (name.Length == 0) return "a name needs at least one character";
-        if (new StringInfo(name).LengthInTextElements > MaxNameLength) return $"a name has at most {MaxNameLength} characters";
-        foreach (var c in name)
-            if (char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator)
-                return "a name cannot hold control characters";
-        if (name.Trim() != name) return "a name cannot start or end with a space";
-        return null;
-    }
+    /// <summary>The leaderboard's rule for names (<see cref="PlayerNames"/>).</summary>
+    public static string? NameProblem(string name) => PlayerNames.Problem(name);
 
     private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
@@ -159,7 +171,6 @@ public sealed class OutboxSender : IDisposable
     private readonly string _dataFolder;
     private readonly Uri _runs;
     private readonly Action<string> _log;
-    private readonly string? _name;
     private readonly HttpClient _http;
     private readonly Thread _thread;
     private readonly object _gate = new();
@@ -168,13 +179,11 @@ public sealed class OutboxSender : IDisposable
     private bool _idle;
     private PlayerIdentity? _identity;
 
-    /// <param name="name">a display name to set (kept in the identity), or null.</param>
-    public OutboxSender(string dataFolder, Uri server, Action<string> log, string? name = null, HttpMessageHandler? handler = null)
+    public OutboxSender(string dataFolder, Uri server, Action<string> log, HttpMessageHandler? handler = null)
     {
         _dataFolder = dataFolder;
         _runs = new Uri(server, "v1/runs");
         _log = log;
-        _name = name;
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
         _http.Timeout = TimeSpan.FromSeconds(20);
         _thread = new Thread(Loop) { IsBackground = true, Name = "leaderboard sender" };
@@ -300,7 +309,8 @@ public sealed class OutboxSender : IDisposable
             return true;
         }
         var content = read.Bytes;
-        _identity ??= Identity();
+        // Read for each run: the name may have changed on the Daily screen since the last one.
+        _identity = PlayerIdentity.LoadOrCreate(_dataFolder, _log);
         string body;
         try
         {
@@ -350,17 +360,6 @@ public sealed class OutboxSender : IDisposable
             if (ct.IsCancellationRequested) return false;
             return false;
         }
-    }
-
-    private PlayerIdentity Identity()
-    {
-        var id = PlayerIdentity.LoadOrCreate(_dataFolder, _log);
-        if (_name is not null && _name != id.Name)
-        {
-            id = id with { Name = _name };
-            id.Save(_dataFolder);
-        }
-        return id;
     }
 
     private void Aside(string file, string why)

@@ -28,7 +28,7 @@ public static class MainScene
         var rules = BuildChefRules(s, world, director, screens, cameras);
         // The slice: the chef's strikes and the charge buttons, then what the levels' sushi refers to.
         SliceWiring.Wire(s, world.Chef, screens.Botao1, screens.Botao2);
-        BuildControls(s, world, cameras, levels, director, rules, screens);
+        BuildControls(s, canvas, world, cameras, levels, director, rules, screens);
         ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
         SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
         OptionsScreens.Build(s, canvas, screens.StartScreen, screens.GameOverScreen, director.Controller);
@@ -271,7 +271,7 @@ public static class MainScene
     }
 
     /// <summary>The screens' buttons, the sound director and the debug keys.</summary>
-    private static void BuildControls(Scene s, MainWorld world, MainCameras cameras, MainLevels levels, MainDirector control, MainChefRules rules, Screens screens)
+    private static void BuildControls(Scene s, GameObject canvas, MainWorld world, MainCameras cameras, MainLevels levels, MainDirector control, MainChefRules rules, Screens screens)
     {
         var starter = screens.StartButton.GameObject.AddComponent<botoesUI1>();
         starter.playerjumpy = world.Chef.Root;
@@ -291,8 +291,8 @@ public static class MainScene
         daily.Starter = starter;
         daily.Director = control.Controller;
         daily.RestartHint = s.Find("GoHint")?.GetComponent<Label>();
-        var dailyButton = UiKit.Button(s, screens.StartScreen, DailyButton, "Daily", new Vector2(0.69f, 0.655f), new Vector2(340, 110), Rgba.Hex(0x3f8fbf));
-        dailyButton.onClick.AddListener(daily.Begin);
+        var dailyButton = UiKit.Button(s, screens.StartScreen, DailyButton, "Daily", new Vector2(0.69f, 0.655f), new Vector2(340, 110), DailyScreen.Blue);
+        dailyButton.onClick.AddListener(DailyScreen.Build(s, canvas, screens.StartScreen, daily).Open);
 
         var sound = control.Controller.AddComponent<SoundDirector>();
         sound.StartScreen = screens.StartScreen;

@@ -57,6 +57,9 @@ public sealed class DailyTests
         using var g = HeadlessGame.Start();
         Assert.False(g.Game.Daily.Active);
         g.Press(MainScene.DailyButton);
+        g.Frame();
+        Assert.False(g.Game.Daily.Active);
+        g.Press(DailyMenu.PlayButtonName);
         g.RunFor(1f);
         Assert.True(g.Game.Daily.Active);
         Assert.Single(g.Game.Daily.Attempts);

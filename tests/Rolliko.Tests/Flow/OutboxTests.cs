@@ -56,6 +56,22 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Fact]
+    public void A_name_changed_while_the_sender_runs_goes_with_the_next_run()
+    {
+        Put("run1");
+        var handler = new Scripted(HttpStatusCode.Accepted);
+        using var sender = new OutboxSender(_folder, new Uri("http://127.0.0.1:9/"), _ => { }, handler: handler);
+        Assert.True(sender.Drain(TimeSpan.FromSeconds(30)));
+        // The Daily screen keeps a new name between two runs.
+        PlayerIdentity.Rename(_folder, "Zoë", _ => { });
+        Put("run2");
+        Assert.True(sender.Drain(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, handler.Bodies.Count);
+        Assert.DoesNotContain("\"name\":\"Zo", handler.Bodies[0]);
+        Assert.Contains("\"name\":\"Zo\\u00EB\"", handler.Bodies[1]);
+    }
+
+    [Fact]
     public void A_server_that_never_answers_keeps_the_run_for_the_next_start()
     {
         Put("run2");

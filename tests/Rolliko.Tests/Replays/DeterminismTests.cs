@@ -109,6 +109,29 @@ public sealed class DeterminismTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((true, new DateOnly(2026, 12, 31), true, game.Daily.Best!.Score), (outcome.Daily, outcome.DailyDate, outcome.Autoplay, outcome.Score));
     }
 
+    [Fact]
+    public void A_daily_run_begun_on_the_daily_screen_with_a_name_typed_replays_to_the_same_report()
+    {
+        var (report, file, game) = Record(seed: 6, fps: 60, frames: 40 * 60, quantized: true, autoplay: false, script: (g, i) =>
+        {
+            // The screen opened, typed into, left, opened again, the ghost stepped, then Play; the typing is not in the
+            // recording, and nothing of the run may depend on it.
+            if (i == 60) g.QueueTapOn(MainScene.DailyButton);
+            if (i == 90) g.QueueTapOn(DailyMenu.NameFieldName);
+            if (i == 100) { g.Runtime.Input.Type("Zoë"); g.Runtime.Input.EditText(TextEdit.Enter); }
+            if (i == 110) g.Runtime.Input.Type("\u202E");
+            if (i == 120) g.QueueTapOn(DailyMenu.BackButtonName);
+            if (i == 150) g.QueueTapOn(MainScene.DailyButton);
+            if (i == 180) g.QueueTapOn(DailyMenu.GhostButtonName);
+            if (i == 200) g.QueueTapOn(DailyMenu.PlayButtonName);
+            if (i > 200 && i % 50 == 0) g.Runtime.Input.Click(new System.Numerics.Vector2(540, 1300));
+        });
+        Assert.True(game.Daily.Active, "the daily run never started");
+        Assert.True(game.Daily.Attempts.Count >= 1);
+        var (replayed, _) = Play(file);
+        Assert.Equal(report, replayed);
+    }
+
     private static string WithoutBot(string report)
     {
         var at = report.IndexOf("\"autoplay\"", StringComparison.Ordinal);
