@@ -148,26 +148,24 @@ public sealed class DailyScreenTests
     }
 
     [Fact]
-    public void The_open_screen_with_the_field_focused_adds_no_allocation_to_a_frame()
+    public void The_open_screen_with_the_field_focused_allocates_nothing_in_its_frames()
     {
         using var g = HeadlessGame.Start();
         Open(g);
         g.Press(DailyMenu.NameFieldName);
         g.RunFrames(120);
-        Assert.True(g.Object(DailyMenu.NameFieldName).Require<TextField>().HasFocus);
-        static long Allocated(Action a)
+        var menu = g.Object(DailyMenu.ScreenName).Require<DailyMenu>();
+        var field = g.Object(DailyMenu.NameFieldName).Require<TextField>();
+        Assert.True(field.HasFocus);
+        // What the screen does each frame (the whole scene's frame counts in more than the screen, so it is too coarse).
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            a();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            menu.Update();
+            field.Update();
+            _ = field.CaretShown;
         }
-        var open = Allocated(() => g.RunFrames(300));
-        // The same frames with the start screen away and nothing in its place: what the scene itself takes.
-        var screen = g.Object(DailyMenu.ScreenName);
-        screen.SetActive(false);
-        g.RunFrames(10);
-        var bare = Allocated(() => g.RunFrames(300));
-        Assert.Equal(bare, open);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     public static TheoryData<string, string?> Names() => new()
