@@ -107,11 +107,14 @@ public sealed class DailyScreenTests
         g.Frame();
         var typed = field.Text;
         Assert.False(g.Game.Daily.Active);
+        // A screen of the start: its music plays on until the run begins.
+        Assert.Equal(Music.Start, g.Runtime.Audio.Music);
         g.Press(DailyMenu.PlayButtonName);
         g.RunFor(1f);
         Assert.True(g.Game.Daily.Active);
         Assert.Single(g.Game.Daily.Attempts);
         Assert.Equal(DailyRun.FirstLevel, g.Game.Level);
+        Assert.NotEqual(Music.Start, g.Runtime.Audio.Music);
         Assert.Equal(typed, KeptName(g));
         Assert.Equal(1, g.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting));
     }
