@@ -52,6 +52,9 @@ public class DailyScreenKeyTests
         Assert.True(g.Game.IsShown(DailyMenu.ScreenName));
         r.Keyboard((int)Backspace, "Q", (int)Enter);
         Assert.Equal(kept[..^1] + "Q", g.Game.Profile.Name);
+        Assert.True(g.Game.Profile.WaitSaved(TimeSpan.FromSeconds(30)));
+        r.Frame();
+        Assert.False(field.Edited);
         r.Type((int)Escape);
         Assert.True(g.Game.IsShown("StartScreen"));
 
@@ -68,5 +71,27 @@ public class DailyScreenKeyTests
         Assert.True(g.Game.Daily.Active);
         Assert.Equal(DailyRun.FirstLevel, g.Game.Level);
         Assert.True(g.Game.Profile.WaitSaved(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public void With_a_leaderboard_the_d_pad_goes_through_every_control_and_south_steps_the_ghost()
+    {
+        using var r = new InputRig();
+        var g = r.Game;
+        g.Game.Profile.HasLeaderboard = true;
+        r.Frame();
+        FocusOn(r, MainScene.DailyButton, (int)Tab);
+        r.PressPad(PadButtons.South);
+        var seen = new List<string?>();
+        foreach (var b in new[] { PadButtons.Up, PadButtons.Up, PadButtons.Down, PadButtons.Down, PadButtons.Down })
+        {
+            r.PressPad(b);
+            seen.Add(r.Focused);
+        }
+        Assert.Equal([DailyMenu.GhostButtonName, DailyMenu.NameFieldName, DailyMenu.GhostButtonName, DailyMenu.PlayButtonName, DailyMenu.BackButtonName], seen);
+        r.PressPad(PadButtons.Up);
+        r.PressPad(PadButtons.Up);
+        r.PressPad(PadButtons.South);
+        Assert.Equal(1, g.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
+using Vantrel.Rolliko;
 using Xunit.Abstractions;
 using Camera2D = Rolliko.Engine.Camera2D;
 using Image = Rolliko.Engine.Image;
@@ -346,18 +347,84 @@ public class RendererTests(ITestOutputHelper output)
             Frame(renderer, h.Runtime, 540, 960, untilReady: true);
             var (width, height, builds) = (renderer.Atlas.Width, renderer.Atlas.Height, renderer.Atlas.Builds);
 
-            // Twice the size: a sharper set is drawn over several frames, and every frame meanwhile shows the sprites.
+            // Twice the size: a sharper set is made on a worker and uploaded over several frames, and every frame
+            // meanwhile shows the sprites.
             var during = 0;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
             for (; ; during++)
             {
-                Assert.True(during < 100, "the new set never got ready");
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the new set never got ready");
                 var pixel = Frame(renderer, h.Runtime, 1080, 1920, untilReady: false);
                 Near(Blue, pixel);
                 if (renderer.Atlas.Ready) break;
             }
-            Assert.True(during >= 1, "the new set was drawn in one frame: nothing showed it keeps the old one meanwhile");
+            Assert.True(during >= 1, "the new set was ready in one frame: nothing showed it keeps the old one meanwhile");
             Assert.Equal(builds + 1, renderer.Atlas.Builds);
             Assert.True(renderer.Atlas.Width * renderer.Atlas.Height > width * height, "the sharper set holds more texels");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [WindowFact]
+    public void A_rescale_made_on_a_worker_matches_the_one_the_GPU_draws()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        var lib = new SpriteLibrary();
+        Art(lib);
+        GameArt.Register(lib);
+        SceneryArt.Register(lib);
+        OpenHiddenWindow();
+        try
+        {
+            // The same sprites, packed the same way, rescaled once on the worker and once in the frame's bands.
+            byte[] Rescaled(bool offFrame)
+            {
+                using var atlas = new SpriteAtlas { RescaleOffFrame = offFrame };
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                foreach (var scale in new[] { 0.5f, 1f })
+                {
+                    atlas.PixelScale = scale;
+                    for (atlas.Sync(lib, TimeSpan.Zero); !atlas.Ready; atlas.Sync(lib, TimeSpan.Zero))
+                        Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the atlas never got ready");
+                }
+                Assert.Equal(2, atlas.Builds);
+                var img = Raylib.LoadImageFromTexture(atlas.Texture);
+                try
+                {
+                    if (Environment.GetEnvironmentVariable("ROLLIKO_TEST_ARTIFACTS") is { Length: > 0 } keep)
+                    {
+                        Directory.CreateDirectory(keep);
+                        Raylib.ExportImage(img, Path.Combine(keep, offFrame ? "atlas-worker.png" : "atlas-gpu.png"));
+                    }
+                    var bytes = new byte[img.Width * img.Height * 4];
+                    for (var y = 0; y < img.Height; y++)
+                        for (var x = 0; x < img.Width; x++)
+                        {
+                            var c = Raylib.GetImageColor(img, x, y);
+                            var o = (y * img.Width + x) * 4;
+                            (bytes[o], bytes[o + 1], bytes[o + 2], bytes[o + 3]) = (c.R, c.G, c.B, c.A);
+                        }
+                    return bytes;
+                }
+                finally { Raylib.UnloadImage(img); }
+            }
+            var gpu = Rescaled(offFrame: false);
+            var cpu = Rescaled(offFrame: true);
+            Assert.Equal(gpu.Length, cpu.Length);
+            long sum = 0, off = 0, inked = 0;
+            for (var i = 0; i < gpu.Length; i++)
+            {
+                var d = Math.Abs(gpu[i] - cpu[i]);
+                sum += d;
+                if (d > 48) off++;
+                if (gpu[i] != 0) inked++;
+            }
+            // Rounding aside, only where the GPU path lets a shape that reaches past its sprite's box bleed into the
+            // edge row of a neighbour's (the worker keeps each sprite to its box).
+            var mean = sum / (double)inked;
+            output.WriteLine($"{gpu.Length / 4} texels, {inked} inked bytes; mean difference {mean:0.000} on them, {off} bytes off by more than 48");
+            Assert.True(mean < 0.25, $"mean difference {mean:0.000}");
+            Assert.True(off < inked / 2000, $"{off} of {inked} bytes off by more than 48");
         }
         finally { Raylib.CloseWindow(); }
     }

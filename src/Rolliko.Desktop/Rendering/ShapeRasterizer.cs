@@ -76,7 +76,7 @@ internal static class ShapeRasterizer
     }
 
     // Enough segments that the polygon stays within half a pixel of the curve.
-    private static int Segments(float radius)
+    internal static int Segments(float radius)
     {
         if (radius <= 1f) return 12;
         var th = MathF.Acos(2f * MathF.Pow(1f - 0.5f / radius, 2f) - 1f);

@@ -14,7 +14,9 @@ namespace Rolliko.Desktop.Rendering;
 /// A whole build is drawn a band of rows at a time within a budget per frame (<see cref="Ready"/> says when it
 /// is done), so readying a scene's art spreads over a few frames instead of holding one. A build goes into a texture
 /// of its own while the last one keeps drawing, and takes its place between two frames once whole: a window made
-/// bigger or smaller keeps its sprites on screen, a little soft for the frames the sharper set takes.
+/// bigger or smaller keeps its sprites on screen, a little soft for the frames the sharper set takes. That set (the
+/// same sprites at a new scale) is rasterised on a worker (<see cref="ShapeRaster"/>) and only uploaded by the frames,
+/// a band of rows at a time.
 /// The texture is as big as what it holds, plus a little room to grow.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
@@ -64,6 +66,15 @@ internal sealed class SpriteAtlas : IDisposable
     private bool _rasterIntoNext;
     private bool _holding;
     private float _pixelScale = 1f;
+    // A rescale's sharper set, rasterised on a worker; then uploaded a band of rows a frame.
+    private Task<byte[]>? _offFrame;
+    private int _uploaded;
+    private int _nextHeight;
+    // Rows a frame uploads at most: a few hundred microseconds here, and a whole set in about thirty frames.
+    private const int UploadRows = 128;
+
+    /// <summary>Whether a rescale is rasterised on a worker (true) or on the frame thread a band at a time.</summary>
+    public bool RescaleOffFrame { get; set; } = true;
 
     public Texture2D Texture => _target.Texture;
     public int Width => _target.Texture.Width;
@@ -72,8 +83,9 @@ internal sealed class SpriteAtlas : IDisposable
     public int Builds { get; private set; }
     /// <summary>Sprites added on their own after a build.</summary>
     public int Appends { get; private set; }
-    /// <summary>False while a whole build still has strips to draw: what the texture holds is not all there yet.</summary>
-    public bool Ready => _rasterNext >= _raster.Count;
+    /// <summary>False while a whole build still has strips to draw or rows to upload: what the texture holds is not all there yet.</summary>
+    public bool Ready => StripsDone && _offFrame is null;
+    private bool StripsDone => _rasterNext >= _raster.Count;
     /// <summary>
     /// A build under way holds new art the current texture lacks (a new scene's, or the first): what it would draw is
     /// not all there. False while a build only re-rasterises at a new scale, when the current texture still draws.
@@ -129,6 +141,11 @@ internal sealed class SpriteAtlas : IDisposable
         var count = library.All is IReadOnlyCollection<SpriteDef> c ? c.Count : library.All.Count();
         // A rescale under way gives way to new art, which the current texture cannot draw.
         var newArt = count != _builtCount || _full;
+        if (_offFrame is not null && !newArt)
+        {
+            Upload(started, budget);
+            return;
+        }
         if (!Ready && (_holding || !newArt))
         {
             RasterizeStrips(started, budget, atLeastOne: true);
@@ -248,22 +265,33 @@ internal sealed class SpriteAtlas : IDisposable
 
         // A build given up for a newer one leaves its texture.
         if (_next.Id != 0) Raylib.UnloadRenderTexture(_next);
+        _next = default;
         if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
         _scratch = default;
         var texHeight = Math.Min(MaxHeight, RoundUp(height + Headroom, 8));
         _width = width;
-        _next = ColorTarget.Load(width, texHeight);
-
-        Raylib.BeginTextureMode(_next);
-        Raylib.ClearBackground(Color.Blank);
-        Raylib.EndTextureMode();
-        Raylib.SetTextureFilter(_next.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_next.Texture, TextureWrap.Clamp);
+        var offFrame = !holding && RescaleOffFrame;
+        // Made on a worker, the texture is made when its rows are there to fill it (every row of it).
+        if (!offFrame) _next = NewTexture(width, texHeight, clear: true);
         _placed.Clear();
         foreach (var def in _defs) _placed.Add(_packed[def.Name]);
         _rasterIntoNext = true;
         _holding = holding;
-        BeginRaster(_placed);
+        // New art given way to drops a rescale under way on the worker: its result is never looked at.
+        _offFrame = null;
+        if (offFrame)
+        {
+            // Only a sharper or softer set of what the current texture draws: made on a worker, uploaded later.
+            var sprites = new ShapeRaster.Placed[_placed.Count];
+            for (var i = 0; i < sprites.Length; i++) sprites[i] = new ShapeRaster.Placed(_placed[i].Def, _placed[i].Source, _placed[i].Scale);
+            var (w, h) = (width, texHeight);
+            _offFrame = Task.Run(() => ShapeRaster.Draw(sprites, w, h));
+            _nextHeight = h;
+            _uploaded = 0;
+            _raster.Clear();
+            _rasterNext = 0;
+        }
+        else BeginRaster(_placed);
         _holdUntil = 0;
         for (var i = 0; i < _raster.Count; i++)
             if (Shown(_raster[i].Def)) _holdUntil = i + 1;
@@ -293,7 +321,7 @@ internal sealed class SpriteAtlas : IDisposable
     /// </summary>
     private void RasterizeStrips(long started, TimeSpan? budget, bool atLeastOne)
     {
-        if (Ready || (!atLeastOne && OverBudget(started, budget))) return;
+        if (StripsDone || (!atLeastOne && OverBudget(started, budget))) return;
         if (_rasterIntoNext && _holding && _rasterNext >= _holdUntil) SwapIn();
         var k = (int)Supersample;
         var scratchRows = StripRows * k;
@@ -362,13 +390,60 @@ internal sealed class SpriteAtlas : IDisposable
             if (OverBudget(started, budget)) break;
         }
         _rasterNext = first;
-        if (!Ready) return;
+        if (!StripsDone) return;
         _raster.Clear();
         _rasterNext = 0;
         Raylib.UnloadRenderTexture(_scratch);
         _scratch = default;
         // Whole: it takes the current texture's place, between two frames.
         if (_rasterIntoNext) SwapIn();
+    }
+
+    /// <summary>
+    /// Once the worker is done, its rows go into the next texture a band a frame; whole, it takes the current one's
+    /// place between two frames. A worker that failed leaves the build to the frame thread's bands.
+    /// </summary>
+    private unsafe void Upload(long started, TimeSpan? budget)
+    {
+        var job = _offFrame!;
+        if (!job.IsCompleted) return;
+        if (!job.IsCompletedSuccessfully)
+        {
+            _offFrame = null;
+            if (_next.Id == 0) _next = NewTexture(_width, _nextHeight, clear: true);
+            BeginRaster(_placed);
+            RasterizeStrips(started, budget, atLeastOne: true);
+            return;
+        }
+        // The texture itself on one frame, its rows on the next ones: each a small part of a frame.
+        if (_next.Id == 0)
+        {
+            _next = NewTexture(_width, _nextHeight, clear: false);
+            return;
+        }
+        var texels = job.Result;
+        var tex = _next.Texture;
+        var rows = Math.Min(UploadRows, tex.Height - _uploaded);
+        fixed (byte* p = texels)
+            Raylib.UpdateTextureRec(tex, new Rectangle(0, _uploaded, tex.Width, rows), p + (long)_uploaded * tex.Width * 4);
+        _uploaded += rows;
+        if (_uploaded < tex.Height) return;
+        _offFrame = null;
+        SwapIn();
+    }
+
+    private static RenderTexture2D NewTexture(int width, int height, bool clear)
+    {
+        var t = ColorTarget.Load(width, height);
+        if (clear)
+        {
+            Raylib.BeginTextureMode(t);
+            Raylib.ClearBackground(Color.Blank);
+            Raylib.EndTextureMode();
+        }
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        return t;
     }
 
     private void SwapIn()

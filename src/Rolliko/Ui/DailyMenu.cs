@@ -29,6 +29,9 @@ public sealed class DailyMenu : Behaviour
     public const string LeaderboardNote = "The top run comes from the leaderboard";
 
     private int _savesShown;
+    private Action<string>? _warn;
+    // Made once: the screen's frames allocate nothing.
+    private Action<string> Warn => _warn ??= w => Debug.LogWarning(w);
 
     public static readonly Rgba Problem = Rgba.Hex(0xff8a7a);
     private static readonly Rgba Hint = Rgba.Hex(0xcfc6e6);
@@ -46,7 +49,7 @@ public sealed class DailyMenu : Behaviour
     public void Open()
     {
         var profile = Profile;
-        profile.Poll(w => Debug.LogWarning(w));
+        profile.Poll(Warn);
         profile.Load();
         StartScreen.SetActive(false);
         Screen.SetActive(true);
@@ -93,15 +96,25 @@ public sealed class DailyMenu : Behaviour
     {
         var profile = Profile;
         NameField.Blink = Services.Find<Options>() is not { LessMotion: true };
-        if (!profile.Poll(w => Debug.LogWarning(w))) return;
-        // The name read from the disk fills the field, unless the player has begun typing.
-        if (!NameField.Edited && profile.Name is { } kept && kept != NameField.Text) NameField.SetText(kept);
-        if (profile.SaveProblem is { } failed) Say("Cannot keep the name: " + failed, Problem);
-        else if (profile.SavesDone != _savesShown)
+        if (!profile.Poll(Warn)) return;
+        if (profile.SaveProblem is { } failed)
+        {
+            // The typing stays in the field, still to keep: Enter tries again.
+            Say("Cannot keep the name: " + failed, Problem);
+            return;
+        }
+        if (profile.SavesDone != _savesShown)
         {
             _savesShown = profile.SavesDone;
-            if (!NameField.Edited) Say(Saved, Hint);
+            // On the disk now: the field holds the kept name (unless the player has typed on since).
+            if (NameField.Text == profile.Name)
+            {
+                NameField.SetText(profile.Name);
+                Say(Saved, Hint);
+            }
         }
+        // The name read from the disk fills the field, unless the player has begun typing.
+        else if (!NameField.Edited && profile.Name is { } kept && kept != NameField.Text) NameField.SetText(kept);
     }
 
     // Every key typed: the name as the leaderboard would take it, or why not.
@@ -123,8 +136,13 @@ public sealed class DailyMenu : Behaviour
             if (!quiet) Say(Capital(why) + ": not kept", Problem);
             return;
         }
-        NameField.SetText(text);
-        Say(Profile.Saving ? "Keeping the name…" : Saved, Hint);
+        if (Profile.Saving) Say("Keeping the name…", Hint);
+        else
+        {
+            // Nothing to write it to (no data folder): kept for this run.
+            NameField.SetText(text);
+            Say(Saved, Hint);
+        }
     }
 
     private void TakeBack()
