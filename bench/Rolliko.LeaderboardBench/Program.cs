@@ -54,6 +54,16 @@ for (var pass = 0; pass < 5; pass++)
 }
 Console.WriteLine($"verification in process: {passes.Max():0} game-seconds per core-second (target 2000; passes {string.Join(", ", passes.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}); " +
     $"{allocated / gameSeconds / 1024:0} KB allocated per game-second");
+// The same on as many threads at once as a server has verifiers, counting the whole process's CPU (its GC too): what
+// sharing the machine's caches and memory costs, apart from anything the server does.
+var shared = new List<double>();
+for (var pass = 0; pass < 3; pass++)
+{
+    var c0 = ProcessCpu(Environment.ProcessId);
+    Parallel.For(0, runs.Length * verifiers, new ParallelOptions { MaxDegreeOfParallelism = verifiers }, i => ReplayPlayback.Verify(runs[i % runs.Length].Bytes));
+    shared.Add(gameSeconds * verifiers / (ProcessCpu(Environment.ProcessId) - c0).TotalSeconds);
+}
+Console.WriteLine($"verification in process on {verifiers} threads at once: {shared.Max():0} game-seconds per core-second");
 
 // 3. Posts and board reads against a server with its verifiers.
 var db1 = NewDatabase(pg);
@@ -64,6 +74,25 @@ using (var server = Server.Start(serverExe, db1, verifiers, verifyOnly: false, c
     var topTimes = new List<double>();
     var posted = 0;
     var failures = 0;
+    // A few posts and reads first, outside the figures: a server answers its first requests while it compiles them.
+    var warm = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    var warmToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    for (var k = 0; k < 20; k++)
+    {
+        var run = runs[k % runs.Length];
+        using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/runs")
+        {
+            Content = JsonContent.Create(new JsonObject
+            {
+                ["player"] = warm, ["token"] = warmToken, ["name"] = "Warm", ["clientRunId"] = "w" + k,
+                ["date"] = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ["score"] = run.Score, ["level"] = run.Level,
+                ["gameVersion"] = GameReplays.Version, ["replay"] = Convert.ToBase64String(run.Bytes),
+            }),
+        };
+        req.Headers.Add("X-Rolliko-Player", warm);
+        using var res = await http.SendAsync(req).ConfigureAwait(false);
+        using var top = await http.GetAsync($"/v1/daily/{today:yyyy-MM-dd}/top?n=100").ConfigureAwait(false);
+    }
     var until = DateTime.UtcNow.AddSeconds(postSeconds);
     var clock = Stopwatch.StartNew();
     var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
@@ -94,7 +123,7 @@ using (var server = Server.Start(serverExe, db1, verifiers, verifyOnly: false, c
             var s = Stopwatch.StartNew();
             using var res = await http.GetAsync($"/v1/daily/{today:yyyy-MM-dd}/top?n=100").ConfigureAwait(false);
             lock (topTimes) topTimes.Add(s.Elapsed.TotalMilliseconds);
-            await Task.Delay(50).ConfigureAwait(false);
+            await Task.Delay(10).ConfigureAwait(false);
         }
     }));
     Task.WaitAll([.. tasks]);
@@ -125,6 +154,11 @@ var both = Median(trials.Where(t => t.Second).Select(t => t.Result.GameSecondsPe
 Console.WriteLine($"verified by one process ({verifiers} threads{(coresA is null ? "" : " on cores " + coresA)}): {alone:0} game-seconds a second (median of {repeats})");
 Console.WriteLine($"with a second verifier process ({verifiers} threads{(coresB is null ? "" : " on cores " + coresB)}): {both:0} game-seconds a second: " +
     $"gain {both / alone:0.00}x (a process's cores' worth: 2.00x)");
+// Work per CPU-second does not depend on how much CPU the rest of the machine left the processes: where the gain falls
+// short only because the cores were busy with others' work, this stays near 1.
+var aloneCore = Median(trials.Where(t => !t.Second).Select(t => t.Result.PerCoreSecond));
+var bothCore = Median(trials.Where(t => t.Second).Select(t => t.Result.PerCoreSecond));
+Console.WriteLine($"per core-second: {aloneCore:0} alone, {bothCore:0} with two processes ({bothCore / aloneCore:0.00} of it)");
 return 0;
 
 int Int(string name, int fallback) => opt.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;

@@ -52,6 +52,9 @@ public class DailyScreenKeyTests
         Assert.True(g.Game.IsShown(DailyMenu.ScreenName));
         r.Keyboard((int)Backspace, "Q", (int)Enter);
         Assert.Equal(kept[..^1] + "Q", g.Game.Profile.Name);
+        Assert.True(g.Game.Profile.WaitSaved(TimeSpan.FromSeconds(30)));
+        r.Frame();
+        Assert.False(field.Edited);
         r.Type((int)Escape);
         Assert.True(g.Game.IsShown("StartScreen"));
 

@@ -9,6 +9,8 @@ public sealed class SoundDirector : Behaviour
     public GameObject LevelUpScreen = null!;
     public GameObject GameOverScreen = null!;
     public GameObject NewBestBadge = null!;
+    /// <summary>Screens opened from the start screen in its place (Friends, Daily): the start's music plays on.</summary>
+    public GameObject[] StartMenus = [];
     private bool _levelUp, _gameOver;
     private int _clicks;
 
@@ -34,13 +36,22 @@ public sealed class SoundDirector : Behaviour
         }
 
         // Told once a run: after the first Start the crossed-out speaker says it alone.
-        if (audio.DeviceAbsent && !StartScreen.ActiveInHierarchy) audio.DeviceNoteSeen = true;
-        audio.Music = StartScreen.ActiveInHierarchy || GetComponent<spawnLVLS>() is not { } director ? Music.Start : Music.ForLevel(director.CurrentLevel);
+        var onStart = OnStart();
+        if (audio.DeviceAbsent && !onStart) audio.DeviceNoteSeen = true;
+        audio.Music = onStart || GetComponent<spawnLVLS>() is not { } director ? Music.Start : Music.ForLevel(director.CurrentLevel);
         // The player's options, checked there; a scene built without them plays at the defaults.
         if (Runtime.Services.Find<Options>() is { } options)
         {
             audio.SfxVolume = options[Options.SfxVolume];
             audio.MusicVolume = options[Options.MusicVolume];
         }
+    }
+
+    private bool OnStart()
+    {
+        if (StartScreen.ActiveInHierarchy) return true;
+        foreach (var m in StartMenus)
+            if (m.ActiveInHierarchy) return true;
+        return false;
     }
 }

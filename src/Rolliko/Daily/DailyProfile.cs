@@ -13,7 +13,7 @@ public sealed class DailyProfile
     private readonly ConcurrentQueue<string> _warnings = new();
     private Task<string>? _loading;
     private Task _saving = Task.CompletedTask;
-    private readonly ConcurrentQueue<string?> _saved = new();
+    private readonly ConcurrentQueue<(string Name, string? Failed, string? Before)> _saved = new();
     private int _savesPending;
 
     public DailyProfile(string? dataFolder) => _folder = dataFolder;
@@ -52,6 +52,7 @@ public sealed class DailyProfile
     public string? Save(string name)
     {
         if (PlayerNames.Problem(name) is { } problem) return problem;
+        var before = Name;
         Name = name;
         _loading = null;
         if (_folder is not { } folder) return null;
@@ -62,7 +63,7 @@ public sealed class DailyProfile
             string? failed = null;
             try { PlayerIdentity.Rename(folder, name, _warnings.Enqueue); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed = e.Message; }
-            _saved.Enqueue(failed);
+            _saved.Enqueue((name, failed, before));
             Interlocked.Decrement(ref _savesPending);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return null;
@@ -90,10 +91,12 @@ public sealed class DailyProfile
             }
             changed = true;
         }
-        while (_saved.TryDequeue(out var failed))
+        while (_saved.TryDequeue(out var saved))
         {
-            SaveProblem = failed;
-            if (failed is null) SavesDone++;
+            SaveProblem = saved.Failed;
+            if (saved.Failed is null) SavesDone++;
+            // Not on the disk, so not the name runs are posted under: the screen shows the one that is.
+            else if (Name == saved.Name) Name = saved.Before;
             changed = true;
         }
         return changed;

@@ -30,7 +30,7 @@ internal static class DailyScreen
         menu.Date = Text(s, screen, "DailyDate", "", A(0.5f, 0.19f), 46, Rgba.White, new Vector2(880, 64));
         menu.Best = Text(s, screen, "DailyBestLine", "", A(0.5f, 0.225f), 46, GameArt.Gold, new Vector2(880, 64));
 
-        Text(s, screen, "DailyNameCaption", "Your name on the leaderboard", A(0.5f, 0.266f), 42, Dim, new Vector2(880, 60));
+        Text(s, screen, "DailyNameCaption", "Your name on the leaderboard", A(0.5f, 0.261f), 42, Dim, new Vector2(880, 60));
         var box = Panel(s, screen, DailyMenu.NameFieldName, A(0.5f, 0.315f), new Vector2(860, 112), FieldColor, 0.3f);
         box.OutlineColor = GameArt.Gold;
         box.RaycastTarget = true;

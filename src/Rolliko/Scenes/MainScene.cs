@@ -30,6 +30,7 @@ public static class MainScene
         SliceWiring.Wire(s, world.Chef, screens.Botao1, screens.Botao2);
         BuildControls(s, canvas, world, cameras, levels, director, rules, screens);
         ServiceControls.Build(s, canvas, director.Controller, screens.StartScreen, screens.GameOverScreen);
+        director.Controller.Require<SoundDirector>().StartMenus = [s.Find(ServiceControls.FriendsPanelName)!, s.Find(DailyMenu.ScreenName)!];
         SliceWiring.BindLevels(s, [.. levels.Templates.Values, levels.FirstLevel]);
         OptionsScreens.Build(s, canvas, screens.StartScreen, screens.GameOverScreen, director.Controller);
         var hints = director.Controller.AddComponent<FirstTimeHints>();

@@ -97,14 +97,24 @@ public sealed class DailyMenu : Behaviour
         var profile = Profile;
         NameField.Blink = Services.Find<Options>() is not { LessMotion: true };
         if (!profile.Poll(Warn)) return;
-        // The name read from the disk fills the field, unless the player has begun typing.
-        if (!NameField.Edited && profile.Name is { } kept && kept != NameField.Text) NameField.SetText(kept);
-        if (profile.SaveProblem is { } failed) Say("Cannot keep the name: " + failed, Problem);
-        else if (profile.SavesDone != _savesShown)
+        if (profile.SaveProblem is { } failed)
+        {
+            // The typing stays in the field, still to keep: Enter tries again.
+            Say("Cannot keep the name: " + failed, Problem);
+            return;
+        }
+        if (profile.SavesDone != _savesShown)
         {
             _savesShown = profile.SavesDone;
-            if (!NameField.Edited) Say(Saved, Hint);
+            // On the disk now: the field holds the kept name (unless the player has typed on since).
+            if (NameField.Text == profile.Name)
+            {
+                NameField.SetText(profile.Name);
+                Say(Saved, Hint);
+            }
         }
+        // The name read from the disk fills the field, unless the player has begun typing.
+        else if (!NameField.Edited && profile.Name is { } kept && kept != NameField.Text) NameField.SetText(kept);
     }
 
     // Every key typed: the name as the leaderboard would take it, or why not.
@@ -126,8 +136,13 @@ public sealed class DailyMenu : Behaviour
             if (!quiet) Say(Capital(why) + ": not kept", Problem);
             return;
         }
-        NameField.SetText(text);
-        Say(Profile.Saving ? "Keeping the name…" : Saved, Hint);
+        if (Profile.Saving) Say("Keeping the name…", Hint);
+        else
+        {
+            // Nothing to write it to (no data folder): kept for this run.
+            NameField.SetText(text);
+            Say(Saved, Hint);
+        }
     }
 
     private void TakeBack()

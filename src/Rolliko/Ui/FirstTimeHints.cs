@@ -37,11 +37,17 @@ public sealed class FirstTimeHints : Behaviour
     public float Seconds = 4f;
     /// <summary>How near the chef a bubble or a cup must be to matter, in metres.</summary>
     public float Near = 5f;
+    /// <summary>
+    /// Frames between two looks at the scene for a bubble or a cup. A look walks every object, and until a cup comes
+    /// near it ran in every frame of every run, a tenth of the frame's work; a line a few frames later reads the same.
+    /// </summary>
+    public const int LookEvery = 8;
 
     private int _seen;
     private int _pending;
     private Hint? _showing;
     private double _shownFor;
+    private int _frames;
 
     public override void Start()
     {
@@ -86,7 +92,7 @@ public sealed class FirstTimeHints : Behaviour
         if (RunStats.Of(this) is { BonusDrains: > 0 }) Due(Hint.Combo);
         foreach (var b in SliceButtons)
             if (b.ActiveInHierarchy) Due(Hint.Slice);
-        if (Wanted(Hint.Bubbles) || Wanted(Hint.Cup)) LookAround();
+        if ((Wanted(Hint.Bubbles) || Wanted(Hint.Cup)) && _frames++ % LookEvery == 0) LookAround();
     }
 
     private bool Wanted(Hint h) => (_seen & (1 << (int)h)) == 0;

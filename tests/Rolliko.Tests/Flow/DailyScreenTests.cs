@@ -107,36 +107,68 @@ public sealed class DailyScreenTests
         g.Frame();
         var typed = field.Text;
         Assert.False(g.Game.Daily.Active);
+        // A screen of the start: its music plays on until the run begins.
+        Assert.Equal(Music.Start, g.Runtime.Audio.Music);
         g.Press(DailyMenu.PlayButtonName);
         g.RunFor(1f);
         Assert.True(g.Game.Daily.Active);
         Assert.Single(g.Game.Daily.Attempts);
         Assert.Equal(DailyRun.FirstLevel, g.Game.Level);
+        Assert.NotEqual(Music.Start, g.Runtime.Audio.Music);
         Assert.Equal(typed, KeptName(g));
         Assert.Equal(1, g.Runtime.Settings.GetInt(DailyGhost.ChoiceSetting));
     }
 
     [Fact]
-    public void The_open_screen_with_the_field_focused_adds_no_allocation_to_a_frame()
+    public void A_name_the_disk_refuses_is_not_said_to_be_kept_and_Enter_tries_again()
+    {
+        using var g = HeadlessGame.Start();
+        var file = Path.Combine(g.Game.Options.DataFolder!, PlayerIdentity.FileName);
+        // Something that is no file where the name goes: nothing can be written there.
+        Directory.CreateDirectory(file);
+        g.Press(MainScene.DailyButton);
+        g.Frame();
+        Assert.True(g.Game.Profile.WaitRead(TimeSpan.FromSeconds(30)));
+        g.Frame();
+        g.Press(DailyMenu.NameFieldName);
+        g.Runtime.Input.Type("Zoë");
+        g.Runtime.Input.EditText(TextEdit.Enter);
+        g.Frame();
+        Assert.True(g.Game.Profile.WaitSaved(TimeSpan.FromSeconds(30)));
+        g.Frame();
+        Assert.StartsWith("Cannot keep the name", Message(g));
+        Assert.NotEqual("Zoë", g.Game.Profile.Name);
+        var field = g.Object(DailyMenu.NameFieldName).Require<TextField>();
+        Assert.Equal(("Zoë", true), (field.Text, field.Edited));
+
+        Directory.Delete(file);
+        g.Runtime.Input.EditText(TextEdit.Enter);
+        g.Frame();
+        Assert.Equal("Zoë", KeptName(g));
+        g.Frame();
+        Assert.Equal(DailyMenu.Saved, Message(g));
+        Assert.False(field.Edited);
+    }
+
+    [Fact]
+    public void The_open_screen_with_the_field_focused_allocates_nothing_in_its_frames()
     {
         using var g = HeadlessGame.Start();
         Open(g);
         g.Press(DailyMenu.NameFieldName);
         g.RunFrames(120);
-        Assert.True(g.Object(DailyMenu.NameFieldName).Require<TextField>().HasFocus);
-        static long Allocated(Action a)
+        var menu = g.Object(DailyMenu.ScreenName).Require<DailyMenu>();
+        var field = g.Object(DailyMenu.NameFieldName).Require<TextField>();
+        Assert.True(field.HasFocus);
+        // What the screen does each frame (the whole scene's frame counts in more than the screen, so it is too coarse).
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            a();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            menu.Update();
+            field.Update();
+            _ = field.CaretShown;
         }
-        var open = Allocated(() => g.RunFrames(300));
-        // The same frames with the start screen away and nothing in its place: what the scene itself takes.
-        var screen = g.Object(DailyMenu.ScreenName);
-        screen.SetActive(false);
-        g.RunFrames(10);
-        var bare = Allocated(() => g.RunFrames(300));
-        Assert.Equal(bare, open);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     public static TheoryData<string, string?> Names() => new()
