@@ -166,7 +166,8 @@ internal static class ShapeRaster
             Area(cx - r, cy - r, cx + r, cy + r, c, (x, y) => fan.Inside((x - cx) / r, (y - cy) / r));
         }
 
-        private void Triangle(Vector2 a, Vector2 b, Vector2 d, Color c)
+        /// <param name="openFirstEdge">leave out the edge a→b: another triangle already filled it (the second half of a quad).</param>
+        private void Triangle(Vector2 a, Vector2 b, Vector2 d, Color c, bool openFirstEdge = false)
         {
             var area = Cross(a, b, d);
             if (area == 0f) return;
@@ -175,7 +176,8 @@ internal static class ShapeRaster
                 (x, y) =>
                 {
                     var p = new Vector2(x, y);
-                    return s * Cross(a, b, p) >= 0f && s * Cross(b, d, p) >= 0f && s * Cross(d, a, p) >= 0f;
+                    var first = s * Cross(a, b, p);
+                    return (openFirstEdge ? first > 0f : first >= 0f) && s * Cross(b, d, p) >= 0f && s * Cross(d, a, p) >= 0f;
                 });
         }
 
@@ -193,28 +195,14 @@ internal static class ShapeRaster
                 var u = d / len;
                 var n = new Vector2(-u.Y, u.X) * half;
                 Triangle(ln.A - n, ln.A + n, ln.B + n, c);
-                // The second half of the quad; a shared edge is filled once.
-                AreaQuadRest(ln.A - n, ln.B + n, ln.B - n, c);
+                // The second half of the quad; the diagonal they share is filled once.
+                Triangle(ln.A - n, ln.B + n, ln.B - n, c, openFirstEdge: true);
             }
             if (round && half > 0f)
             {
                 Disc(ln.A.X, ln.A.Y, half, c);
                 Disc(ln.B.X, ln.B.Y, half, c);
             }
-        }
-
-        // The other triangle of a quad, leaving out the diagonal the first one already filled.
-        private void AreaQuadRest(Vector2 a, Vector2 b, Vector2 d, Color c)
-        {
-            var area = Cross(a, b, d);
-            if (area == 0f) return;
-            var s = MathF.Sign(area);
-            Area(MathF.Min(a.X, MathF.Min(b.X, d.X)), MathF.Min(a.Y, MathF.Min(b.Y, d.Y)), MathF.Max(a.X, MathF.Max(b.X, d.X)), MathF.Max(a.Y, MathF.Max(b.Y, d.Y)), c,
-                (x, y) =>
-                {
-                    var p = new Vector2(x, y);
-                    return s * Cross(a, b, p) > 0f && s * Cross(b, d, p) >= 0f && s * Cross(d, a, p) >= 0f;
-                });
         }
 
         private void Ring(ArtRing g, Color c)
