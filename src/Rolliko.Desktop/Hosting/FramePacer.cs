@@ -6,17 +6,37 @@ namespace Rolliko.Desktop.Hosting;
 /// <summary>
 /// When each frame starts. The loop waits first, then reads input, steps and draws, so a press waits as little as
 /// it can for the picture that answers it. Following the display (v-sync), the wait ends just in time: one refresh
-/// after the last picture went up, less what a frame has recently cost at most (its 95th percentile) and a margin,
+/// after the last picture went up, less the most a frame has cost lately (the last 64) and a margin,
 /// so the picture is ready for the next refresh and a slow frame still makes it. At a set rate (a cap, or a display
 /// that does not make the swap wait) frames start on an even beat.
 /// </summary>
 internal sealed partial class FramePacer
 {
+    /// <summary>The clock the pacer reads and sleeps on, and how it waits for the drawing (a display model in tests).</summary>
+    internal interface IClock
+    {
+        long Now();
+        void SleepUntil(long timestamp);
+        void FinishDrawing();
+    }
+
+    private sealed class RealClock : IClock
+    {
+        public long Now() => Stopwatch.GetTimestamp();
+        public void SleepUntil(long timestamp) => FramePacer.SleepUntil(timestamp);
+        public void FinishDrawing() => Finish();
+    }
+
+    private readonly IClock _clock;
+
+    public FramePacer() : this(new RealClock()) { }
+
+    internal FramePacer(IClock clock) => _clock = clock;
+
     private const int Window = 64;
     private static readonly long Margin = Stopwatch.Frequency / 1000;
 
     private readonly long[] _costs = new long[Window];
-    private readonly long[] _sorted = new long[Window];
     private int _costCount;
     private int _costNext;
     private long _woke;
@@ -56,15 +76,17 @@ internal sealed partial class FramePacer
 
     private bool JustInTime => _follow && _swapWaits;
 
-    /// <summary>What the recent frames cost at most (95th percentile), input to picture, in ticks.</summary>
+    /// <summary>
+    /// The most the recent frames cost, input to picture, in ticks. Not a percentile: a slow frame one in forty (a
+    /// collection, a busy moment) lies above any 95th, and each would miss its refresh by the difference.
+    /// </summary>
     public long RecentCost
     {
         get
         {
-            if (_costCount == 0) return 0;
-            Array.Copy(_costs, _sorted, _costCount);
-            Array.Sort(_sorted, 0, _costCount);
-            return _sorted[Math.Min(_costCount - 1, _costCount * 95 / 100)];
+            var most = 0L;
+            for (var i = 0; i < _costCount; i++) most = Math.Max(most, _costs[i]);
+            return most;
         }
     }
 
@@ -76,15 +98,15 @@ internal sealed partial class FramePacer
             var until = JustInTime && _shown != 0
                 ? _shown + _period - RecentCost - Margin
                 : _nextStart;
-            SleepUntil(until);
+            _clock.SleepUntil(until);
         }
-        _woke = Stopwatch.GetTimestamp();
+        _woke = _clock.Now();
     }
 
     /// <summary>Call right after reading input: seconds since the last frame started (0 for the first).</summary>
     public float Started()
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = _clock.Now();
         var delta = _lastStart == 0 ? 0f : (float)((now - _lastStart) / (double)Stopwatch.Frequency);
         _lastStart = now;
         // An even beat; one frame late or more starts it afresh rather than rushing to catch up.
@@ -98,9 +120,9 @@ internal sealed partial class FramePacer
     /// </summary>
     public void Drawn()
     {
-        if (JustInTime) Finish();
+        if (JustInTime) _clock.FinishDrawing();
         // From the wake: reading input is part of what the frame costs.
-        _costs[_costNext] = Stopwatch.GetTimestamp() - _woke;
+        _costs[_costNext] = _clock.Now() - _woke;
         _costNext = (_costNext + 1) % Window;
         _costCount = Math.Min(_costCount + 1, Window);
     }
@@ -108,14 +130,16 @@ internal sealed partial class FramePacer
     /// <summary>Call once the picture is up (the swap returned).</summary>
     public void Shown()
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = _clock.Now();
         if (_follow && _shown != 0 && _shownCount < _shownIntervals.Length)
         {
             _shownIntervals[_shownCount++] = now - _shown;
             if (_shownCount == _shownIntervals.Length)
             {
                 Array.Sort(_shownIntervals);
-                if (_shownIntervals[_shownIntervals.Length / 2] < _period * 9 / 10) _swapWaits = false;
+                // A swap that waits puts pictures a refresh apart; one that never waits puts them the margin (or more)
+                // early, since the wait ends that much before the refresh.
+                if (_shownIntervals[_shownIntervals.Length / 2] < _period - Margin / 2) _swapWaits = false;
             }
         }
         _shown = now;
