@@ -9,7 +9,6 @@ namespace Rolliko.Desktop.Hosting;
 /// </summary>
 internal sealed class DailyPost : IDisposable
 {
-    public const string UrlSetting = DailyRun.LeaderboardUrlKey;
     public static readonly TimeSpan AtQuit = TimeSpan.FromSeconds(2);
 
     private readonly DesktopOptions _options;
@@ -44,11 +43,11 @@ internal sealed class DailyPost : IDisposable
             // Before the sender's first post, which may be a run left from last time: it goes under the new name.
             if (!game.Profile.WaitSaved(TimeSpan.FromSeconds(2))) Warn("the name could not be kept in time for the first post.");
         }
-        var url = _options.Leaderboard ?? game.Runtime.Settings.GetText(UrlSetting);
+        var url = _options.Leaderboard ?? game.Runtime.Settings.GetText(DailyRun.LeaderboardUrlKey);
         if (url is null) return;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
         {
-            game.Runtime.Log.LogWarning($"The {UrlSetting} setting is not an http or https address; nothing is posted.");
+            game.Runtime.Log.LogWarning($"The {DailyRun.LeaderboardUrlKey} setting is not an http or https address; nothing is posted.");
             return;
         }
         _server = server.AbsolutePath.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
