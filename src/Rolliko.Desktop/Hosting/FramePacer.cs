@@ -7,8 +7,9 @@ namespace Rolliko.Desktop.Hosting;
 /// When each frame starts. The loop waits first, then reads input, steps and draws, so a press waits as little as
 /// it can for the picture that answers it. Following the display (v-sync), the wait ends just in time: one refresh
 /// after the last picture went up, less the most a frame has cost lately (the last 64) and a margin,
-/// so the picture is ready for the next refresh and a slow frame still makes it. At a set rate (a cap, or a display
-/// that does not make the swap wait) frames start on an even beat.
+/// so the picture is ready for the next refresh and a slow frame still makes it. A refresh missed by a frame that
+/// cost no more than that widens the margin (the display takes longer than it seems); a long run without one narrows
+/// it back. At a set rate (a cap, or a display that does not make the swap wait) frames start on an even beat.
 /// </summary>
 internal sealed partial class FramePacer
 {
@@ -44,6 +45,18 @@ internal sealed partial class FramePacer
     private long _nextStart;
     private long _shown;
     private long _period = Stopwatch.Frequency / 60;
+    // The refresh the last picture went up at. A swap comes back some time after it (a wake-up, the picture's own
+    // copy), by more on some frames than on others: the earliest returns place it, and the next frame is timed from
+    // it rather than from the last return, which a late one would push late, and the frame after it with it.
+    private long _refresh;
+    private long _margin = Margin;
+    private int _sinceMiss;
+    private long _planned;
+    private long _cost;
+    // A refresh missed by a frame that cost no more than was planned for widens the margin by this, up to a quarter
+    // of a refresh; ten seconds without one narrow it by a fifth of this, down to the least.
+    private static readonly long Widen = Margin / 2;
+    private const int CalmFrames = 600;
 
     /// <summary>Frames a second: the display's refresh under v-sync, else the cap.</summary>
     public int Rate
@@ -52,6 +65,7 @@ internal sealed partial class FramePacer
         {
             _period = Stopwatch.Frequency / Math.Max(1, value);
             _shownCount = 0;
+            _refresh = 0;
         }
     }
 
@@ -64,6 +78,7 @@ internal sealed partial class FramePacer
             _follow = value;
             _swapWaits = true;
             _shownCount = 0;
+            _refresh = 0;
         }
     }
 
@@ -90,13 +105,17 @@ internal sealed partial class FramePacer
         }
     }
 
+    /// <summary>What is kept free before the refresh beyond the frame's cost, in ticks.</summary>
+    public long SafetyMargin => _margin;
+
     /// <summary>Sleeps until this frame should start.</summary>
     public void Wait()
     {
         if (_lastStart != 0)
         {
-            var until = JustInTime && _shown != 0
-                ? _shown + _period - RecentCost - Margin
+            _planned = RecentCost;
+            var until = JustInTime && _refresh != 0
+                ? _refresh + _period - _planned - _margin
                 : _nextStart;
             _clock.SleepUntil(until);
         }
@@ -122,7 +141,8 @@ internal sealed partial class FramePacer
     {
         if (JustInTime) _clock.FinishDrawing();
         // From the wake: reading input is part of what the frame costs.
-        _costs[_costNext] = _clock.Now() - _woke;
+        _cost = _clock.Now() - _woke;
+        _costs[_costNext] = _cost;
         _costNext = (_costNext + 1) % Window;
         _costCount = Math.Min(_costCount + 1, Window);
     }
@@ -143,6 +163,36 @@ internal sealed partial class FramePacer
             }
         }
         _shown = now;
+        if (JustInTime) FollowRefresh(now);
+    }
+
+    private void FollowRefresh(long now)
+    {
+        if (_refresh == 0)
+        {
+            _refresh = now;
+            return;
+        }
+        // The refreshes since the last picture, and how far after the one it went up at this swap came back.
+        var refreshes = (now - _refresh + _period / 2) / _period;
+        var at = _refresh + refreshes * _period;
+        var after = now - at;
+        // Back earlier than the place says: the refresh is earlier. Later: it moves toward it slowly, following a
+        // display whose real rate is a little off the one it reports.
+        _refresh = after < 0 ? now : at + after / 8;
+        // A frame dearer than any of the last ones missed on its own cost, which the next ones now plan for; one
+        // that cost what was planned missed on the margin. Longer gaps are a stall (a window moved or hidden), not
+        // a margin a little short.
+        if (refreshes == 2 && _cost <= _planned)
+        {
+            _margin = Math.Min(_margin + Widen, _period / 4);
+            _sinceMiss = 0;
+        }
+        else if (++_sinceMiss >= CalmFrames)
+        {
+            _margin = Math.Max(Margin, _margin - Widen / 5);
+            _sinceMiss = 0;
+        }
     }
 
     // The GL library the window library loaded (the same instance and context); where it has another name, no wait.
