@@ -5,13 +5,15 @@ using Vantrel.Rolliko;
 namespace Rolliko.Desktop.Hosting;
 
 /// <summary>
-/// A throwaway game, played by the bot for a few game seconds on a worker while the window opens: the start
-/// screen's and the first seconds' code is compiled there, not on the frames a player sees. It keeps everything
+/// A throwaway game, played by the bot for a game minute on a worker while the window opens (about a second of it):
+/// the start screen's and the first levels' code is compiled there, not on the frames a player sees. Each first call
+/// compiled on the frame thread cost it a few milliseconds (a first level band's, 40 methods, 4 to 6 ms), which a
+/// frame started just in time before the refresh has no room for. It keeps everything
 /// in memory and shares nothing with the real game (games run side by side in the tests all the time).
 /// </summary>
 internal static class WarmUp
 {
-    public const int Frames = 180;
+    public const int Frames = 3600;
 
     public static Task<bool> Start(CancellationToken stop) => Task.Run(() => Run(stop), stop);
 
