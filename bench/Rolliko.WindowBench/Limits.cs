@@ -6,6 +6,8 @@ using System.Text.Json;
 /// The game held to the bare loop on what a player feels and pays for, each side by side in one run:
 ///   latency --fps 60 [--trials 12] [--patch X,Y,W,H]   press-to-pixels from outside: an X test-extension press,
 ///                                        the screen read back; the game's patch in canvas pixels (default: above the chef)
+///   latency --refresh 60 [...]           the same under v-sync, on a display that refreshes at that rate (refresh.c
+///                                        holds each picture to the next refresh and the swap with it); no cap on either
 ///   frame [--seconds 10] [--pairs 3]     the uncapped frame at 540x960, bare loop drawing straight into the window
 ///                                        with the game's sprite and label counts; the median of paired ratios
 ///   cpu --fps 60 [--seconds 10]          CPU time (all threads) per second of play at a frame rate
@@ -23,8 +25,8 @@ internal static class Limits
             var side = new Sides(game, work);
             return what switch
             {
-                "latency" => Latency(side, int.Parse(arg("--fps", "60"), Inv), int.Parse(arg("--trials", "12"), Inv),
-                    arg("--patch", "500,1030,80,50").Split(',').Select(v => float.Parse(v, Inv)).ToArray()),
+                "latency" => Latency(side, int.Parse(arg("--fps", "60"), Inv), int.Parse(arg("--refresh", "0"), Inv),
+                    int.Parse(arg("--trials", "12"), Inv), arg("--patch", "500,1030,80,50").Split(',').Select(v => float.Parse(v, Inv)).ToArray()),
                 "frame" => Frame(side, double.Parse(arg("--seconds", "10"), Inv), int.Parse(arg("--pairs", "3"), Inv)),
                 _ => Cpu(side, int.Parse(arg("--fps", "60"), Inv), double.Parse(arg("--seconds", "10"), Inv)),
             };
@@ -35,9 +37,15 @@ internal static class Limits
         }
     }
 
-    private static int Latency(Sides side, int fps, int trials, float[] patch)
+    private static int Latency(Sides side, int fps, int refresh, int trials, float[] patch)
     {
-        var period = 1000.0 / fps;
+        var display = refresh > 0 ? side.Refresh(refresh) : null;
+        var period = 1000.0 / (refresh > 0 ? refresh : fps);
+        // Under v-sync the swap paces both: the bare loop reads input right after it, the game waits first. At a cap,
+        // both run at it with v-sync off.
+        string[] bareRate = display is null ? ["--fps", fps.ToString(Inv)] : ["--vsync", "--fps", "0"];
+        string[] gameRate = display is null ? ["--fps", fps.ToString(Inv)] : [];
+        long[] bareCounts = [0, 0], gameCounts = [0, 0];
         var still = TimeSpan.FromMilliseconds(Math.Max(150, 6 * period));
         var timeout = TimeSpan.FromMilliseconds(Math.Max(400, 20 * period));
 
@@ -48,7 +56,7 @@ internal static class Limits
         var game = new List<double>();
         for (var i = 0; i < trials; i++)
         {
-            using (var p = side.StartBare(["--latency", "--native", "--sprites", "28", "--fps", fps.ToString(Inv), "--seconds", "60"]))
+            using (var p = side.StartBare(["--latency", "--native", "--sprites", "28", .. bareRate, "--seconds", "60"], env: display?.For($"bare{i}")))
             {
                 var w = PressProbe.FindWindow(p.Id, "^bare$", TimeSpan.FromSeconds(30));
                 Thread.Sleep(1500);
@@ -59,8 +67,10 @@ internal static class Limits
                     bare.Add(s.Trial(still, timeout));
                 }
                 p.Kill();
+                p.WaitForExit();
+                display?.Add($"bare{i}", bareCounts);
             }
-            using (var p = side.StartGame(["--start", "--mute", "--no-record", "--fps", fps.ToString(Inv), "--seconds", "12"], $"lat{i}"))
+            using (var p = side.StartGame(["--start", "--mute", "--no-record", .. gameRate, "--seconds", "12"], $"lat{i}", env: display?.For($"game{i}")))
             {
                 var w = PressProbe.FindWindow(p.Id, "^Rolliko$", TimeSpan.FromSeconds(30));
                 Thread.Sleep(3500);
@@ -72,15 +82,21 @@ internal static class Limits
                     game.Add(s.Trial(still, timeout));
                 }
                 p.Kill();
+                p.WaitForExit();
+                display?.Add($"game{i}", gameCounts);
             }
         }
 
-        Console.WriteLine($"press to first changed pixels, from outside (X test press, screen read back), --fps {fps} ({period:0.00} ms a frame), {trials} trials each, interleaved, a fresh process each");
+        Console.WriteLine(display is null
+            ? $"press to first changed pixels, from outside (X test press, screen read back), --fps {fps} ({period:0.00} ms a frame), {trials} trials each, interleaved, a fresh process each"
+            : $"press to first changed pixels, from outside (X test press, screen read back), v-sync on a display refreshing at {refresh} Hz ({period:0.00} ms a frame), {trials} trials each, interleaved, a fresh process each");
         Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game-bare",12}");
         Line("median (ms)", Median(game), Median(bare));
         Line("median (frames)", Median(game) / period, Median(bare) / period);
         Line("90th percentile (ms)", Pct(game, 0.9), Pct(bare, 0.9));
         Console.WriteLine($"{"trials without a change",-34}{game.Count(double.IsNaN),12}{bare.Count(double.IsNaN),12}");
+        if (display is not null)
+            Console.WriteLine(string.Create(Inv, $"{"refreshes skipped / pictures",-34}{$"{gameCounts[1]}/{gameCounts[0]}",12}{$"{bareCounts[1]}/{bareCounts[0]}",12}"));
         Console.WriteLine("game ms: " + string.Join(' ', game.Select(v => v.ToString("0.0", Inv))));
         Console.WriteLine("bare ms: " + string.Join(' ', bare.Select(v => v.ToString("0.0", Inv))));
         return 0;
@@ -150,23 +166,44 @@ internal static class Limits
         private readonly bool _gameViaDotnet = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         private readonly string _selfDll = Path.Combine(AppContext.BaseDirectory, "Rolliko.WindowBench.dll");
 
-        public Process StartGame(IEnumerable<string> extra, string tag, string? report = null)
+        public Process StartGame(IEnumerable<string> extra, string tag, string? report = null, IReadOnlyDictionary<string, string>? env = null)
         {
             var argv = _gameViaDotnet ? new List<string> { game } : [];
             argv.AddRange(extra);
             argv.AddRange(["--data-dir", Path.Combine(work, "data-" + tag)]);
             if (report is not null) argv.AddRange(["--report", report]);
-            return Start(_gameViaDotnet ? "dotnet" : game, argv);
+            return Start(_gameViaDotnet ? "dotnet" : game, argv, env);
         }
 
-        public Process StartBare(IEnumerable<string> extra, string? outFile = null)
+        public Process StartBare(IEnumerable<string> extra, string? outFile = null, IReadOnlyDictionary<string, string>? env = null)
         {
             var viaDotnet = File.Exists(_selfDll);
             var argv = viaDotnet ? new List<string> { _selfDll } : [];
             argv.Add("bare");
             argv.AddRange(extra);
             argv.AddRange(["--out", outFile ?? Path.Combine(work, "bare-unused.json")]);
-            return Start(viaDotnet ? "dotnet" : Environment.ProcessPath!, argv);
+            return Start(viaDotnet ? "dotnet" : Environment.ProcessPath!, argv, env);
+        }
+
+        /// <summary>The display with a refresh (refresh.c beside this tool), built into the work folder.</summary>
+        public RefreshDisplay Refresh(int hz)
+        {
+            var source = Path.Combine(AppContext.BaseDirectory, "refresh.c");
+            var lib = Path.Combine(work, "refresh.so");
+            var psi = new ProcessStartInfo("cc") { RedirectStandardError = true };
+            foreach (var a in new[] { "-O2", "-shared", "-fPIC", "-o", lib, source, "-ldl" }) psi.ArgumentList.Add(a);
+            try
+            {
+                using var cc = Process.Start(psi)!;
+                var errors = cc.StandardError.ReadToEnd();
+                cc.WaitForExit();
+                if (cc.ExitCode != 0) throw new InvalidOperationException("could not build the refresh display: " + errors);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                throw new InvalidOperationException("--refresh builds refresh.c with cc: install a C compiler (apt-get install gcc)");
+            }
+            return new RefreshDisplay(lib, hz, work);
         }
 
         public JsonElement Game(IEnumerable<string> extra, string tag)
@@ -185,10 +222,11 @@ internal static class Limits
             return doc.RootElement.Clone();
         }
 
-        private static Process Start(string file, List<string> argv)
+        private static Process Start(string file, List<string> argv, IReadOnlyDictionary<string, string>? env)
         {
             var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in argv) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
             var p = Process.Start(psi)!;
             p.OutputDataReceived += static (_, _) => { };
             p.ErrorDataReceived += static (_, _) => { };
@@ -201,6 +239,30 @@ internal static class Limits
         {
             p.WaitForExit();
             if (p.ExitCode != 0) throw new InvalidOperationException($"{p.StartInfo.FileName} {string.Join(' ', p.StartInfo.ArgumentList)} exited {p.ExitCode}");
+        }
+    }
+
+    /// <summary>How a process is put under the display with a refresh, and what it counted there.</summary>
+    private sealed class RefreshDisplay(string lib, int hz, string work)
+    {
+        private string Counts(string tag) => Path.Combine(work, $"refresh-{tag}.bin");
+
+        public Dictionary<string, string> For(string tag) => new()
+        {
+            ["LD_PRELOAD"] = lib,
+            ["ROLLIKO_REFRESH_HZ"] = hz.ToString(Inv),
+            ["ROLLIKO_REFRESH_COUNTS"] = Counts(tag),
+        };
+
+        /// <summary>Adds the pictures and skipped refreshes of a finished process to <paramref name="sum"/>.</summary>
+        public void Add(string tag, long[] sum)
+        {
+            var file = Counts(tag);
+            if (!File.Exists(file)) return;
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length < 16) return;
+            sum[0] += BitConverter.ToInt64(bytes, 0);
+            sum[1] += BitConverter.ToInt64(bytes, 8);
         }
     }
 }
