@@ -161,13 +161,20 @@ public sealed class DailyScreenTests
         var field = g.Object(DailyMenu.NameFieldName).Require<TextField>();
         Assert.True(field.HasFocus);
         // What the screen does each frame (the whole scene's frame counts in more than the screen, so it is too coarse).
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++)
+        void Frames()
         {
-            menu.Update();
-            field.Update();
-            _ = field.CaretShown;
+            for (var i = 0; i < 300; i++)
+            {
+                menu.Update();
+                field.Update();
+                _ = field.CaretShown;
+            }
         }
+        // Once unmeasured: what the runtime does only once (a first call, a method compiled again) is no frame's.
+        // In a loaded full run one measured pass saw 4,296 B that no run of the test alone showed.
+        Frames();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
