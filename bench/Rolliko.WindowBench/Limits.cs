@@ -11,6 +11,7 @@ using System.Text.Json;
 ///   frame [--seconds 10] [--pairs 3]     the uncapped frame at 540x960, bare loop drawing straight into the window
 ///                                        with the game's sprite and label counts; the median of paired ratios
 ///   cpu --fps 60 [--seconds 10]          CPU time (all threads) per second of play at a frame rate
+///   cpu --refresh 60 [--seconds 10]      the same under v-sync on the display with a refresh, and the refreshes skipped
 /// </summary>
 internal static class Limits
 {
@@ -28,7 +29,7 @@ internal static class Limits
                 "latency" => Latency(side, int.Parse(arg("--fps", "60"), Inv), int.Parse(arg("--refresh", "0"), Inv),
                     int.Parse(arg("--trials", "12"), Inv), arg("--patch", "500,1030,80,50").Split(',').Select(v => float.Parse(v, Inv)).ToArray()),
                 "frame" => Frame(side, double.Parse(arg("--seconds", "10"), Inv), int.Parse(arg("--pairs", "3"), Inv)),
-                _ => Cpu(side, int.Parse(arg("--fps", "60"), Inv), double.Parse(arg("--seconds", "10"), Inv)),
+                _ => Cpu(side, int.Parse(arg("--fps", "60"), Inv), int.Parse(arg("--refresh", "0"), Inv), double.Parse(arg("--seconds", "10"), Inv)),
             };
         }
         finally
@@ -126,17 +127,29 @@ internal static class Limits
         return 0;
     }
 
-    private static int Cpu(Sides side, int fps, double seconds)
+    private static int Cpu(Sides side, int fps, int refresh, double seconds)
     {
-        var g = side.Game(["--fps", fps.ToString(Inv), "--autoplay", "--mute", "--no-record", "--seed", "1", "--seconds", seconds.ToString(Inv)], "cpu");
+        var display = refresh > 0 ? side.Refresh(refresh) : null;
+        string[] gameRate = display is null ? ["--fps", fps.ToString(Inv)] : [];
+        string[] bareRate = display is null ? ["--fps", fps.ToString(Inv)] : ["--vsync", "--fps", "0"];
+        var g = side.Game(["--autoplay", "--mute", "--no-record", "--seed", "1", "--seconds", seconds.ToString(Inv), .. gameRate], "cpu", display?.For("game-cpu"));
         var sprites = g.GetProperty("spritesMean").GetDouble();
         var labels = g.TryGetProperty("labelsMean", out var l) ? l.GetDouble() : 0;
-        var b = side.Bare(["--native", "--fps", fps.ToString(Inv), "--sprites", ((int)Math.Round(sprites)).ToString(Inv),
-            "--texts", ((int)Math.Round(labels)).ToString(Inv), "--seconds", seconds.ToString(Inv)], "cpu");
-        Console.WriteLine($"CPU time over all threads per second of play after the first second, --fps {fps}, {seconds:0} s; bare loop --native, same sprites and labels");
+        var b = side.Bare(["--native", "--sprites", ((int)Math.Round(sprites)).ToString(Inv),
+            "--texts", ((int)Math.Round(labels)).ToString(Inv), "--seconds", seconds.ToString(Inv), .. bareRate], "cpu", display?.For("bare-cpu"));
+        Console.WriteLine(display is null
+            ? $"CPU time over all threads per second of play after the first second, --fps {fps}, {seconds:0} s; bare loop --native, same sprites and labels"
+            : $"CPU time over all threads per second of play after the first second, v-sync on a display refreshing at {refresh} Hz, {seconds:0} s; bare loop --native, same sprites and labels");
         Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game/bare",12}");
         Line("CPU-s per second", g.GetProperty("cpuPerSecond").GetDouble(), b.GetProperty("cpuPerSecond").GetDouble(), ratio: true);
         Line("frame interval median (ms)", g.GetProperty("medianMs").GetDouble(), b.GetProperty("medianMs").GetDouble(), ratio: true);
+        if (display is not null)
+        {
+            long[] gc = [0, 0], bc = [0, 0];
+            display.Add("game-cpu", gc);
+            display.Add("bare-cpu", bc);
+            Console.WriteLine(string.Create(Inv, $"{"refreshes skipped / pictures",-34}{$"{gc[1]}/{gc[0]}",12}{$"{bc[1]}/{bc[0]}",12}"));
+        }
         return 0;
     }
 
@@ -206,18 +219,18 @@ internal static class Limits
             return new RefreshDisplay(lib, hz, work);
         }
 
-        public JsonElement Game(IEnumerable<string> extra, string tag)
+        public JsonElement Game(IEnumerable<string> extra, string tag, IReadOnlyDictionary<string, string>? env = null)
         {
             var report = Path.Combine(work, $"game-{tag}.json");
-            using (var p = StartGame(extra, tag, report)) Finish(p);
+            using (var p = StartGame(extra, tag, report, env)) Finish(p);
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             return doc.RootElement.GetProperty("window").Clone();
         }
 
-        public JsonElement Bare(IEnumerable<string> extra, string tag)
+        public JsonElement Bare(IEnumerable<string> extra, string tag, IReadOnlyDictionary<string, string>? env = null)
         {
             var outFile = Path.Combine(work, $"bare-{tag}.json");
-            using (var p = StartBare(extra, outFile)) Finish(p);
+            using (var p = StartBare(extra, outFile, env)) Finish(p);
             using var doc = JsonDocument.Parse(File.ReadAllText(outFile));
             return doc.RootElement.Clone();
         }
