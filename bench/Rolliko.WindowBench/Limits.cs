@@ -50,6 +50,12 @@ internal static class Limits
         var still = TimeSpan.FromMilliseconds(Math.Max(150, 6 * period));
         var timeout = TimeSpan.FromMilliseconds(Math.Max(400, 20 * period));
 
+        // The bare loop is given the work the game's screen does where it is pressed, as in the frame check: its
+        // outlined labels alone cost the bare loop a millisecond a frame here (about 10 on that screen).
+        var work = side.Game(["--start", "--mute", "--no-record", .. gameRate, "--seconds", "4"], "lat-work", display?.For("lat-work"));
+        var sprites = ((int)Math.Round(work.GetProperty("spritesMean").GetDouble())).ToString(Inv);
+        var labels = ((int)Math.Round(work.TryGetProperty("labelsMean", out var l) ? l.GetDouble() : 0)).ToString(Inv);
+
         // Trial by trial, a fresh bare loop and a fresh game in turn, so both meet the machine as it is at that moment.
         // The bare loop: a square that jumps on each press. The game: pressed while the first run's "Tap to jump!"
         // holds it still; the patch is just above the chef's hat, which the take-off stretch and the jump both reach.
@@ -57,7 +63,7 @@ internal static class Limits
         var game = new List<double>();
         for (var i = 0; i < trials; i++)
         {
-            using (var p = side.StartBare(["--latency", "--native", "--sprites", "28", .. bareRate, "--seconds", "60"], env: display?.For($"bare{i}")))
+            using (var p = side.StartBare(["--latency", "--native", "--sprites", sprites, "--texts", labels, .. bareRate, "--seconds", "60"], env: display?.For($"bare{i}")))
             {
                 var w = PressProbe.FindWindow(p.Id, "^bare$", TimeSpan.FromSeconds(30));
                 Thread.Sleep(1500);
@@ -91,6 +97,7 @@ internal static class Limits
         Console.WriteLine(display is null
             ? $"press to first changed pixels, from outside (X test press, screen read back), --fps {fps} ({period:0.00} ms a frame), {trials} trials each, interleaved, a fresh process each"
             : $"press to first changed pixels, from outside (X test press, screen read back), v-sync on a display refreshing at {refresh} Hz ({period:0.00} ms a frame), {trials} trials each, interleaved, a fresh process each");
+        Console.WriteLine($"bare loop --native with the game's {sprites} sprites and {labels} labels on the screen pressed");
         Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game-bare",12}");
         Line("median (ms)", Median(game), Median(bare));
         Line("median (frames)", Median(game) / period, Median(bare) / period);
