@@ -5,11 +5,11 @@ using Vantrel.Rolliko;
 namespace Rolliko.Desktop.Hosting;
 
 /// <summary>
-/// A throwaway game, played by the bot for a game minute on a worker while the window opens (about a second of it):
-/// the start screen's and the first levels' code is compiled there, not on the frames a player sees. Each first call
-/// compiled on the frame thread cost it a few milliseconds (a first level band's, 40 methods, 4 to 6 ms), which a
-/// frame started just in time before the refresh has no room for. It keeps everything
-/// in memory and shares nothing with the real game (games run side by side in the tests all the time).
+/// A throwaway game, played by the bot for a game minute on a worker while the window opens (under a second): the
+/// start screen's and the first levels' code is compiled there, not on the frames a player sees. First calls compiled
+/// on the frame thread cost it milliseconds (a first level band's 40 methods, 4 to 6 ms), which a frame started just
+/// in time before the refresh has no room for. It keeps everything in memory and shares nothing with the real game
+/// (games run side by side in the tests all the time).
 /// </summary>
 internal static class WarmUp
 {
