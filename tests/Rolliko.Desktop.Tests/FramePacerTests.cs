@@ -96,9 +96,10 @@ public class FramePacerTests
         Assert.Equal(0, paced.MissedRefreshes);
         Assert.Equal(1000.0 / 60, paced.MedianIntervalMs, 0.1);
         // The plain loop shows a press a whole refresh after the frame that read it; the paced one reads it late, the
-        // most a recent frame cost (the spike) and the margin before the refresh.
+        // most a recent frame cost (the spike) and the margin before the refresh: 1 ms, widened once by the first
+        // spike, which came before any frame had shown what one costs.
         Assert.InRange(plain.MeanPressMs, 1.5 * 16.67 - 1, 1.5 * 16.67 + 1);
-        Assert.InRange(paced.MeanPressMs, 0.5 * 16.67 + costMs, 0.5 * 16.67 + spikeMs + 1.5);
+        Assert.InRange(paced.MeanPressMs, 0.5 * 16.67 + costMs, 0.5 * 16.67 + spikeMs + 2.0);
     }
 
     [Fact]
@@ -123,7 +124,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void Refreshes_missed_at_the_planned_cost_widen_the_margin_a_calm_minute_narrows_it_back_and_a_stall_does_not_count()
+    public void Missed_refreshes_widen_the_margin_a_calm_minute_narrows_it_back_and_a_stall_does_not_count()
     {
         var model = Model();
         // The display always takes 2 ms more than it seems to: misses, until the margin covers it.

@@ -7,9 +7,10 @@ namespace Rolliko.Desktop.Hosting;
 /// When each frame starts. The loop waits first, then reads input, steps and draws, so a press waits as little as
 /// it can for the picture that answers it. Following the display (v-sync), the wait ends just in time: one refresh
 /// after the last picture went up, less the most a frame has cost lately (the last 64) and a margin,
-/// so the picture is ready for the next refresh and a slow frame still makes it. A refresh missed by a frame that
-/// cost no more than that widens the margin (the display takes longer than it seems); a long run without one narrows
-/// it back. At a set rate (a cap, or a display that does not make the swap wait) frames start on an even beat.
+/// so the picture is ready for the next refresh and a slow frame still makes it. A refresh missed all the same widens
+/// the margin (the display takes longer than it seems, or frames vary more than the last ones showed); a long run
+/// without one narrows it back. At a set rate (a cap, or a display that does not make the swap wait) frames start on
+/// an even beat.
 /// </summary>
 internal sealed partial class FramePacer
 {
@@ -51,10 +52,8 @@ internal sealed partial class FramePacer
     private long _refresh;
     private long _margin = Margin;
     private int _sinceMiss;
-    private long _planned;
-    private long _cost;
-    // A refresh missed by a frame that cost no more than was planned for widens the margin by this, up to a quarter
-    // of a refresh; ten seconds without one narrow it by a fifth of this, down to the least.
+    // A missed refresh widens the margin by this, up to a quarter of a refresh; ten seconds without one narrow it by
+    // a fifth of this, down to the least.
     private static readonly long Widen = Margin / 2;
     private const int CalmFrames = 600;
 
@@ -113,9 +112,8 @@ internal sealed partial class FramePacer
     {
         if (_lastStart != 0)
         {
-            _planned = RecentCost;
             var until = JustInTime && _refresh != 0
-                ? _refresh + _period - _planned - _margin
+                ? _refresh + _period - RecentCost - _margin
                 : _nextStart;
             _clock.SleepUntil(until);
         }
@@ -141,8 +139,7 @@ internal sealed partial class FramePacer
     {
         if (JustInTime) _clock.FinishDrawing();
         // From the wake: reading input is part of what the frame costs.
-        _cost = _clock.Now() - _woke;
-        _costs[_costNext] = _cost;
+        _costs[_costNext] = _clock.Now() - _woke;
         _costNext = (_costNext + 1) % Window;
         _costCount = Math.Min(_costCount + 1, Window);
     }
@@ -180,10 +177,10 @@ internal sealed partial class FramePacer
         // Back earlier than the place says: the refresh is earlier. Later: it moves toward it slowly, following a
         // display whose real rate is a little off the one it reports.
         _refresh = after < 0 ? now : at + after / 8;
-        // A frame dearer than any of the last ones missed on its own cost, which the next ones now plan for; one
-        // that cost what was planned missed on the margin. Longer gaps are a stall (a window moved or hidden), not
-        // a margin a little short.
-        if (refreshes == 2 && _cost <= _planned)
+        // Whether the frame cost more than any of the last ones or the display took longer than it seemed, the margin
+        // was short: on a machine whose frames vary (a software renderer), misses at the recent cost alone came one
+        // every 3 to 5 seconds. A longer gap is a stall (a window moved or hidden), not a margin a little short.
+        if (refreshes == 2)
         {
             _margin = Math.Min(_margin + Widen, _period / 4);
             _sinceMiss = 0;
