@@ -42,10 +42,7 @@ internal static class Limits
     {
         var display = refresh > 0 ? side.Refresh(refresh) : null;
         var period = 1000.0 / (refresh > 0 ? refresh : fps);
-        // Under v-sync the swap paces both: the bare loop reads input right after it, the game waits first. At a cap,
-        // both run at it with v-sync off.
-        string[] bareRate = display is null ? ["--fps", fps.ToString(Inv)] : ["--vsync", "--fps", "0"];
-        string[] gameRate = display is null ? ["--fps", fps.ToString(Inv)] : [];
+        var (gameRate, bareRate) = Rates(display, fps);
         long[] bareCounts = [0, 0], gameCounts = [0, 0];
         var still = TimeSpan.FromMilliseconds(Math.Max(150, 6 * period));
         var timeout = TimeSpan.FromMilliseconds(Math.Max(400, 20 * period));
@@ -53,8 +50,7 @@ internal static class Limits
         // The bare loop is given the work the game's screen does where it is pressed, as in the frame check: its
         // outlined labels alone cost the bare loop a millisecond a frame here (about 10 on that screen).
         var work = side.Game(["--start", "--mute", "--no-record", .. gameRate, "--seconds", "4"], "lat-work", display?.For("lat-work"));
-        var sprites = ((int)Math.Round(work.GetProperty("spritesMean").GetDouble())).ToString(Inv);
-        var labels = ((int)Math.Round(work.TryGetProperty("labelsMean", out var l) ? l.GetDouble() : 0)).ToString(Inv);
+        var (sprites, labels) = Work(work);
 
         // Trial by trial, a fresh bare loop and a fresh game in turn, so both meet the machine as it is at that moment.
         // The bare loop: a square that jumps on each press. The game: pressed while the first run's "Tap to jump!"
@@ -115,19 +111,17 @@ internal static class Limits
         var ratios = new List<double>();
         var gm = new List<double>();
         var bm = new List<double>();
-        double sprites = 0, labels = 0;
+        string sprites = "", labels = "";
         for (var i = 0; i < pairs; i++)
         {
             var g = side.Game(["--fps", "1000", "--autoplay", "--mute", "--no-record", "--seed", "1", "--seconds", seconds.ToString(Inv)], $"frame{i}");
-            sprites = g.GetProperty("spritesMean").GetDouble();
-            labels = g.TryGetProperty("labelsMean", out var l) ? l.GetDouble() : 0;
-            var b = side.Bare(["--native", "--fps", "1000", "--sprites", ((int)Math.Round(sprites)).ToString(Inv),
-                "--texts", ((int)Math.Round(labels)).ToString(Inv), "--seconds", seconds.ToString(Inv)], $"frame{i}");
+            (sprites, labels) = Work(g);
+            var b = side.Bare(["--native", "--fps", "1000", "--sprites", sprites, "--texts", labels, "--seconds", seconds.ToString(Inv)], $"frame{i}");
             gm.Add(g.GetProperty("medianMs").GetDouble());
             bm.Add(b.GetProperty("medianMs").GetDouble());
             ratios.Add(gm[^1] / bm[^1]);
         }
-        Console.WriteLine($"uncapped frame at 540x960 (--fps 1000), {seconds:0} s of autoplay, {pairs} interleaved pairs; bare loop --native with {Math.Round(sprites)} sprites, {Math.Round(labels)} labels");
+        Console.WriteLine($"uncapped frame at 540x960 (--fps 1000), {seconds:0} s of autoplay, {pairs} interleaved pairs; bare loop --native with {sprites} sprites, {labels} labels");
         Console.WriteLine($"{"",-34}{"game",12}{"bare",12}{"game/bare",12}");
         Console.WriteLine(string.Create(Inv, $"{"frame median (ms)",-34}{Median(gm),12:0.000}{Median(bm),12:0.000}{Median(ratios),12:0.00}   (ratio: median of paired ratios)"));
         Console.WriteLine("paired ratios: " + string.Join(' ', ratios.Select(v => v.ToString("0.00", Inv))));
@@ -137,13 +131,10 @@ internal static class Limits
     private static int Cpu(Sides side, int fps, int refresh, double seconds)
     {
         var display = refresh > 0 ? side.Refresh(refresh) : null;
-        string[] gameRate = display is null ? ["--fps", fps.ToString(Inv)] : [];
-        string[] bareRate = display is null ? ["--fps", fps.ToString(Inv)] : ["--vsync", "--fps", "0"];
+        var (gameRate, bareRate) = Rates(display, fps);
         var g = side.Game(["--autoplay", "--mute", "--no-record", "--seed", "1", "--seconds", seconds.ToString(Inv), .. gameRate], "cpu", display?.For("game-cpu"));
-        var sprites = g.GetProperty("spritesMean").GetDouble();
-        var labels = g.TryGetProperty("labelsMean", out var l) ? l.GetDouble() : 0;
-        var b = side.Bare(["--native", "--sprites", ((int)Math.Round(sprites)).ToString(Inv),
-            "--texts", ((int)Math.Round(labels)).ToString(Inv), "--seconds", seconds.ToString(Inv), .. bareRate], "cpu", display?.For("bare-cpu"));
+        var (sprites, labels) = Work(g);
+        var b = side.Bare(["--native", "--sprites", sprites, "--texts", labels, "--seconds", seconds.ToString(Inv), .. bareRate], "cpu", display?.For("bare-cpu"));
         Console.WriteLine(display is null
             ? $"CPU time over all threads per second of play after the first second, --fps {fps}, {seconds:0} s; bare loop --native, same sprites and labels"
             : $"CPU time over all threads per second of play after the first second, v-sync on a display refreshing at {refresh} Hz, {seconds:0} s; bare loop --native, same sprites and labels");
@@ -159,6 +150,19 @@ internal static class Limits
         }
         return 0;
     }
+
+    /// <summary>
+    /// How each side is paced. Under v-sync the swap paces both: the bare loop reads input right after it, the game
+    /// waits first. At a cap both run at it with v-sync off.
+    /// </summary>
+    private static (string[] Game, string[] Bare) Rates(RefreshDisplay? display, int fps) => display is null
+        ? (["--fps", fps.ToString(Inv)], ["--fps", fps.ToString(Inv)])
+        : ([], ["--vsync", "--fps", "0"]);
+
+    /// <summary>The bare loop's sprite and label counts from a game report's window: the same work as the game.</summary>
+    private static (string Sprites, string Labels) Work(JsonElement window) =>
+        (((int)Math.Round(window.GetProperty("spritesMean").GetDouble())).ToString(Inv),
+         ((int)Math.Round(window.TryGetProperty("labelsMean", out var l) ? l.GetDouble() : 0)).ToString(Inv));
 
     /// <summary>A canvas rectangle (1080x1920 layout) in root coordinates of a window letterboxing it.</summary>
     private static (int X, int Y, int W, int H) Patch((int X, int Y, int W, int H) w, float cx, float cy, float cw, float ch)
