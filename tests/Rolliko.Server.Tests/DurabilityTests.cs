@@ -137,7 +137,6 @@ public sealed class DurabilityTests(PostgresCluster cluster) : IClassFixture<Pos
         var accepted = new ConcurrentDictionary<string, long>();
         var unavailable = 0;
         var afterRestart = 0;
-        var restarted = false;
         var stopping = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var queue = new ConcurrentQueue<(Post Post, int Index)>(posts.Select((p, i) => (p, i)));
@@ -148,6 +147,7 @@ public sealed class DurabilityTests(PostgresCluster cluster) : IClassFixture<Pos
             {
                 // The last third waits for the outage, so there is load on both sides of it whatever the pace.
                 if (item.Index >= posts.Count * 2 / 3) await stopped.Task;
+                var refused = false;
                 for (var attempt = 0; ; attempt++)
                 {
                     Assert.True(attempt < 20_000, "a post was never taken");
@@ -157,13 +157,16 @@ public sealed class DurabilityTests(PostgresCluster cluster) : IClassFixture<Pos
                         if (status == 202)
                         {
                             accepted[item.Post.Key] = id;
-                            if (Volatile.Read(ref restarted)) Interlocked.Increment(ref afterRestart);
+                            // A post refused while the store was away and taken later is a post taken after it came
+                            // back, however the restart's own return raced the first accepted connection.
+                            if (refused) Interlocked.Increment(ref afterRestart);
                             if (accepted.Count >= posts.Count / 3) stopping.TrySetResult();
                             break;
                         }
                         Assert.True(status == 503, $"{status} while the store was away: {await res.Content.ReadAsStringAsync()}");
                         Assert.True(res.Headers.RetryAfter is not null, "a 503 without Retry-After");
                         Interlocked.Increment(ref unavailable);
+                        refused = true;
                     }
                     await Task.Delay(20); // the outbox's back-off, shortened
                 }
@@ -188,7 +191,6 @@ public sealed class DurabilityTests(PostgresCluster cluster) : IClassFixture<Pos
         {
             cluster.Start();
         }
-        Volatile.Write(ref restarted, true);
         await Task.WhenAll(clients).WaitAsync(TimeSpan.FromSeconds(180));
 
         Assert.False(server.HasExited, server.Output);
