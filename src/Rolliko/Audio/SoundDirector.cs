@@ -14,6 +14,8 @@ public sealed class SoundDirector : Behaviour
     private bool _levelUp, _gameOver;
     private int _clicks;
 
+    public override void Awake() => TakeOptions();
+
     public override void Start() => _clicks = Runtime.Ui.Clicks;
 
     public override void Update()
@@ -39,12 +41,21 @@ public sealed class SoundDirector : Behaviour
         var onStart = OnStart();
         if (audio.DeviceAbsent && !onStart) audio.DeviceNoteSeen = true;
         audio.Music = onStart || GetComponent<spawnLVLS>() is not { } director ? Music.Start : Music.ForLevel(director.CurrentLevel);
-        // The player's options, checked there; a scene built without them plays at the defaults.
+        TakeOptions();
+    }
+
+    // The player's options, checked there; a scene built without them plays at the defaults. From the scene's first
+    // moment, so the mix never starts at a volume it then has to leave.
+    private void TakeOptions()
+    {
+        var audio = Runtime.Audio;
         if (Runtime.Services.Find<Options>() is { } options)
         {
             audio.SfxVolume = options[Options.SfxVolume];
             audio.MusicVolume = options[Options.MusicVolume];
+            audio.Mono = options[Options.AudioMono] == 1;
         }
+        audio.VolumesKnown = true;
     }
 
     private bool OnStart()

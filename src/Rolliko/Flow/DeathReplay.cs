@@ -125,7 +125,7 @@ public sealed class DeathReplay : IDisposable
                 _played += Delta(_frames[_next]);
                 Game.Frame(_frames[_next++]);
                 // What it plays is heard through the watching game.
-                while (Game.Runtime.Audio.TryTake(out var cue)) _main.Runtime.Audio.Play(cue.Name);
+                while (Game.Runtime.Audio.TryTake(out var cue, out var pan, out var step)) _main.Runtime.Audio.Play(cue.Name, pan, step);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -50,7 +50,7 @@ public sealed class PlayerJump : Behaviour
         StartRoutine(ativa());
         playeer.Require<PlayerJump>().Enabled = false;
         RunStats.Of(this)?.Jump();
-        Runtime.Audio.Play(Cues.Jump);
+        GameObject.PlayAt(Cues.Jump);
     }
 
     private IEnumerator<Wait> ativa()

@@ -262,7 +262,7 @@ public sealed class CueOnShow : Behaviour
 {
     public string Cue = "";
 
-    public override void Start() => Runtime.Audio.Play(Cue);
+    public override void Start() => GameObject.PlayAt(Cue);
 }
 
 /// <summary>A "+10" riding its sushi unseen; once the break sets it loose it shows, rises, fades and goes.</summary>
