@@ -13,7 +13,7 @@ internal static class HeadlessHost
         if (!Recording.Start(game, options, windowed: false, stderr)) return 1;
         var session = new Session(game, options);
         // No device headless: the mix follows the frames, and goes only to --audio-out.
-        using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
+        using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false, options.AudioStems);
         game.Runtime.Audio.MuteUntilSwitched = options.Mute;
         using (session.StopOnSignals())
         {
@@ -38,7 +38,7 @@ internal static class HeadlessHost
         using (game)
         {
             var session = new Session(game, options);
-            using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
+            using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false, options.AudioStems);
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
             using (session.StopOnSignals())
                 Vantrel.Rolliko.ReplayPlayback.PlayOn(game, replay, () => session.StopRequested || session.WindowedLimitReached(), sound.AfterFrame);
