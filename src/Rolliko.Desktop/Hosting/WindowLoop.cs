@@ -25,7 +25,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly Session _session;
     private readonly DailyGhost _ghost;
     private readonly RaylibInput _input;
-    private readonly PauseControl _pause = new();
+    private readonly PauseControl _pause;
     private readonly FrameStats _stats = new();
     private readonly FramePacer _pacer = new();
     private readonly DeathReplayMeter? _meter;
@@ -50,6 +50,7 @@ internal sealed class WindowLoop : IDisposable
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
         _input = new RaylibInput(edges);
+        _pause = new PauseControl(WindowEventHook.TryInstall(mouseFunctions));
         if (options.WatchDeath) _meter = new DeathReplayMeter();
         _hidden = System.Diagnostics.Stopwatch.StartNew();
         _budget = renderer.AtlasBudget;
@@ -113,7 +114,7 @@ internal sealed class WindowLoop : IDisposable
         if (_sounds.Failure is not null) code = 1;
         code = Math.Max(code, _session.WriteReport(_stderr, w =>
         {
-            _stats.Write(w);
+            _stats.Write(w, _pause.Write);
             _sounds.Write(w);
             _meter?.Write(w);
         }));
@@ -175,8 +176,8 @@ internal sealed class WindowLoop : IDisposable
         // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
         // focus there belongs to whatever drives it, and only P and Esc pause.
         var watchFocus = _options.Seconds is null && _options.Frames is null;
-        var leaveFullscreen = _pause.Update(_game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
-            _input.TogglePause, _input.Escape, _input.AnyPress);
+        var leaveFullscreen = _pause.Update(_game.Runtime, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(),
+            _input.TogglePause, _input.Escape, _input.AnyPress, watch: watchFocus && _shown, sinceLast: delta, fullscreenSwitched: _input.ToggleFullscreen);
         if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
         _session.BeforeFrame();
