@@ -108,7 +108,7 @@ public sealed class DailyGhost : IDisposable
         if (_made is null && _making is { IsCompleted: true } done)
         {
             _making = null;
-            if (done.IsCompletedSuccessfully && done.Result is { } m) _made = m;
+            if (done.TryResult(out var m) && m is not null) _made = m;
             else
             {
                 if (done.Exception?.InnerException is { } e) _warn($"The daily ghost cannot be played: {e.Message}");
@@ -171,6 +171,6 @@ public sealed class DailyGhost : IDisposable
     {
         _made?.Game.Dispose();
         _made = null;
-        if (_making is { } t) _ = t.ContinueWith(static d => { if (d.IsCompletedSuccessfully) d.Result?.Game.Dispose(); }, TaskScheduler.Default);
+        if (_making is { } t) _ = t.ContinueWith(static d => { if (d.TryResult(out var m)) m?.Game.Dispose(); }, TaskScheduler.Default);
     }
 }
