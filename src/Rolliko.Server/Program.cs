@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Rolliko.Server;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Daily;
 
 var parsed = ServerArgs.Parse(args, Console.Error);
 if (parsed is null) return 2;
