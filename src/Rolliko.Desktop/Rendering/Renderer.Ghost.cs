@@ -43,7 +43,7 @@ internal sealed partial class Renderer
         for (var i = 0; i < list.Count; i++)
         {
             var s = list[i];
-            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.SortingLayers.Player) continue;
+            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.Vocabulary.SortingLayers.Player) continue;
             var t = s.Transform;
             var p = t.Position;
             var px = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y)) * ppu;

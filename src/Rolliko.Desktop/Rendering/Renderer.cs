@@ -312,7 +312,7 @@ internal sealed partial class Renderer : IDisposable
         var fraction = runtime.Loop.StepFraction;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // The ghost goes behind the chef: just before the first sprite of the chef's layer.
-        var ghostLayer = Ghost is null ? int.MaxValue : runtime.SortingLayers.IndexOf(Vantrel.Rolliko.SortingLayers.Player);
+        var ghostLayer = Ghost is null ? int.MaxValue : runtime.SortingLayers.IndexOf(Vantrel.Rolliko.Vocabulary.SortingLayers.Player);
         var ghostDrawn = false;
         for (var i = 0; i < n; i++)
         {
