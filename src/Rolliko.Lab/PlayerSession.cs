@@ -1,5 +1,7 @@
 using Rolliko.Engine;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Flow;
+using Vantrel.Rolliko.Level;
 
 namespace Rolliko.Lab;
 

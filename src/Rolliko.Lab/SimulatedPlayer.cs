@@ -1,6 +1,10 @@
 using System.Numerics;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Level;
+using Vantrel.Rolliko.Player;
+using Vantrel.Rolliko.Scoring;
+using Vantrel.Rolliko.Wiring;
 
 namespace Rolliko.Lab;
 
