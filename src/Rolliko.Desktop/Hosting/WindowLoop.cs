@@ -5,6 +5,9 @@ using Rolliko.Desktop.Input;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Art;
+using Vantrel.Rolliko.DailyPlay;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Rolliko.Desktop.Hosting;
 
@@ -186,6 +189,7 @@ internal sealed class WindowLoop : IDisposable
         // The daily run's best attempt, in step with this one.
         _ghost.Follow(_game);
         _renderer.Ghost = _ghost.Game?.Runtime;
+        _renderer.GhostScore = _ghost.Score;
         return true;
     }
 
