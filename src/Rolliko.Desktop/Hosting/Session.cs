@@ -119,5 +119,6 @@ internal sealed class Session
         Ads = new Vantrel.Rolliko.Host.RewardedVideoSettings { Outcome = o.AdOutcome },
         Social = new Vantrel.Rolliko.Host.SocialNetworkSettings { FailInits = o.SocialInitFails },
         Debug = o.Debug,
+        ShareData = o.ShareData,
     });
 }
