@@ -17,4 +17,7 @@ internal static partial class Log
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Verifier waits for the store: {Message}")]
     public static partial void VerifierWaits(ILogger log, string message);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Upload from {Address} cut short ({Status}): {Reason}")]
+    public static partial void BodyCut(ILogger log, string address, int status, string reason);
 }

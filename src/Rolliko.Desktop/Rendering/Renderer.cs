@@ -58,6 +58,8 @@ internal sealed partial class Renderer : IDisposable
     public string? FontPath => _font.Path;
     /// <summary>World sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
+    /// <summary>The world of the last picture drawn, as <see cref="WorldDigest"/> reckons it.</summary>
+    public ulong DrawnWorld { get; private set; }
     /// <summary>Lines of text drawn in the last frame.</summary>
     public int LabelsDrawn => _text.LinesDrawn;
 
@@ -175,6 +177,7 @@ internal sealed partial class Renderer : IDisposable
         else Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, new Color(bg.R, bg.G, bg.B, (byte)255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        DrawnWorld = 0;
         if (camera is not null) DrawWorld(runtime, camera);
         Raylib.EndScissorMode();
         DrawUi(runtime);
@@ -290,15 +293,18 @@ internal sealed partial class Renderer : IDisposable
 
         var list = runtime.Scene.Sprites;
         var n = 0;
+        ulong drawn = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var s = list[i];
             if (!s.IsActiveAndEnabled) continue;
+            drawn += WorldDigest.Of(s);
             if (n == _draws.Length) Array.Resize(ref _draws, n * 2);
             _draws[n++] = new SpriteDraw(runtime.SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
         }
         _draws.AsSpan(0, n).Sort(DrawOrder);
         SpritesDrawn = n;
+        DrawnWorld = drawn;
 
         var now = runtime.Clock.UnscaledTimeExact;
         var physics = runtime.Scene.Physics;

@@ -51,6 +51,14 @@ public sealed class DeathReplay : IDisposable
     public bool Slowed { get; private set; }
     /// <summary>Seconds of the replay shown so far, and in all.</summary>
     public double Played => _played;
+    /// <summary>The frame of the run it shows from.</summary>
+    public int StartFrame => _start;
+    /// <summary>Game seconds run unseen to get there.</summary>
+    public double SimulatedSeconds { get; private set; }
+    /// <summary>What the world shows at <see cref="StartFrame"/> (<see cref="WorldDigest"/>), once <see cref="Ready"/>.</summary>
+    public ulong StartDigest { get; private set; }
+    /// <summary>When it was asked for (<see cref="System.Diagnostics.Stopwatch.GetTimestamp"/>).</summary>
+    public long AskedAt { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>
     /// A look back at the knock-out at frame <paramref name="hitFrame"/> of <paramref name="main"/>'s log, from no
@@ -84,6 +92,7 @@ public sealed class DeathReplay : IDisposable
         {
             for (var n = 0; n < RewindPerFrame && _next < _start; n++)
             {
+                SimulatedSeconds += Delta(_frames[_next]);
                 Game.Frame(_frames[_next++]);
                 while (Game.Runtime.Audio.TryTake(out _)) { }
             }
@@ -91,6 +100,7 @@ public sealed class DeathReplay : IDisposable
         finally { _social = SwapSocial(watching); }
         if (_next < _start) return;
         ShowOverlay();
+        StartDigest = WorldDigest.Of(Game.Runtime);
         Ready = true;
     }
 

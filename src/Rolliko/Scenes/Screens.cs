@@ -179,7 +179,8 @@ internal sealed class Screens
         var slow = Text(s, DeathReplayScreen, DeathReplayer.SlowName, "Slow motion", A(0.5f, 0.845f), 44, Gold, new Vector2(360, 60));
         slow.GameObject.SetActive(false);
         DeathReplaySkip = Button(s, DeathReplayScreen, DeathReplayer.SkipName, "Skip", A(0.5f, 0.905f), new Vector2(300, 96), MainScene.Accent);
-        DeathReplaySkip.Require<UiElement>().Pad = PadAim.Main;
+        // The way back: Esc and the gamepad's B close the look back rather than pause the game under it.
+        DeathReplaySkip.Require<UiElement>().Pad = PadAim.Back;
     }
 
     /// <summary>The speaker in the top corner: sound on or off, the same switch as M.</summary>
