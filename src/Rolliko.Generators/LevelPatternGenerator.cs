@@ -16,7 +16,7 @@ namespace Rolliko.Generators;
 public sealed class LevelPatternGenerator : IIncrementalGenerator
 {
     /// <summary>The attribute that marks an entry of the table, by its metadata name.</summary>
-    public const string AttributeName = "Vantrel.Rolliko.LevelPatternAttribute";
+    public const string AttributeName = "Vantrel.Rolliko.Level.LevelPatternAttribute";
 
     private static readonly DiagnosticDescriptor WrongBoards = new(
         "RLK001", "Board count disagrees with the steps", "{0} says {1} boards but its timetable has {2} steps",

@@ -1,6 +1,5 @@
 using Rolliko.Desktop.Hosting;
 using Rolliko.Desktop.Input;
-using Vantrel.Rolliko.Testing;
 
 namespace Rolliko.Desktop.Tests;
 

@@ -5,6 +5,9 @@ using Rolliko.Desktop.Input;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Art;
+using Vantrel.Rolliko.DailyPlay;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Rolliko.Desktop.Hosting;
 

@@ -374,7 +374,7 @@ internal sealed partial class Renderer : IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             var s = list[i];
-            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.SortingLayers.Player) continue;
+            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.Vocabulary.SortingLayers.Player) continue;
             var t = s.Transform;
             var p = t.Position;
             var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
