@@ -7,6 +7,7 @@ using Vantrel.Rolliko.Flow;
 using Vantrel.Rolliko.Host;
 using Vantrel.Rolliko.Replays;
 using Vantrel.Rolliko.Scoring;
+using Vantrel.Rolliko.Sharing;
 using Vantrel.Rolliko.StandIns;
 using Vantrel.Rolliko.Ui;
 using Vantrel.Rolliko.Vocabulary;

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Flow;
 using Vantrel.Rolliko.Host;
+using Vantrel.Rolliko.Level;
 
 namespace Vantrel.Rolliko.Sharing;
 

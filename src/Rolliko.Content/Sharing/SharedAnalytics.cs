@@ -1,4 +1,5 @@
 using Vantrel.Rolliko.Host;
+using Vantrel.Rolliko.StandIns;
 
 namespace Vantrel.Rolliko.Sharing;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Art;
+using Vantrel.Rolliko.Sharing;
 using static Vantrel.Rolliko.Wiring.UiKit;
 
 namespace Vantrel.Rolliko.Wiring;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Rolliko.Engine;
+using Vantrel.Rolliko.DailyPlay;
 
 namespace Vantrel.Rolliko.Posting;
 

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Vantrel.Rolliko.DailyPlay;
+using Vantrel.Rolliko.Sharing;
 
 namespace Vantrel.Rolliko.Posting;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Sharing;
 
 namespace Vantrel.Rolliko.Tests;
 
