@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Rolliko.Engine;
 using Vantrel.Rolliko.Daily;
+using Vantrel.Rolliko.Scoring;
 
 namespace Vantrel.Rolliko.DailyPlay;
 
@@ -21,15 +22,24 @@ public sealed class DailyGhost : IDisposable
     private Task<Made?>? _making;
     private Made? _made;
     private int _attemptsSeen;
+    private int _endedSeen;
     private double _playerStart;
     private bool _missing;
+    // The keeping of a game over's recording, which the next ghost waits for; and what went wrong in it, said on the frame thread.
+    private Task _keeping = Task.CompletedTask;
+    private volatile string? _keepProblem;
+    private ScoreManager? _score;
 
-    private sealed class Made(RollikoGame game, Replay replay, ReplayCursor cursor, double start)
+    /// <summary>How long a ghost waits for the last game over's recording to be kept (a recording that stopped never hands it over).</summary>
+    public static readonly TimeSpan KeepWait = TimeSpan.FromSeconds(5);
+
+    private sealed class Made(RollikoGame game, Replay replay, ReplayCursor cursor, double start, DailyRun.GhostPlayed played)
     {
         public RollikoGame Game { get; } = game;
         public Replay Replay { get; } = replay;
         public ReplayCursor Cursor = cursor;
         public double Start { get; } = start;
+        public DailyRun.GhostPlayed Played { get; } = played;
     }
 
     /// <summary>The setting that makes the leaderboard's top run of the day the ghost (1) instead of the player's best (0).</summary>
@@ -54,6 +64,18 @@ public sealed class DailyGhost : IDisposable
 
     /// <summary>The ghost's game while it follows an attempt, else null.</summary>
     public RollikoGame? Game => _made?.Game;
+
+    /// <summary>The ghost's score as it stands, while it follows an attempt.</summary>
+    public int? Score
+    {
+        get
+        {
+            if (_made is not { } m) return null;
+            // Found once per scene of the ghost's: a walk over every object each frame would cost the frame.
+            if (_score is null || _score.GameObject.IsDestroyed || !ReferenceEquals(_score.GameObject.Scene, m.Game.Scene)) _score = m.Game.Scene.FindComponent<ScoreManager>();
+            return _score?.scorenormal;
+        }
+    }
 
     public static string BestFile(string dataFolder, DateOnly date) =>
         Path.Combine(dataFolder, FolderName, "best-" + DailyRun.Format(date) + ReplayFormat.FileExtension);
@@ -81,35 +103,86 @@ public sealed class DailyGhost : IDisposable
     {
         if (daily.Best is not { } best) return false;
         if (StoredBest(dataFolder, daily.Date) is { } kept && kept.Score >= best.Score) return false;
+        return KeepIfBest(dataFolder, daily.Date, best.Score, IndexOfBest(daily), File.ReadAllBytes(recording));
+    }
+
+    /// <summary>Keeps <paramref name="recording"/> (the run so far) as the date's ghost when its attempt beats the kept one. Any thread.</summary>
+    public static bool KeepIfBest(string dataFolder, DateOnly date, int score, int attempt, byte[] recording)
+    {
+        if (StoredBest(dataFolder, date) is { } kept && kept.Score >= score) return false;
+        AtomicFile.Write(BestFile(dataFolder, date), recording);
+        var info = string.Create(CultureInfo.InvariantCulture, $"{{\"score\":{score},\"attempt\":{attempt}}}");
+        AtomicFile.Write(InfoFile(dataFolder, date), System.Text.Encoding.UTF8.GetBytes(info));
+        return true;
+    }
+
+    private static int IndexOfBest(DailyRun daily)
+    {
         var attempt = 0;
         for (var i = 0; i < daily.Attempts.Count; i++)
-            if (ReferenceEquals(daily.Attempts[i], best)) attempt = i;
-        AtomicFile.Write(BestFile(dataFolder, daily.Date), File.ReadAllBytes(recording));
-        var info = string.Create(CultureInfo.InvariantCulture, $"{{\"score\":{best.Score},\"attempt\":{attempt}}}");
-        AtomicFile.Write(InfoFile(dataFolder, daily.Date), System.Text.Encoding.UTF8.GetBytes(info));
-        return true;
+            if (ReferenceEquals(daily.Attempts[i], daily.Best)) attempt = i;
+        return attempt;
+    }
+
+    // A game over whose attempt is the run's best: the recording so far is handed over by the recorder's writer
+    // and kept there, so the next attempt of this process races it.
+    private void KeepAtGameOver(RollikoGame player, DailyRun daily)
+    {
+        if (player.Runtime.Recorder is not { } recorder || daily.Best is not { } best || !ReferenceEquals(best, daily.Current)) return;
+        var (folder, date, score, attempt) = (_dataFolder, daily.Date, best.Score, IndexOfBest(daily));
+        var kept = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _keeping = kept.Task;
+        recorder.Snapshot(bytes =>
+        {
+            try { KeepIfBest(folder, date, score, attempt, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _keepProblem = $"The daily run's best attempt cannot be kept as the ghost: {e.Message}"; }
+            finally { kept.TrySetResult(); }
+        });
     }
 
     /// <summary>Frame thread, after the player's frame: a new attempt makes the ghost again (on a worker); then it keeps step.</summary>
     public void Follow(RollikoGame player)
     {
         var daily = player.Daily;
-        if (!daily.Active || _missing) return;
+        if (!daily.Active) return;
+        if (_keepProblem is { } problem)
+        {
+            _keepProblem = null;
+            _warn(problem);
+        }
+        if (daily.Ended != _endedSeen)
+        {
+            _endedSeen = daily.Ended;
+            KeepAtGameOver(player, daily);
+        }
         if (daily.Attempts.Count != _attemptsSeen)
         {
             _attemptsSeen = daily.Attempts.Count;
             _playerStart = player.Clock.TimeExact;
             _made?.Game.Dispose();
             _made = null;
+            _score = null;
+            // A game over's keeping may have brought the first ghost of the date.
+            _missing = false;
             var folder = _dataFolder;
             var date = daily.Date;
             var top = _preferTop?.Invoke() == true;
-            _making = Task.Run(() => Make(folder, date, top));
+            var keeping = _keeping;
+            _making = Task.Run(() =>
+            {
+                keeping.Wait(KeepWait);
+                return Make(folder, date, top);
+            });
         }
+        if (_missing) return;
         if (_made is null && _making is { IsCompleted: true } done)
         {
             _making = null;
-            if (done.IsCompletedSuccessfully && done.Result is { } m) _made = m;
+            if (done.IsCompletedSuccessfully && done.Result is { } m)
+            {
+                _made = m;
+                daily.Current?.Ghost = m.Played;
+            }
             else
             {
                 if (done.Exception?.InnerException is { } e) _warn($"The daily ghost cannot be played: {e.Message}");
@@ -135,17 +208,14 @@ public sealed class DailyGhost : IDisposable
             // Someone else's run: which of its attempts is the best is found by playing it through once.
             var top = Replay.Load(TopFile(folder, date));
             using var scout = ReplayPlayback.Play(top);
-            var attempts = scout.Daily.Attempts;
-            var index = 0;
-            for (var i = 0; i < attempts.Count; i++)
-                if (ReferenceEquals(attempts[i], scout.Daily.Best)) index = i;
-            return FastForward(top, index);
+            var index = IndexOfBest(scout.Daily);
+            return FastForward(top, index, new DailyRun.GhostPlayed(Path.GetFileName(TopFile(folder, date)), index, scout.Daily.Best?.Score ?? 0));
         }
         if (StoredBest(folder, date) is not { } best) return null;
-        return FastForward(Replay.Load(BestFile(folder, date)), best.Attempt);
+        return FastForward(Replay.Load(BestFile(folder, date)), best.Attempt, new DailyRun.GhostPlayed(Path.GetFileName(BestFile(folder, date)), best.Attempt, best.Score));
     }
 
-    private static Made FastForward(Replay replay, int attempt)
+    private static Made FastForward(Replay replay, int attempt, DailyRun.GhostPlayed played)
     {
         var best = (Score: 0, Attempt: attempt);
         var game = GameReplays.CreatePlayer(replay, consoleLog: false);
@@ -159,7 +229,7 @@ public sealed class DailyGhost : IDisposable
                 while (game.Runtime.Audio.TryTake(out _)) { }
             }
             if (game.Daily.Attempts.Count <= best.Attempt) throw new ReplayException("its best attempt is not in its recording");
-            return new Made(game, replay, cursor, game.Clock.TimeExact);
+            return new Made(game, replay, cursor, game.Clock.TimeExact, played);
         }
         catch
         {

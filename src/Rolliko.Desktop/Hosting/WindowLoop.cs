@@ -189,6 +189,7 @@ internal sealed class WindowLoop : IDisposable
         // The daily run's best attempt, in step with this one.
         _ghost.Follow(_game);
         _renderer.Ghost = _ghost.Game?.Runtime;
+        _renderer.GhostScore = _ghost.Score;
         return true;
     }
 

@@ -113,6 +113,14 @@ public sealed class DailyRun
             w.WriteStartArray("patterns");
             foreach (var p in a.Patterns) w.WriteStringValue(p);
             w.WriteEndArray();
+            if (a.Ghost is { } ghost)
+            {
+                w.WriteStartObject("ghost");
+                w.WriteString("recording", ghost.Recording);
+                w.WriteNumber("attempt", ghost.Attempt);
+                w.WriteNumber("score", ghost.Score);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -128,7 +136,12 @@ public sealed class DailyRun
         public int Level { get; internal set; }
         public bool Over { get; internal set; }
         public List<string> Patterns { get; } = [];
+        /// <summary>The recording whose attempt raced this one as its ghost, where one did.</summary>
+        public GhostPlayed? Ghost { get; set; }
     }
+
+    /// <summary>A ghost's recording (its file name), which of its attempts it played, and that attempt's score.</summary>
+    public sealed record GhostPlayed(string Recording, int Attempt, int Score);
 }
 
 /// <summary>On the game controller: a daily attempt starts as "Main" loads, without the start screen or the tutorial.</summary>
