@@ -1,5 +1,5 @@
 using Rolliko.Desktop.Audio;
-using Vantrel.Rolliko;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Rolliko.AudioBench;
 

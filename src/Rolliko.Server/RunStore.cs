@@ -221,6 +221,16 @@ public sealed class RunStore
         return list;
     }
 
+    /// <summary>The runs waiting for a verdict and when the oldest of them was posted.</summary>
+    public async Task<(long Pending, long? OldestMs)> QueueAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, "SELECT COUNT(*), MIN(created_ms) FROM runs WHERE status = 0");
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await r.ReadAsync(ct).ConfigureAwait(false);
+        return (r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1));
+    }
+
     /// <summary>A verified run's recording, or null (unknown, another date, not verified).</summary>
     public async Task<byte[]?> VerifiedReplayAsync(DateOnly date, long id, CancellationToken ct = default)
     {

@@ -85,15 +85,15 @@ public class AudioOutTests
         Assert.Equal(SoundSystem.DeviceNotOpened, audio.GetProperty("device").GetString());
         var cues = audio.GetProperty("cues").EnumerateArray().Select(c => (Cue: c.GetProperty("cue").GetString()!, Frame: c.GetProperty("frame").GetInt64(),
             Variant: c.TryGetProperty("variant", out var v) ? v.GetInt32() : 0)).ToList();
-        foreach (var kind in new[] { Vantrel.Rolliko.Cues.Jump, Vantrel.Rolliko.Cues.Land, Vantrel.Rolliko.Cues.Button })
+        foreach (var kind in new[] { Vantrel.Rolliko.Vocabulary.Cues.Jump, Vantrel.Rolliko.Vocabulary.Cues.Land, Vantrel.Rolliko.Vocabulary.Cues.Button })
             Assert.Contains(cues, c => c.Cue == kind);
         // Nothing sounds before the player's first press (the start tap jumps and presses Start together).
-        Assert.Contains(cues[0].Cue, new[] { Vantrel.Rolliko.Cues.Jump, Vantrel.Rolliko.Cues.Button });
+        Assert.Contains(cues[0].Cue, new[] { Vantrel.Rolliko.Vocabulary.Cues.Jump, Vantrel.Rolliko.Vocabulary.Cues.Button });
         var late = new List<string>();
         foreach (var (cue, frame, variant) in cues)
         {
             // Headless, frame N is N/60 s into the sound; the mixer's own wait after it.
-            var wave = cue == Vantrel.Rolliko.Cues.Combo ? Synth.Make(cue, step: variant) : Synth.Make(cue, key: variant);
+            var wave = cue == Vantrel.Rolliko.Vocabulary.Cues.Combo ? Synth.Make(cue, step: variant) : Synth.Make(cue, key: variant);
             var (lag, match) = FindOnset(mix, wave, frame * Rate / 60 + Mixer.Latency - Mixer.Lookahead);
             // A wave lines up with itself a period early or late too: a millisecond either side is the finding's own
             // slack. The same cue again a frame or two apart (two pop-ups) may be the one found.
@@ -151,7 +151,7 @@ public class AudioOutTests
 
         using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
         var pieces = report.RootElement.GetProperty("audio").GetProperty("music").EnumerateArray().ToList();
-        Assert.Equal(Vantrel.Rolliko.Music.Start, pieces[0].GetProperty("piece").GetString());
+        Assert.Equal(Vantrel.Rolliko.Vocabulary.Music.Start, pieces[0].GetProperty("piece").GetString());
         Assert.Equal("A", pieces[0].GetProperty("sections")[0].GetProperty("section").GetString());
         Assert.All(pieces.Zip(pieces.Skip(1)), p => Assert.True(p.First.GetProperty("start").GetInt64() < p.Second.GetProperty("start").GetInt64()));
     }
@@ -181,7 +181,7 @@ public class AudioOutTests
             {
                 game.Frame(1f / 60);
                 // Every cue there is, every frame: more than any frame asks for.
-                for (var c = 0; c < Vantrel.Rolliko.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Cues.All[c]);
+                for (var c = 0; c < Vantrel.Rolliko.Vocabulary.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Vocabulary.Cues.All[c]);
                 sound.AfterFrame(game.Runtime);
             }
         }
@@ -193,7 +193,7 @@ public class AudioOutTests
             var a = GC.GetAllocatedBytesForCurrentThread();
             game.Frame(1f / 60);
             gameOnly += GC.GetAllocatedBytesForCurrentThread() - a;
-            for (var c = 0; c < Vantrel.Rolliko.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Cues.All[c]);
+            for (var c = 0; c < Vantrel.Rolliko.Vocabulary.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Vocabulary.Cues.All[c]);
             sound.AfterFrame(game.Runtime);
         }
         var handing = GC.GetAllocatedBytesForCurrentThread() - before - gameOnly;

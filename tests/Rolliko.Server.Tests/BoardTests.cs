@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using System.Text.Json;
 
 namespace Rolliko.Server.Tests;
 
@@ -7,7 +8,7 @@ namespace Rolliko.Server.Tests;
 public abstract class BoardTests
 {
     /// <summary>A server on a fresh store of this kind.</summary>
-    protected abstract TestServer NewServer(int postsPerMinute = 30);
+    protected abstract TestServer NewServer(int postsPerMinute = 30, int verifiers = 2);
 
     [SkippableFact]
     public async Task Runs_proven_by_their_replay_are_listed_best_per_player_and_a_resend_is_the_same_run()
@@ -83,6 +84,8 @@ public abstract class BoardTests
         { "control name", 422 },
         { "bidi name", 422 },
         { "header", 400 },
+        { "no token", 401 },
+        { "empty token", 401 },
         { "not json", 400 },
         { "no replay", 400 },
         { "too large", 413 },
@@ -116,6 +119,8 @@ public abstract class BoardTests
                 _ => p.Post(run),
             };
             if (kind == "no replay") body.Remove("replay");
+            if (kind == "no token") body.Remove("token");
+            if (kind == "empty token") body["token"] = "";
             res = await s.PostAsync(p, body, header: kind == "header" ? Player.New().Id : null);
         }
         Assert.Equal(status, (int)res.StatusCode);
@@ -159,6 +164,22 @@ public abstract class BoardTests
     }
 
     [SkippableFact]
+    public async Task Healthz_answers_while_the_store_does_with_the_queue_depth_and_the_oldest_job_age()
+    {
+        using var s = NewServer(verifiers: 0);
+        var p = Player.New();
+        var run = Recordings.Daily(20);
+        var health = JsonDocument.Parse(await s.Client.GetStringAsync("/healthz")).RootElement;
+        Assert.Equal(("ok", 0, 0.0), (health.GetProperty("status").GetString(), health.GetProperty("queue").GetInt32(), health.GetProperty("oldestJobSeconds").GetDouble()));
+        await s.AcceptedAsync(p, p.Post(run));
+        s.Time.Now += TimeSpan.FromSeconds(30);
+        await s.AcceptedAsync(p, p.Post(run));
+        s.Time.Now += TimeSpan.FromSeconds(12);
+        health = JsonDocument.Parse(await s.Client.GetStringAsync("/healthz")).RootElement;
+        Assert.Equal((2, 42.0), (health.GetProperty("queue").GetInt32(), health.GetProperty("oldestJobSeconds").GetDouble()));
+    }
+
+    [SkippableFact]
     public async Task A_recording_that_inflates_past_the_format_bounds_is_rejected()
     {
         using var s = NewServer();
@@ -194,14 +215,14 @@ public abstract class BoardTests
 
 public sealed class SqliteBoardTests : BoardTests
 {
-    protected override TestServer NewServer(int postsPerMinute = 30) => new(postsPerMinute: postsPerMinute);
+    protected override TestServer NewServer(int postsPerMinute = 30, int verifiers = 2) => new(verifiers: verifiers, postsPerMinute: postsPerMinute);
 }
 
 public sealed class PostgresBoardTests(PostgresCluster cluster) : BoardTests, IClassFixture<PostgresCluster>
 {
-    protected override TestServer NewServer(int postsPerMinute = 30)
+    protected override TestServer NewServer(int postsPerMinute = 30, int verifiers = 2)
     {
         Skip.If(cluster.Missing is not null, cluster.Missing);
-        return new TestServer(cluster.NewDatabase(), postsPerMinute: postsPerMinute);
+        return new TestServer(cluster.NewDatabase(), verifiers, postsPerMinute);
     }
 }

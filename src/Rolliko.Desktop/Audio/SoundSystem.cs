@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Rolliko.Desktop.Audio;
 
@@ -296,7 +296,7 @@ internal sealed class SoundSystem : IDisposable
                 }
                 if (opening is { IsCompleted: true } && device is null && _device == DeviceNotOpened)
                 {
-                    device = opening.IsCompletedSuccessfully ? opening.Result : null;
+                    device = opening.TryResult(out var opened) ? opened : null;
                     _device = device is null ? DeviceAbsent : DeviceOpen;
                     _deviceAbsent = device is null;
                 }
@@ -320,7 +320,7 @@ internal sealed class SoundSystem : IDisposable
             }
             if (device is null && opening is not null)
             {
-                try { device = opening.GetAwaiter().GetResult(); }
+                try { device = opening.Join(); }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
             }
             _underruns = device?.Starved ?? 0;

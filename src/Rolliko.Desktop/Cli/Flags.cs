@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Vantrel.Rolliko.Host;
+using Vantrel.Rolliko.StandIns;
 
 namespace Rolliko.Desktop.Cli;
 
@@ -61,6 +61,12 @@ internal sealed class Flags
         Description = "Your name on the leaderboard (up to 16 characters), kept for next time",
         HelpName = "name",
         CustomParser = FlagValues.PlayerName,
+    };
+    public readonly Option<string?> Telemetry = new("--telemetry")
+    {
+        Description = "Share anonymous play data with the leaderboard server (yes or no), kept as if answered on the start screen; DO_NOT_TRACK=1 means no",
+        HelpName = "yes|no",
+        CustomParser = FlagValues.YesNo,
     };
     public readonly Option<string?> Screenshot = new("--screenshot")
     {
@@ -127,10 +133,10 @@ internal sealed class Flags
     /// <summary>The flags in the order the help lists them.</summary>
     public Option[] All =>
     [
-        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Screenshot, Report, Mute, AudioOut, AudioStems, Debug, AdOutcome, WatchVideo,
+        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Telemetry, Screenshot, Report, Mute, AudioOut, AudioStems, Debug, AdOutcome, WatchVideo,
         WatchDeath, SocialInitFails, Record, NoRecord, Replay, Speed,
     ];
 
     /// <summary>Flags a replay cannot take: it plays the recorded input and seed.</summary>
-    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, Name, WatchVideo, WatchDeath, Record, Debug, AdOutcome, SocialInitFails];
+    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, Name, Telemetry, WatchVideo, WatchDeath, Record, Debug, AdOutcome, SocialInitFails];
 }
