@@ -38,6 +38,7 @@ public sealed class DeathReplayer : Behaviour
             g.Watching = null;
             old.Dispose();
         }
+        Game?.Shadow?.Release();
     }
 
     public override void Update()
@@ -45,9 +46,22 @@ public sealed class DeathReplayer : Behaviour
         if (Runtime.InputLog is { } log)
         {
             var hud = Hud.ActiveInHierarchy;
-            if (hud && !_hudWas && _hitFrame < 0) _levelStart = log.Frames - 1;
+            if (hud && !_hudWas && _hitFrame < 0)
+            {
+                _levelStart = log.Frames - 1;
+                if (Game?.Shadow is { } free)
+                {
+                    free.Release();
+                    free.FreeTo(_levelStart);
+                }
+            }
             _hudWas = hud;
-            if (_hitFrame < 0 && Report.Cause is not null) _hitFrame = log.Frames - 1;
+            if (_hitFrame < 0 && Report.Cause is not null)
+            {
+                _hitFrame = log.Frames - 1;
+                // The shadow runs on to where this look back would start, and waits there for the press.
+                if (Game?.Shadow is { } shadow && DeathReplay.StartFor(log, _levelStart, _hitFrame) is >= 0 and var start) shadow.HoldAt(start);
+            }
         }
         if (_messageUntil >= 0 && Time.UnscaledTimeExact >= _messageUntil)
         {
