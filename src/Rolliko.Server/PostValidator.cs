@@ -1,4 +1,5 @@
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Daily;
 
 namespace Rolliko.Server;
 

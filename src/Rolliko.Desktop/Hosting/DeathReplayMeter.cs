@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Replays;
 
 namespace Rolliko.Desktop.Hosting;
 

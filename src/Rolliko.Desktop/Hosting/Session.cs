@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Rolliko.Desktop.Cli;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Daily;
+using Vantrel.Rolliko.Wiring;
 
 namespace Rolliko.Desktop.Hosting;
 
@@ -119,8 +121,8 @@ internal sealed class Session
         LookBackShadow = !o.Headless || o.WatchDeath,
         DailyDate = o.Daily ?? DailyRun.TodayUtc(),
         DailyFromStart = o.Daily is not null,
-        Ads = new Vantrel.Rolliko.Host.RewardedVideoSettings { Outcome = o.AdOutcome },
-        Social = new Vantrel.Rolliko.Host.SocialNetworkSettings { FailInits = o.SocialInitFails },
+        Ads = new Vantrel.Rolliko.StandIns.RewardedVideoSettings { Outcome = o.AdOutcome },
+        Social = new Vantrel.Rolliko.StandIns.SocialNetworkSettings { FailInits = o.SocialInitFails },
         Debug = o.Debug,
     });
 }

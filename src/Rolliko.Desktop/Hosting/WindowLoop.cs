@@ -5,6 +5,9 @@ using Rolliko.Desktop.Input;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Art;
+using Vantrel.Rolliko.DailyPlay;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Rolliko.Desktop.Hosting;
 
@@ -25,7 +28,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly Session _session;
     private readonly DailyGhost _ghost;
     private readonly RaylibInput _input;
-    private readonly PauseControl _pause = new();
+    private readonly PauseControl _pause;
     private readonly FrameStats _stats = new();
     private readonly FramePacer _pacer = new();
     private readonly DeathReplayMeter? _meter;
@@ -50,6 +53,7 @@ internal sealed class WindowLoop : IDisposable
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
         _input = new RaylibInput(edges);
+        _pause = new PauseControl(WindowEventHook.TryInstall(mouseFunctions));
         if (options.WatchDeath) _meter = new DeathReplayMeter();
         _hidden = System.Diagnostics.Stopwatch.StartNew();
         _budget = renderer.AtlasBudget;
@@ -113,7 +117,7 @@ internal sealed class WindowLoop : IDisposable
         if (_sounds.Failure is not null) code = 1;
         code = Math.Max(code, _session.WriteReport(_stderr, w =>
         {
-            _stats.Write(w);
+            _stats.Write(w, _pause.Write);
             _sounds.Write(w);
             _meter?.Write(w);
         }));
@@ -175,8 +179,8 @@ internal sealed class WindowLoop : IDisposable
         // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
         // focus there belongs to whatever drives it, and only P and Esc pause.
         var watchFocus = _options.Seconds is null && _options.Frames is null;
-        var leaveFullscreen = _pause.Update(_game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
-            _input.TogglePause, _input.Escape, _input.AnyPress);
+        var leaveFullscreen = _pause.Update(_game.Runtime, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(),
+            _input.TogglePause, _input.Escape, _input.AnyPress, watch: watchFocus && _shown, sinceLast: delta, fullscreenSwitched: _input.ToggleFullscreen);
         if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
         _session.BeforeFrame();
@@ -185,6 +189,7 @@ internal sealed class WindowLoop : IDisposable
         // The daily run's best attempt, in step with this one.
         _ghost.Follow(_game);
         _renderer.Ghost = _ghost.Game?.Runtime;
+        _renderer.GhostScore = _ghost.Score;
         return true;
     }
 

@@ -180,6 +180,7 @@ internal sealed partial class Renderer : IDisposable
         DrawnWorld = 0;
         if (camera is not null) DrawWorld(runtime, camera);
         Raylib.EndScissorMode();
+        if (camera is not null && Ghost is not null) GhostOverChef(runtime);
         DrawUi(runtime);
         if (runtime.Paused && runtime.Ui.PauseMenu is null) DrawPaused();
         if (Badge is not null) DrawBadge();
@@ -310,8 +311,16 @@ internal sealed partial class Renderer : IDisposable
         var physics = runtime.Scene.Physics;
         var fraction = runtime.Loop.StepFraction;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // The ghost goes behind the chef: just before the first sprite of the chef's layer.
+        var ghostLayer = Ghost is null ? int.MaxValue : runtime.SortingLayers.IndexOf(Vantrel.Rolliko.Vocabulary.SortingLayers.Player);
+        var ghostDrawn = false;
         for (var i = 0; i < n; i++)
         {
+            if (!ghostDrawn && _draws[i].Layer >= ghostLayer)
+            {
+                DrawGhost(runtime.Sprites, Ghost!, view, ppu);
+                ghostDrawn = true;
+            }
             var s = _draws[i].Sprite;
             var t = s.Transform;
             var p = t.Position;
@@ -359,36 +368,13 @@ internal sealed partial class Renderer : IDisposable
                     Raylib.DrawTexturePro(_atlas.Texture, mirrored, new Rectangle(at.X + k * px.X, at.Y, px.X, px.Y), px / 2f, 0f, s.Tint.Premultiplied());
                 }
         }
+        if (!ghostDrawn && Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
         Array.Clear(_draws, 0, n);
-        if (Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
-    }
-
-    /// <summary>A second game whose chef is drawn see-through over this one's world (the daily run's best attempt).</summary>
-    public GameRuntime? Ghost { get; set; }
-
-    private static readonly Rgba GhostTint = new(190, 220, 255, 110);
-
-    private void DrawGhost(SpriteLibrary art, GameRuntime ghost, WorldView view, float ppu)
-    {
-        var list = ghost.Scene.Sprites;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var s = list[i];
-            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.SortingLayers.Player) continue;
-            var t = s.Transform;
-            var p = t.Position;
-            var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
-            var px = size * ppu;
-            var at = view.ToCanvas(new Vector2(p.X, p.Y) + s.Offset);
-            // The same art as this game's, by name: the ghost's own library holds other copies of it.
-            if (!_atlas.TryGet(art, s.Sprite, px, out var src)) continue;
-            if (s.FlipX ^ (s.Size.X < 0f)) src.Width = -src.Width;
-            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -t.Rotation, GhostTint.Premultiplied());
-        }
     }
 
     public void Dispose()
     {
+        _ghostLook.Dispose();
         _atlas.Dispose();
         _font.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
