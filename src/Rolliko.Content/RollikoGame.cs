@@ -30,6 +30,7 @@ public sealed class RollikoGame : IDisposable
             FileLog = options.FileLog,
             Debug = options.Debug,
             SettingsDisk = options.SettingsDisk,
+            HoldSettingsWrites = options.HoldSettingsWrites,
             Sprites = options.Sprites,
             TextSettings = [DailyRun.LeaderboardUrlKey],
         });

@@ -26,6 +26,8 @@ public sealed class RollikoGameOptions
     public bool FullSpeedOnly { get; init; }
     /// <summary>The settings writer's file operations; tests put faults in here.</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
+    /// <summary>Tests: settings reach the file only when the game saves, not after the writer's short delay.</summary>
+    public bool HoldSettingsWrites { get; init; }
     /// <summary>The services' identifiers; null reads the file shipped beside the game.</summary>
     public string? ServicesConfigPath { get; init; }
     public RewardedVideoSettings Ads { get; init; } = new();
