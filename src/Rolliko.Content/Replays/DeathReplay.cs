@@ -37,7 +37,6 @@ public sealed class DeathReplay : IDisposable
     private RollikoGame? _picture;
     private int _pictureAt;
     private InputLog.Cursor? _wind;
-    private readonly List<bool> _overlayTargets = [];
     // The picture's own social controller: the class-wide slot is one per thread, and the watching game's controls
     // must keep reaching the watching game's.
     private SocialSDKController? _social;
@@ -52,6 +51,11 @@ public sealed class DeathReplay : IDisposable
         _next = start;
     }
 
+    /// <summary>
+    /// Its screen in the watching game (what this is, slow motion, Skip), drawn over the picture: the picture is left
+    /// as a straight run of the log, so it can go on as the shadow after.
+    /// </summary>
+    public GameObject? Controls { get; set; }
     /// <summary>The game drawn for it, or null where nobody watches it.</summary>
     public RollikoGame? Game => _picture;
     /// <summary>The picture shows where it is: from now on it is drawn.</summary>
@@ -144,7 +148,7 @@ public sealed class DeathReplay : IDisposable
     }
 
     // The picture brought to where the look back is: wound on unseen to its start, then in step, heard through the
-    // watching game.
+    // watching game. Nothing else is done to it.
     private void Picture()
     {
         var picture = _picture!;
@@ -164,7 +168,6 @@ public sealed class DeathReplay : IDisposable
         }
         if (!Ready)
         {
-            ShowOverlay(true);
             StartDigest = WorldDigest.Of(picture.Runtime);
             Ready = true;
         }
@@ -173,30 +176,6 @@ public sealed class DeathReplay : IDisposable
             picture.Frame(Frame(_pictureAt++));
             while (picture.Runtime.Audio.TryTake(out var cue)) _main.Runtime.Audio.Play(cue.Name);
         }
-        if (picture.Scene.Find(DeathReplayer.SlowName) is { } slow && slow.ActiveSelf != Slowed) slow.SetActive(Slowed);
-    }
-
-    // Its own replay screen says what this is and shows Skip; the presses go to the watching game's. Put back as
-    // it was before the picture goes on as the shadow.
-    private void ShowOverlay(bool show)
-    {
-        if (_picture?.Scene.Find(DeathReplayer.ScreenName) is not { } screen) return;
-        var list = new List<UiElement>();
-        screen.GetComponentsInChildren(list);
-        if (show)
-        {
-            _overlayTargets.Clear();
-            foreach (var e in list)
-            {
-                _overlayTargets.Add(e.RaycastTarget);
-                e.RaycastTarget = false;
-            }
-            screen.SetActive(true);
-            return;
-        }
-        if (screen.FindChild(DeathReplayer.SlowName) is { } slow) slow.SetActive(false);
-        screen.SetActive(false);
-        for (var i = 0; i < list.Count && i < _overlayTargets.Count; i++) list[i].RaycastTarget = _overlayTargets[i];
     }
 
     public void Skip() => Finished = true;
@@ -220,7 +199,6 @@ public sealed class DeathReplay : IDisposable
         if (_picture is not { } picture) return;
         if (Failure is null && _main.Shadow is { } shadow)
         {
-            if (Ready) ShowOverlay(false);
             shadow.GiveBack(picture, _pictureAt, _social);
         }
         else picture.Dispose();

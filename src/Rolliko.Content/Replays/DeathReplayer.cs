@@ -71,10 +71,12 @@ public sealed class DeathReplayer : Behaviour
         }
         if (Game is not { Watching: { } replay } game) return;
         replay.Step(Time.UnscaledDeltaTime);
+        if (Screen.FindChild(SlowName) is { } slow && slow.ActiveSelf != replay.Slowed) slow.SetActive(replay.Slowed);
         if (!replay.Finished) return;
         game.Watching = null;
         var failure = replay.Failure;
         replay.Dispose();
+        if (Screen.FindChild(SlowName) is { ActiveSelf: true } wasSlow) wasSlow.SetActive(false);
         Screen.SetActive(false);
         GameOverScreen.SetActive(true);
         if (failure is not null) Say(failure);
@@ -87,6 +89,7 @@ public sealed class DeathReplayer : Behaviour
         if (_hitFrame < 0) { Say("nothing to look back at"); return; }
         var replay = DeathReplay.TryStart(game, _levelStart, _hitFrame, out var why);
         if (replay is null) { Say(why); return; }
+        replay.Controls = Screen;
         game.Watching = replay;
         game.Stats.DeathReplay();
         GameOverScreen.SetActive(false);

@@ -34,6 +34,10 @@ public sealed class LookBackShadow : IDisposable
 
     /// <summary>Frames of the log it has run (the next one's number); -1 while it has no game.</summary>
     public int Frames => _game is null ? -1 : _ran;
+    /// <summary>Its game, while it has one and has not lent it.</summary>
+    public RollikoGame? Game => _game;
+    /// <summary>After each of its frames, with the frames it has run (checks compare it with a straight run there).</summary>
+    public Action<int, RollikoGame>? AfterFrame { get; set; }
     /// <summary>Frames it ran since it was made, for the bench.</summary>
     public long FramesRun { get; private set; }
 
@@ -67,6 +71,7 @@ public sealed class LookBackShadow : IDisposable
                 FramesRun++;
                 _ahead -= d;
                 while (_game.Runtime.Audio.TryTake(out _)) { }
+                AfterFrame?.Invoke(_ran, _game);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -93,6 +98,8 @@ public sealed class LookBackShadow : IDisposable
     internal void GiveBack(RollikoGame game, int at, SocialSDKController? social)
     {
         _lent = false;
+        // Past the knock-out it waited for: it follows on behind (the same knock-out watched again is wound afresh).
+        _holdAt = -1;
         DropGame();
         if (_main.Runtime.InputLog is not { } log) { game.Dispose(); return; }
         _game = game;

@@ -52,7 +52,9 @@ public class DeathReplayTests
         Assert.Same(picture.Runtime, g.Game.Shown);
         // The second game starts where the first was a few seconds before the hit: the chef still stands.
         Assert.Empty(picture.Stats.Deaths);
-        Assert.True(picture.IsShown(DeathReplayer.ScreenName)); // it says what it is, with Skip
+        // The watching game's screen says what this is, with Skip; the picture is left a straight run of the log.
+        Assert.True(replay.Controls is { ActiveInHierarchy: true });
+        Assert.False(picture.IsShown(DeathReplayer.ScreenName));
         var slowed = false;
         Assert.True(g.RunUntil(() => { slowed |= replay.Slowed; return g.Game.Watching is null; }, 30f));
         Assert.True(slowed);
