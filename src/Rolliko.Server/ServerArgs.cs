@@ -16,6 +16,9 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
           --verifiers N    verifier threads [default: the number of cores; 0 verifies nothing]
           --verify-only    no web server: verify runs from the PostgreSQL store (more verifier processes scale it out)
           --posts-per-minute N  posts one player id may make a minute before 429 [default: 30]
+          --player-budget H     game-hours of runs one player id may send for verifying an hour, twice that at once [default: 2]
+          --address-budget H    the same for one address [default: 6]
+          --queue-per-address N runs from one address waiting for a verdict at most [default: 64]
         """;
 
     public static string DefaultDataDir()
@@ -58,6 +61,17 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
                         var p = Value();
                         if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var ppm) || ppm < 1) throw new ArgumentException($"--posts-per-minute must be a whole number of at least 1 (got '{p}')");
                         forwarded.Add("--Rolliko:PostsPerMinute=" + ppm.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case "--player-budget" or "--address-budget":
+                        var h = Value();
+                        if (!double.TryParse(h, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var hours) || hours <= 0 || hours > 1e6)
+                            throw new ArgumentException($"{a} must be a number of game-hours above 0 (got '{h}')");
+                        forwarded.Add((a == "--player-budget" ? "--Rolliko:PlayerBudget=" : "--Rolliko:AddressBudget=") + hours.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case "--queue-per-address":
+                        var qa = Value();
+                        if (!int.TryParse(qa, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q < 1) throw new ArgumentException($"--queue-per-address must be a whole number of at least 1 (got '{qa}')");
+                        forwarded.Add("--Rolliko:QueuePerAddress=" + q.ToString(CultureInfo.InvariantCulture));
                         break;
                     case "--verify-only": verifyOnly = true; forwarded.Add("--Rolliko:VerifyOnly=true"); break;
                     // The web host's own settings as "--key=value" (--environment=Development) pass through.

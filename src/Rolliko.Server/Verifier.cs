@@ -9,8 +9,8 @@ namespace Rolliko.Server;
 /// </summary>
 public sealed class Verifier : IDisposable
 {
-    /// <summary>Long enough for the longest run to replay; a dead verifier's job is free again after it.</summary>
-    public const long DefaultLeaseMs = 120_000;
+    /// <summary>A dead verifier's job is free again after this; a live one renews its lease every third of it while it replays.</summary>
+    public const long DefaultLeaseMs = 30_000;
     /// <summary>A run whose verification was cut off this often (a verifier killed each time) is refused.</summary>
     public const int MaxTries = 3;
 
@@ -55,12 +55,14 @@ public sealed class Verifier : IDisposable
     private void Loop()
     {
         var ct = _stop.Token;
+        // Leases are this thread's: another verifier (here or in another process) never finishes or renews them.
+        var owner = Guid.NewGuid().ToString("N");
         var backoff = 250;
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                var job = _store.ClaimAsync(NowMs, LeaseMs, ct).GetAwaiter().GetResult();
+                var job = _store.ClaimAsync(NowMs, LeaseMs, owner, ct).GetAwaiter().GetResult();
                 backoff = 250;
                 if (job is null)
                 {
@@ -68,9 +70,28 @@ public sealed class Verifier : IDisposable
                     _work.Wait(500, ct);
                     continue;
                 }
-                var (ok, reason, bot) = job.Tries > MaxTries
-                    ? (false, "its verification was cut off too often", false)
-                    : Check(job, _time.GetUtcNow());
+                Interlocked.Increment(ref _claims);
+                var lease = new Lease(this, job.Id, owner, ct);
+                (bool Ok, string? Reason, bool Bot) verdict;
+                try
+                {
+                    verdict = job.Tries > MaxTries
+                        ? (false, "its verification was cut off too often", false)
+                        : Check(job, _time.GetUtcNow(), lease.KeepOrStop);
+                }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                {
+                    // The lease was lost (the store was away longer than it lasts): the job is someone else's now.
+                    continue;
+                }
+                catch (OperationCanceledException)
+                {
+                    // Stopping: the job goes back to the queue at once, not after its lease.
+                    try { _store.ReleaseAsync(job.Id, owner, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(2)).GetAwaiter().GetResult(); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { Log.VerifierWaits(_log, e.Message); }
+                    return;
+                }
+                var (ok, reason, bot) = verdict;
                 if (!Finish(job.Id, ok, reason, bot, ct)) return;
                 Interlocked.Increment(ref ok ? ref _verified : ref _rejected);
                 Log.Verdict(_log, job.Id, ok ? "verified" : "rejected", reason ?? "");
@@ -86,6 +107,35 @@ public sealed class Verifier : IDisposable
             }
         }
     }
+
+    /// <summary>Asked between stretches of a replay: renews the lease when a third of it has gone; true to stop.</summary>
+    private sealed class Lease(Verifier v, long id, string owner, CancellationToken ct)
+    {
+        private long _renewedMs = v.NowMs;
+
+        public bool KeepOrStop()
+        {
+            if (ct.IsCancellationRequested) return true;
+            var now = v.NowMs;
+            if (now - _renewedMs < v.LeaseMs / 3) return false;
+            try
+            {
+                if (!v._store.RenewAsync(id, owner, now + v.LeaseMs, ct).GetAwaiter().GetResult()) return true;
+                _renewedMs = now;
+            }
+            catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
+            {
+                // The store away for a moment: go on, and stop only once the lease has run out.
+                Log.VerifierWaits(v._log, e.Message);
+                return now - _renewedMs >= v.LeaseMs;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Jobs claimed by this process's workers, each claim counted (tests and the bench compare it with the verdicts).</summary>
+    public long ClaimsMade => Interlocked.Read(ref _claims);
+    private long _claims;
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -114,12 +164,13 @@ public sealed class Verifier : IDisposable
     }
 
     /// <summary>Replays the run and compares it with its claim: (accepted, why not, played by the bot).</summary>
-    public static (bool Ok, string? Reason, bool Bot) Check(VerifyJob job, DateTimeOffset now)
+    public static (bool Ok, string? Reason, bool Bot) Check(VerifyJob job, DateTimeOffset now, Func<bool>? stop = null)
     {
         var claim = job.Claim;
         if (Claims.DateProblem(claim.Date, now) is { } stale) return (false, stale, false);
         ReplayPlayback.Outcome o;
-        try { o = ReplayPlayback.Verify(job.Replay, Claims.MaxInflatedReplayBytes); }
+        try { o = ReplayPlayback.Verify(job.Replay, Claims.MaxInflatedReplayBytes, stop); }
+        catch (OperationCanceledException) { throw; }
         catch (ReplayException e) { return (false, "the recording cannot be played: " + e.Message, false); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -135,12 +186,16 @@ public sealed class Verifier : IDisposable
 
     private int _disposed;
 
-    /// <summary>Stops the workers (each finishes the run in hand); safe to call twice (shutdown, then the container).</summary>
+    /// <summary>
+    /// Stops the workers: each gives its run in hand back to the queue within some milliseconds; all of them within
+    /// three seconds, so the process exits soon after SIGTERM. Safe to call twice (shutdown, then the container).
+    /// </summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stop.Cancel();
-        foreach (var t in _threads) t.Join(TimeSpan.FromSeconds(10));
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+        foreach (var t in _threads) t.Join(TimeSpan.FromTicks(Math.Max(0, (until - DateTime.UtcNow).Ticks)));
         _stop.Dispose();
         _work.Dispose();
     }
