@@ -9,7 +9,9 @@ from contextlib import redirect_stdout
 design = open(sys.argv[1], encoding="utf-8").read() if len(sys.argv) > 1 else ""
 parts = re.split(r"(?m)^# ", design)
 SUB = {"Flow": "game flow", "Player": "player", "Level": "level content", "Scoring": "scoring", "Services": "services",
-       "Ui": "interface", "Audio": "sound", "Art": "art", "Scenes": "scenes", "Host": "services", "Daily": "daily run"}
+       "Ui": "interface", "Audio": "sound", "Art": "art", "Wiring": "scenes", "Host": "services", "Daily": "daily run",
+       "DailyPlay": "daily run", "Replays": "game flow", "StandIns": "services", "Bot": "player",
+       "Posting": "daily run", "Rolliko.Rules": "Rolliko", "Rolliko.Content": "Rolliko"}
 
 def clean(t):
     t = re.sub(r"\s*\((?:see )?(?:this )?Parts? [0-9.,– and]*\)", "", t)
@@ -92,7 +94,7 @@ for k in range(1, 7): KNOWN[("GameOver2", f"barra{k}")] = f"interface bar {k}, h
 for k in range(1, 11): KNOWN[("lvlTUTORIAL", f"plat{k}")] = f"board A of the tutorial's step {k} (plat{k}B is board B)"
 for k, (fill, pct) in enumerate([("0.1", 10), ("0.13", 13), ("0.07", 7), ("0.08", 8), ("0.06", 6), ("0.055", 5), ("0.05", 5), ("0.04", 4), ("0.03", 3), ("0.0285", 3)]):
     KNOWN[("spawnLVLS", "barraprogressao" + (str(k) if k else ""))] = f"one progress step: both bars +{fill}, percentage +{pct} (called by a marker tagged \"barra{k if k else ''}\")"
-for root, _, files in os.walk("src/Rolliko"):
+for root, _, files in (w for game in ("src/Rolliko.Rules", "src/Rolliko.Content", "src/Rolliko") for w in os.walk(game)):
     if "/obj" in root or "/bin" in root or "Testing" in root or "Vocabulary" in root: continue
     for f in sorted(files):
         if not f.endswith(".cs"): continue

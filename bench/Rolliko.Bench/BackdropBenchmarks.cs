@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 
 namespace Rolliko.Bench;
 

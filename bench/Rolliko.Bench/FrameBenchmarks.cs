@@ -3,7 +3,6 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector3 = System.Numerics.Vector3;
 

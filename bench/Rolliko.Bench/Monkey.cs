@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Vantrel.Rolliko.Testing;
 
 namespace Rolliko.Bench;
 

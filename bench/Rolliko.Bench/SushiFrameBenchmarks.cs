@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 using Vector3 = System.Numerics.Vector3;
 
 namespace Rolliko.Bench;

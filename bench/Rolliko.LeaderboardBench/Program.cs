@@ -6,7 +6,6 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Npgsql;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 
 // The leaderboard under load, on PostgreSQL, on loopback only: recorded bot runs of realistic lengths posted by many
 // clients at once, then the verifiers' throughput with one server and with a second verifier process beside it.

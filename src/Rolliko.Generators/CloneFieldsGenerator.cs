@@ -16,9 +16,6 @@ namespace Rolliko.Generators;
 [Generator]
 public sealed class CloneFieldsGenerator : IIncrementalGenerator
 {
-    private const string ComponentName = "Rolliko.Engine.Component";
-    private const string BehaviourName = "Rolliko.Engine.Behaviour";
-
     private static readonly DiagnosticDescriptor Unreachable = new(
         "RLK003", "A component the cloner cannot reach", "{0} cannot be cloned: {1}; make it internal or public",
         "Cloning", DiagnosticSeverity.Error, isEnabledByDefault: true);
@@ -31,29 +28,56 @@ public sealed class CloneFieldsGenerator : IIncrementalGenerator
         context.RegisterSourceOutput(classes.Collect().Combine(context.CompilationProvider), static (spc, pair) => Emit(spc, pair.Left, pair.Right));
     }
 
-    private static bool IsComponent(ITypeSymbol? t)
+    /// <summary>The engine's and the library's types the generated code treats apart, as this compilation sees them.</summary>
+    private sealed class Known(Compilation c, INamedTypeSymbol component)
     {
-        for (var cur = t; cur is not null; cur = cur.BaseType)
-            if (cur.ToDisplayString() == ComponentName) return true;
-        return false;
-    }
+        public readonly INamedTypeSymbol Component = component;
+        public readonly INamedTypeSymbol? Behaviour = c.GetTypeByMetadataName("Rolliko.Engine.Behaviour");
+        private readonly (INamedTypeSymbol? Type, string Kind)[] kinds =
+        [
+            (c.GetTypeByMetadataName("Rolliko.Engine.GameObject"), "Map"),
+            (c.GetTypeByMetadataName("Rolliko.Engine.Transform"), "Map"),
+            (c.GetTypeByMetadataName("Rolliko.Engine.EventList"), "Events"),
+            (c.GetTypeByMetadataName("System.Collections.Generic.List`1"), "List"),
+            (c.GetTypeByMetadataName("System.Collections.Generic.HashSet`1"), "Set"),
+            (c.GetTypeByMetadataName("System.Collections.Generic.Dictionary`2"), "Dictionary"),
+        ];
 
-    private static bool IsEngineBase(ITypeSymbol t) => t.ToDisplayString() is ComponentName or BehaviourName;
+        public bool IsComponent(ITypeSymbol? t)
+        {
+            for (var cur = t; cur is not null; cur = cur.BaseType)
+                if (SymbolEqualityComparer.Default.Equals(cur, Component)) return true;
+            return false;
+        }
+
+        public bool IsEngineBase(ITypeSymbol t) =>
+            SymbolEqualityComparer.Default.Equals(t, Component) || SymbolEqualityComparer.Default.Equals(t, Behaviour);
+
+        public string? KindOf(ITypeSymbol t)
+        {
+            foreach (var (type, kind) in kinds)
+                if (type is not null && SymbolEqualityComparer.Default.Equals(t.OriginalDefinition, type)) return kind;
+            return null;
+        }
+    }
 
     private static void Emit(SourceProductionContext spc, ImmutableArray<INamedTypeSymbol?> found, Compilation compilation)
     {
+        // An assembly that does not see the engine has no components.
+        if (compilation.GetTypeByMetadataName("Rolliko.Engine.Component") is not { } component) return;
+        var known = new Known(compilation, component);
         var types = new List<INamedTypeSymbol>();
-        var seen = new HashSet<string>();
+        var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
         foreach (var t in found)
         {
-            if (t is null || !IsComponent(t) || IsEngineBase(t)) continue;
+            if (t is null || !known.IsComponent(t) || known.IsEngineBase(t)) continue;
             // The class and every base between it and the engine's: a constructed generic base is declared here too.
-            for (INamedTypeSymbol? cur = t; cur is not null && !IsEngineBase(cur); cur = cur.BaseType)
+            for (INamedTypeSymbol? cur = t; cur is not null && !known.IsEngineBase(cur); cur = cur.BaseType)
             {
                 var own = SymbolEqualityComparer.Default.Equals(cur.ContainingAssembly, compilation.Assembly);
                 if (!own && !cur.IsGenericType) break;
                 if (cur.IsUnboundGenericType || (cur.IsGenericType && cur.TypeArguments.Any(a => a is ITypeParameterSymbol))) continue;
-                if (seen.Add(cur.ToDisplayString())) types.Add(cur);
+                if (seen.Add(cur)) types.Add(cur);
             }
         }
         if (types.Count == 0) return;
@@ -65,8 +89,12 @@ public sealed class CloneFieldsGenerator : IIncrementalGenerator
         var n = 0;
         foreach (var t in types)
         {
-            // A private helper class of a test or a tool is left out: cloning one says so at run time.
-            if (!Nameable(t)) continue;
+            // Generated code outside the class must name it; one it cannot would fail only when a clone is made.
+            if (Unnameable(t) is { } why)
+            {
+                spc.ReportDiagnostic(Diagnostic.Create(Unreachable, t.Locations.FirstOrDefault(), t.Name, "it " + why));
+                continue;
+            }
             var tn = t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
             // Fields, and the hidden fields of auto-properties (reached by their compiled names).
             var fields = new List<(string Name, ITypeSymbol Type, Location? At)>();
@@ -78,12 +106,12 @@ public sealed class CloneFieldsGenerator : IIncrementalGenerator
             var lines = new List<string>();
             foreach (var f in fields)
             {
-                var kind = Kind(f.Type);
+                var kind = Kind(f.Type, known);
                 if (kind is null) continue;
-                if (!Nameable(f.Type))
+                if (Unnameable(f.Type) is { } fieldWhy)
                 {
                     spc.ReportDiagnostic(Diagnostic.Create(Unreachable, f.At ?? t.Locations.FirstOrDefault(), t.Name,
-                        $"the type of its field '{f.Name}' is private or protected inside another class"));
+                        $"the type of its field '{f.Name}' {fieldWhy}"));
                     continue;
                 }
                 var ft = f.Type.WithNullableAnnotation(NullableAnnotation.None).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
@@ -139,48 +167,43 @@ public sealed class CloneFieldsGenerator : IIncrementalGenerator
     }
 
     /// <summary>The CloneFields method that gives a clone its own value of a field of this type; null when it shares it.</summary>
-    private static string? Kind(ITypeSymbol t)
+    private static string? Kind(ITypeSymbol t, Known known)
     {
         if (t.IsValueType || t.SpecialType == SpecialType.System_String) return null;
         if (t is IArrayTypeSymbol array)
             return array.ElementType.IsValueType || array.ElementType.SpecialType == SpecialType.System_String ? "Values" : "Array";
         if (t.TypeKind == TypeKind.Delegate) return "Delegate";
-        var name = t.OriginalDefinition.ToDisplayString();
-        switch (name)
-        {
-            case "Rolliko.Engine.GameObject":
-            case "Rolliko.Engine.Transform":
-                return "Map";
-            case "Rolliko.Engine.EventList":
-                return "Events";
-            case "System.Collections.Generic.List<T>":
-                return "List";
-            case "System.Collections.Generic.HashSet<T>":
-                return "Set";
-            case "System.Collections.Generic.Dictionary<TKey, TValue>":
-                return "Dictionary";
-        }
-        if (IsComponent(t)) return "Map";
+        if (known.KindOf(t) is { } kind) return kind;
+        if (known.IsComponent(t)) return "Map";
         // A sealed class of its own kind (a Random, a StringBuilder) is shared as it always was; anything that may
         // hold one of the above at run time is looked at then.
         if (t.TypeKind == TypeKind.Class && t.IsSealed) return null;
         return "Any";
     }
 
-    private static bool Nameable(ITypeSymbol t)
+    /// <summary>Why code outside the type cannot name it (and so neither its field nor its class can be cloned); null when it can.</summary>
+    private static string? Unnameable(ITypeSymbol t)
     {
         switch (t)
         {
             case IArrayTypeSymbol a:
-                return Nameable(a.ElementType);
+                return Unnameable(a.ElementType);
             case ITypeParameterSymbol:
-                return false;
+                return "is a type parameter";
             case INamedTypeSymbol named:
-                for (ITypeSymbol? cur = named; cur is not null; cur = cur.ContainingType)
-                    if (cur.DeclaredAccessibility is Accessibility.Private or Accessibility.Protected or Accessibility.ProtectedAndInternal) return false;
-                return named.TypeArguments.All(Nameable);
+                for (var cur = named; cur is not null; cur = cur.ContainingType)
+                {
+                    if (cur.IsFileLocal) return "is file-local";
+                    if (cur.DeclaredAccessibility is Accessibility.Private or Accessibility.Protected or Accessibility.ProtectedAndInternal)
+                        return "is private or protected inside another class";
+                }
+                for (var outer = named.ContainingType; outer is not null; outer = outer.ContainingType)
+                    if (outer.TypeArguments.Any(a => a is ITypeParameterSymbol)) return "is inside a generic class";
+                foreach (var arg in named.TypeArguments)
+                    if (Unnameable(arg) is { } why) return why;
+                return null;
             default:
-                return true;
+                return null;
         }
     }
 }

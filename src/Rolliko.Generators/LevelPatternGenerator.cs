@@ -15,7 +15,8 @@ namespace Rolliko.Generators;
 [Generator]
 public sealed class LevelPatternGenerator : IIncrementalGenerator
 {
-    private const string AttributeName = "Vantrel.Rolliko.LevelPatternAttribute";
+    /// <summary>The attribute that marks an entry of the table, by its metadata name.</summary>
+    public const string AttributeName = "Vantrel.Rolliko.Level.LevelPatternAttribute";
 
     private static readonly DiagnosticDescriptor WrongBoards = new(
         "RLK001", "Board count disagrees with the steps", "{0} says {1} boards but its timetable has {2} steps",

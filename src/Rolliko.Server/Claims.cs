@@ -40,7 +40,7 @@ public static class Claims
         s is { Length: >= 1 and <= 64 } && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     /// <summary>A display name, by the game's own rule, so the Daily screen refuses exactly what the server would.</summary>
-    public static string? NameProblem(string? name) => Vantrel.Rolliko.PlayerNames.Problem(name);
+    public static string? NameProblem(string? name) => Vantrel.Rolliko.Daily.PlayerNames.Problem(name);
 
     /// <summary>A daily run is taken on its day and the day after (UTC), so a run finished at midnight still counts.</summary>
     public static string? DateProblem(DateOnly date, DateTimeOffset now)

@@ -1,5 +1,6 @@
 using Rolliko.Engine;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Daily;
 
 namespace Rolliko.Server;
 

@@ -84,7 +84,7 @@ public class AudioOutTests
         var audio = report.RootElement.GetProperty("audio");
         Assert.Equal(SoundSystem.DeviceNotOpened, audio.GetProperty("device").GetString());
         var cues = audio.GetProperty("cues").EnumerateArray().Select(c => (Cue: c.GetProperty("cue").GetString()!, Frame: c.GetProperty("frame").GetInt64())).ToList();
-        foreach (var kind in new[] { Vantrel.Rolliko.Cues.Jump, Vantrel.Rolliko.Cues.Land, Vantrel.Rolliko.Cues.Button })
+        foreach (var kind in new[] { Vantrel.Rolliko.Vocabulary.Cues.Jump, Vantrel.Rolliko.Vocabulary.Cues.Land, Vantrel.Rolliko.Vocabulary.Cues.Button })
             Assert.Contains(cues, c => c.Cue == kind);
         var late = new List<string>();
         foreach (var (cue, frame) in cues)
@@ -112,7 +112,7 @@ public class AudioOutTests
             {
                 game.Frame(1f / 60);
                 // Every cue there is, every frame: more than any frame asks for.
-                for (var c = 0; c < Vantrel.Rolliko.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Cues.All[c]);
+                for (var c = 0; c < Vantrel.Rolliko.Vocabulary.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Vocabulary.Cues.All[c]);
                 sound.AfterFrame(game.Runtime);
             }
         }
@@ -124,7 +124,7 @@ public class AudioOutTests
             var a = GC.GetAllocatedBytesForCurrentThread();
             game.Frame(1f / 60);
             gameOnly += GC.GetAllocatedBytesForCurrentThread() - a;
-            for (var c = 0; c < Vantrel.Rolliko.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Cues.All[c]);
+            for (var c = 0; c < Vantrel.Rolliko.Vocabulary.Cues.All.Count; c++) game.Runtime.Audio.Play(Vantrel.Rolliko.Vocabulary.Cues.All[c]);
             sound.AfterFrame(game.Runtime);
         }
         var handing = GC.GetAllocatedBytesForCurrentThread() - before - gameOnly;

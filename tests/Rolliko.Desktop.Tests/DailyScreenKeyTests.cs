@@ -1,6 +1,5 @@
 using Rolliko.Desktop.Input;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 using static Raylib_cs.KeyboardKey;
 
 namespace Rolliko.Desktop.Tests;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Rolliko.Desktop.Input;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
-using Vantrel.Rolliko.Testing;
 
 namespace Rolliko.Desktop.Tests;
 

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Rolliko.Desktop.Cli;
 using Rolliko.Desktop.Hosting;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Tests;
 

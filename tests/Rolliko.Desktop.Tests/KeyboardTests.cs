@@ -1,7 +1,4 @@
 using Rolliko.Engine;
-using Vantrel.Rolliko;
-using Vantrel.Rolliko.Host;
-using Vantrel.Rolliko.Testing;
 using static Raylib_cs.KeyboardKey;
 
 namespace Rolliko.Desktop.Tests;
@@ -98,12 +95,12 @@ public class KeyboardTests
         r.Type((int)Enter);
         r.Frame();
         // The dialog covers the panel: its own confirm has the focus, and the panel's buttons cannot take it.
-        Assert.NotNull(g.Scene.Find(Vantrel.Rolliko.Host.SocialNetworkStandIn.DialogName));
-        Assert.Equal(Vantrel.Rolliko.Host.SocialNetworkStandIn.ConfirmControl, r.Focused);
+        Assert.NotNull(g.Scene.Find(Vantrel.Rolliko.StandIns.SocialNetworkStandIn.DialogName));
+        Assert.Equal(Vantrel.Rolliko.StandIns.SocialNetworkStandIn.ConfirmControl, r.Focused);
         r.Type((int)Tab);
-        Assert.Equal(Vantrel.Rolliko.Host.SocialNetworkStandIn.CancelControl, r.Focused);
+        Assert.Equal(Vantrel.Rolliko.StandIns.SocialNetworkStandIn.CancelControl, r.Focused);
         r.Type((int)Tab);
-        Assert.Equal(Vantrel.Rolliko.Host.SocialNetworkStandIn.ConfirmControl, r.Focused);
+        Assert.Equal(Vantrel.Rolliko.StandIns.SocialNetworkStandIn.ConfirmControl, r.Focused);
         // Esc cancels the dialog, then Esc leaves the panel; neither pauses.
         r.Type((int)Escape);
         r.Frame();

@@ -1,5 +1,4 @@
 using Rolliko.Desktop.Audio;
-using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using Rolliko.Desktop.Input;
-using Vantrel.Rolliko;
 using static Raylib_cs.KeyboardKey;
 
 namespace Rolliko.Desktop.Tests;

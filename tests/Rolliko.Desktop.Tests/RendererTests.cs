@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 using Xunit.Abstractions;
 using Camera2D = Rolliko.Engine.Camera2D;
 using Image = Rolliko.Engine.Image;

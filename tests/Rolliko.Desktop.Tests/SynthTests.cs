@@ -4,7 +4,7 @@ namespace Rolliko.Desktop.Tests;
 
 public class SynthTests
 {
-    public static TheoryData<string> Cues => new(Vantrel.Rolliko.Cues.All);
+    public static TheoryData<string> Cues => new(Vantrel.Rolliko.Vocabulary.Cues.All);
 
     [Theory]
     [MemberData(nameof(Cues))]

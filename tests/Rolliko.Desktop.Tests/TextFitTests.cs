@@ -1,7 +1,5 @@
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
-using Vantrel.Rolliko.Testing;
 using Xunit.Abstractions;
 
 namespace Rolliko.Desktop.Tests;

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
-using Vantrel.Rolliko.Testing;
 
 namespace Rolliko.Desktop.Tests;
 

@@ -2,13 +2,13 @@ namespace Rolliko.Engine.Tests;
 
 public class HookDiscoveryTests
 {
-    private sealed class OnlyUpdates : Behaviour
+    internal sealed class OnlyUpdates : Behaviour
     {
         public int Updates;
         public override void Update() => Updates++;
     }
 
-    private sealed class OnlyTicks : Behaviour
+    internal sealed class OnlyTicks : Behaviour
     {
         public int Ticks;
         public override void FixedUpdate() => Ticks++;

@@ -111,7 +111,7 @@ public class ObjectTests
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
-    private sealed class Ordered(int order, string label) : Behaviour
+    internal sealed class Ordered(int order, string label) : Behaviour
     {
         public readonly string Label = label;
         public Ordered() : this(0, "") { }

@@ -10,7 +10,6 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 
 namespace Rolliko.Server.Tests;
 

@@ -1,5 +1,3 @@
-using Vantrel.Rolliko;
-
 namespace Rolliko.Server.Tests;
 
 /// <summary>Every answer the post's checks give, one row each, on a post that is otherwise good.</summary>

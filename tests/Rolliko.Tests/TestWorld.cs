@@ -1,5 +1,4 @@
 using Rolliko.Engine;
-using Vantrel.Rolliko.Host;
 
 namespace Vantrel.Rolliko.Tests;
 

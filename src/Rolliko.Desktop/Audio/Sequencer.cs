@@ -1,4 +1,5 @@
-using Vantrel.Rolliko;
+using Vantrel.Rolliko.Vocabulary;
+
 
 namespace Rolliko.Desktop.Audio;
 

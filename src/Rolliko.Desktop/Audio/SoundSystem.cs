@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Rolliko.Desktop.Audio;
 

@@ -23,7 +23,7 @@ internal sealed record DesktopOptions
     public bool Mute { get; init; }
     /// <summary>The run's mix goes to this WAV file too.</summary>
     public string? AudioOut { get; init; }
-    public Vantrel.Rolliko.Host.AdOutcome AdOutcome { get; init; }
+    public Vantrel.Rolliko.StandIns.AdOutcome AdOutcome { get; init; }
     public int SocialInitFails { get; init; }
     public bool WatchVideo { get; init; }
     public bool WatchDeath { get; init; }

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
-using Vantrel.Rolliko.Host;
+using Vantrel.Rolliko.StandIns;
 
 namespace Rolliko.Desktop.Cli;
 

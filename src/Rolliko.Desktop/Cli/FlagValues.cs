@@ -44,9 +44,9 @@ internal static class FlagValues
     /// <summary>--daily's date: none given is today's UTC date.</summary>
     public static DateOnly? Date(ArgumentResult ar)
     {
-        if (ar.Tokens.Count == 0) return Vantrel.Rolliko.DailyRun.TodayUtc();
+        if (ar.Tokens.Count == 0) return Vantrel.Rolliko.Daily.DailyRun.TodayUtc();
         var s = Last(ar);
-        if (Vantrel.Rolliko.DailyRun.TryParse(s, out var d)) return d;
+        if (Vantrel.Rolliko.Daily.DailyRun.TryParse(s, out var d)) return d;
         ar.AddError($"--daily takes a date like 2027-01-31 (got '{s}').");
         return null;
     }
@@ -54,7 +54,7 @@ internal static class FlagValues
     public static string? PlayerName(ArgumentResult ar)
     {
         var s = Last(ar);
-        if (Vantrel.Rolliko.PlayerIdentity.NameProblem(s) is not { } problem) return s;
+        if (Vantrel.Rolliko.DailyPlay.PlayerIdentity.NameProblem(s) is not { } problem) return s;
         ar.AddError($"--name: {problem} (got '{s}').");
         return null;
     }

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Vantrel.Rolliko.Host;
+using Vantrel.Rolliko.StandIns;
 
 namespace Rolliko.Desktop.Cli;
 

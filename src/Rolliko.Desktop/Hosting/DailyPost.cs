@@ -1,5 +1,8 @@
 using Rolliko.Desktop.Cli;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Daily;
+using Vantrel.Rolliko.DailyPlay;
+using Vantrel.Rolliko.Posting;
 
 namespace Rolliko.Desktop.Hosting;
 

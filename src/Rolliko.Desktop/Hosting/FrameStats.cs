@@ -64,7 +64,8 @@ internal sealed class FrameStats
     /// <summary>The sprite atlas at the end: whole builds, sprites added alone, texture size.</summary>
     public (int Builds, int Appends, int Width, int Height) Atlas { get; set; }
 
-    public void Write(Utf8JsonWriter w)
+    /// <param name="more">Further fields of the window's object (its pauses).</param>
+    public void Write(Utf8JsonWriter w, Action<Utf8JsonWriter>? more = null)
     {
         w.WriteStartObject("window");
         w.WriteNumber("atlasBuilds", Atlas.Builds);
@@ -100,6 +101,7 @@ internal sealed class FrameStats
         if (_cpuAt != TimeSpan.MinValue && _last > _cpuAtTicks)
             w.WriteNumber("cpuPerSecond", Math.Round((CpuTime() - _cpuAt).TotalSeconds / ((_last - _cpuAtTicks) / (double)Stopwatch.Frequency), 3));
         w.WriteNumber("peakRssMb", Math.Round(PeakRssKb() / 1024.0, 1));
+        more?.Invoke(w);
         w.WriteEndObject();
     }
 

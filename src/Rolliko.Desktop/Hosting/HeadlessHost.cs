@@ -12,6 +12,7 @@ internal static class HeadlessHost
         using var game = Session.CreateGame(options);
         if (!Recording.Start(game, options, windowed: false, stderr)) return 1;
         var session = new Session(game, options);
+        var meter = options.WatchDeath ? new DeathReplayMeter() : null;
         // No device headless: the mix follows the frames, and goes only to --audio-out.
         using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
         game.Runtime.Audio.MuteUntilSwitched = options.Mute;
@@ -24,11 +25,16 @@ internal static class HeadlessHost
                 session.BeforeFrame();
                 game.Frame(delta);
                 sound.AfterFrame(game.Runtime);
+                meter?.Shown(game, Rolliko.Engine.WorldDigest.Of(game.Shown));
             }
         }
         sound.Finish(stderr);
         // A sound file asked for and cut short is a failure, like a report that could not be written.
-        return Math.Max(session.WriteReport(stderr, sound.Write), sound.Failure is null ? 0 : 1);
+        return Math.Max(session.WriteReport(stderr, w =>
+        {
+            sound.Write(w);
+            meter?.Write(w);
+        }), sound.Failure is null ? 0 : 1);
     }
 
     /// <summary>Plays a replay's frames with their recorded deltas; --seconds or --frames may stop it early.</summary>

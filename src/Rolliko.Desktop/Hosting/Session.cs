@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Rolliko.Desktop.Cli;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Daily;
+using Vantrel.Rolliko.Wiring;
 
 namespace Rolliko.Desktop.Hosting;
 
@@ -116,8 +118,8 @@ internal sealed class Session
         Autoplay = o.Autoplay,
         DailyDate = o.Daily ?? DailyRun.TodayUtc(),
         DailyFromStart = o.Daily is not null,
-        Ads = new Vantrel.Rolliko.Host.RewardedVideoSettings { Outcome = o.AdOutcome },
-        Social = new Vantrel.Rolliko.Host.SocialNetworkSettings { FailInits = o.SocialInitFails },
+        Ads = new Vantrel.Rolliko.StandIns.RewardedVideoSettings { Outcome = o.AdOutcome },
+        Social = new Vantrel.Rolliko.StandIns.SocialNetworkSettings { FailInits = o.SocialInitFails },
         Debug = o.Debug,
     });
 }

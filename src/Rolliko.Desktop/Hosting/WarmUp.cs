@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rolliko.Desktop.Input;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Rolliko.Desktop.Hosting;
 

@@ -5,13 +5,16 @@ using Rolliko.Desktop.Input;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
 using Vantrel.Rolliko;
+using Vantrel.Rolliko.Art;
+using Vantrel.Rolliko.DailyPlay;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Rolliko.Desktop.Hosting;
 
 /// <summary>
-/// The frames of one window run, in order: wait and read input (<see cref="Run"/>), follow the player's options
-/// (<see cref="ApplyOptions"/>), one game frame or replayed frame (<see cref="GameFrame"/>), then the picture
-/// (<see cref="Present"/>). The fields are what a frame hands to the next.
+/// The frames of one window run, each one <see cref="Tick"/>: wait, read input, follow the player's options
+/// (<see cref="ApplyOptions"/>), one game frame or replayed frame (<see cref="GameFrame"/>), then the picture of
+/// whichever game is shown (<see cref="Present"/>). The fields are what a frame hands to the next.
 /// </summary>
 internal sealed class WindowLoop : IDisposable
 {
@@ -25,9 +28,10 @@ internal sealed class WindowLoop : IDisposable
     private readonly Session _session;
     private readonly DailyGhost _ghost;
     private readonly RaylibInput _input;
-    private readonly PauseControl _pause = new();
+    private readonly PauseControl _pause;
     private readonly FrameStats _stats = new();
     private readonly FramePacer _pacer = new();
+    private readonly DeathReplayMeter? _meter;
     private readonly System.Diagnostics.Stopwatch _hidden;
     private bool _sizeLogged;
     private int _appliedFps = int.MinValue;
@@ -49,6 +53,8 @@ internal sealed class WindowLoop : IDisposable
         if (renderer.FontPath is null)
             game.Runtime.Log.LogWarning("no UI font found (" + string.Join(", ", UiFont.Candidates()) + "); the built-in font draws the text");
         _input = new RaylibInput(edges);
+        _pause = new PauseControl(WindowEventHook.TryInstall(mouseFunctions));
+        if (options.WatchDeath) _meter = new DeathReplayMeter();
         _hidden = System.Diagnostics.Stopwatch.StartNew();
         _budget = renderer.AtlasBudget;
         // A screenshot is the full canvas: its sprites are kept sharp at that size.
@@ -62,47 +68,58 @@ internal sealed class WindowLoop : IDisposable
     /// <summary>Frames until the window closes or the run's limit; then the screenshot and the report. The exit code.</summary>
     public int Run()
     {
-        using var signals = _session.StopOnSignals();
-        var code = 0;
-        while (!Raylib.WindowShouldClose() && !_session.StopRequested)
+        using (_session.StopOnSignals())
+            while (!Raylib.WindowShouldClose() && !_session.StopRequested && Tick()) { }
+        return Finish();
+    }
+
+    /// <summary>One frame: wait, read input, run the game, draw whichever game is shown, swap. False once the run is over.</summary>
+    private bool Tick()
+    {
+        // Wait first, then read input: a press waits as little as it can for the picture that shows it.
+        _pacer.Wait();
+        Raylib.PollInputEvents();
+        var delta = _pacer.Started();
+        if (Raylib.WindowShouldClose()) return false;
+        ApplyOptions();
+        var (pixels, box) = ReadInput();
+        if (!GameFrame(delta)) return false;
+        _sounds.AfterFrame(_game.Runtime);
+        // The look back at a knock-out while it plays, else the game itself.
+        Present(_game.Shown, pixels, box);
+        _meter?.Shown(_game, _renderer.DrawnWorld);
+        return !_session.WindowedLimitReached();
+    }
+
+    // Drawn in the window's own pixels; the pointer comes in the system's units, scaled up to match.
+    private (WindowPixels, Letterbox) ReadInput()
+    {
+        var pixels = WindowPixels.Now();
+        var box = Letterbox.Fit(pixels.Width, pixels.Height);
+        _input.Poll(_game.Runtime, box, pixels.PerPoint);
+        _placement.Track(now: _input.ToggleFullscreen);
+        if (_input.ToggleFullscreen)
         {
-            // Wait first, then read input: a press waits as little as it can for the picture that shows it.
-            _pacer.Wait();
-            Raylib.PollInputEvents();
-            var delta = _pacer.Started();
-            if (Raylib.WindowShouldClose()) break;
-
-            ApplyOptions();
-
-            // Drawn in the window's own pixels; the pointer comes in the system's units, scaled up to match.
-            var pixels = WindowPixels.Now();
-            var box = Letterbox.Fit(pixels.Width, pixels.Height);
-            _input.Poll(_game.Runtime, box, pixels.PerPoint);
-            _placement.Track(now: _input.ToggleFullscreen);
-            if (_input.ToggleFullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-                _placement.Keep();
-            }
-
-            if (!GameFrame(delta)) break;
-            _sounds.AfterFrame(_game.Runtime);
-
-            Present(pixels, box);
-
-            if (_session.WindowedLimitReached()) break;
+            Raylib.ToggleBorderlessWindowed();
+            _placement.Keep();
         }
+        return (pixels, box);
+    }
 
+    private int Finish()
+    {
+        var code = 0;
         _placement.Track(now: true);
         _placement.Keep();
         _stats.Atlas = (_renderer.Atlas.Builds, _renderer.Atlas.Appends, _renderer.Atlas.Width, _renderer.Atlas.Height);
-        if (_options.Screenshot is { } shot && !_renderer.SaveCanvas(_game.Runtime, shot, _stderr)) code = 1;
+        if (_options.Screenshot is { } shot && !_renderer.SaveCanvas(_game.Shown, shot, _stderr)) code = 1;
         _sounds.Finish(_stderr);
         if (_sounds.Failure is not null) code = 1;
         code = Math.Max(code, _session.WriteReport(_stderr, w =>
         {
-            _stats.Write(w);
+            _stats.Write(w, _pause.Write);
             _sounds.Write(w);
+            _meter?.Write(w);
         }));
         if (_replay is { Complete: false }) code = 1;
         return code;
@@ -162,8 +179,8 @@ internal sealed class WindowLoop : IDisposable
         // A scripted run (--seconds, --frames) counts game time, which a pause would stop for good: the
         // focus there belongs to whatever drives it, and only P and Esc pause.
         var watchFocus = _options.Seconds is null && _options.Frames is null;
-        var leaveFullscreen = _pause.Update(_game.Runtime, !watchFocus || Raylib.IsWindowFocused(), watchFocus && Raylib.IsWindowMinimized(),
-            _input.TogglePause, _input.Escape, _input.AnyPress);
+        var leaveFullscreen = _pause.Update(_game.Runtime, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(),
+            _input.TogglePause, _input.Escape, _input.AnyPress, watch: watchFocus && _shown, sinceLast: delta, fullscreenSwitched: _input.ToggleFullscreen);
         if (leaveFullscreen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
 
         _session.BeforeFrame();
@@ -172,29 +189,30 @@ internal sealed class WindowLoop : IDisposable
         // The daily run's best attempt, in step with this one.
         _ghost.Follow(_game);
         _renderer.Ghost = _ghost.Game?.Runtime;
+        _renderer.GhostScore = _ghost.Score;
         return true;
     }
 
     /// <summary>The picture: the window shown with its first art, the frame drawn and swapped, what the first frames wait for.</summary>
-    private void Present(WindowPixels pixels, Letterbox box)
+    private void Present(GameRuntime shown, WindowPixels pixels, Letterbox box)
     {
         // Unseen, what the first picture shows is readied at once: nothing waits on the screen meanwhile.
         _renderer.AtlasBudget = _shown ? _budget : TimeSpan.FromMilliseconds(250);
         // While a new scene's art is readied nothing is drawn or swapped: the window keeps the last picture.
-        var ready = _renderer.Ready(_game.Runtime, box.Scale);
-        if (ready && !_shown && (Renderer.HasArt(_game.Runtime) || _hidden.Elapsed > TimeSpan.FromSeconds(2)))
+        var ready = _renderer.Ready(shown, box.Scale);
+        if (ready && !_shown && (Renderer.HasArt(shown) || _hidden.Elapsed > TimeSpan.FromSeconds(2)))
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             _placement.RestoreFullscreen();
             _shown = true;
             pixels = WindowPixels.Now();
             box = Letterbox.Fit(pixels.Width, pixels.Height);
-            ready = _renderer.Ready(_game.Runtime, box.Scale);
+            ready = _renderer.Ready(shown, box.Scale);
         }
         if (ready && _shown)
         {
             Raylib.BeginDrawing();
-            _renderer.DrawWindow(_game.Runtime, pixels.Width, pixels.Height, pixels.PerPoint);
+            _renderer.DrawWindow(shown, pixels.Width, pixels.Height, pixels.PerPoint);
             Rlgl.DrawRenderBatchActive();
             _pacer.Drawn();
             Raylib.SwapScreenBuffer();

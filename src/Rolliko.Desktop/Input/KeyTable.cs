@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
+using Vantrel.Rolliko.Ui;
 
 namespace Rolliko.Desktop.Input;
 

@@ -59,7 +59,12 @@ internal sealed class MouseButtonHook : IButtonEdges
     }
 
     /// <summary>The window library's own functions, or why they could not be found (both empty where there is nothing to find).</summary>
-    public readonly record struct Functions(nint GetContext, nint SetCallback, string? Problem);
+    public readonly record struct Functions(nint GetContext, nint SetCallback, string? Problem)
+    {
+        /// <summary>The library's iconify and focus callback setters (0 where the file lacks them).</summary>
+        public nint SetIconify { get; init; }
+        public nint SetFocus { get; init; }
+    }
 
     /// <summary>
     /// Looks the functions up in the loaded library's symbol table. Reads the library's file, so it may run on a
@@ -83,11 +88,17 @@ internal sealed class MouseButtonHook : IButtonEdges
     private static Functions FindElf()
     {
         if (FindLoaded("libraylib.so") is not { } path) return new Functions(0, 0, "libraylib.so is not among the loaded libraries");
-        var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
-        if (symbols.Count != 3) return new Functions(0, 0, $"{path} has no symbol table with the button callback");
+        var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", WindowEventHook.SetIconify, WindowEventHook.SetFocus);
+        if (!symbols.TryGetValue("InitWindow", out var init) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setButton)
+            || !symbols.TryGetValue("glfwGetCurrentContext", out var getContext))
+            return new Functions(0, 0, $"{path} has no symbol table with the button callback");
         var lib = NativeLibrary.Load(path);
-        var bias = NativeLibrary.GetExport(lib, "InitWindow") - (nint)symbols["InitWindow"];
-        return new Functions(bias + (nint)symbols["glfwGetCurrentContext"], bias + (nint)symbols["glfwSetMouseButtonCallback"], null);
+        var bias = NativeLibrary.GetExport(lib, "InitWindow") - (nint)init;
+        return new Functions(bias + (nint)getContext, bias + (nint)setButton, null)
+        {
+            SetIconify = symbols.TryGetValue(WindowEventHook.SetIconify, out var iconify) ? bias + (nint)iconify : 0,
+            SetFocus = symbols.TryGetValue(WindowEventHook.SetFocus, out var focus) ? bias + (nint)focus : 0,
+        };
     }
 
     // A local symbol's address is its value in the file plus the slide the loader gave the image; the exported
@@ -96,12 +107,16 @@ internal sealed class MouseButtonHook : IButtonEdges
     {
         if (Dyld.FindImage("libraylib.dylib") is not { } image) return new Functions(0, 0, "libraylib.dylib is not among the loaded images");
         var (path, slide) = image;
-        var symbols = MachOSymbols.Read(path, MachOSymbols.Wanted);
-        if (symbols.Count != MachOSymbols.Wanted.Length) return new Functions(0, 0, $"{path} has no symbol table with the button callback");
+        var symbols = MachOSymbols.Read(path, [.. MachOSymbols.Wanted, "_" + WindowEventHook.SetIconify, "_" + WindowEventHook.SetFocus]);
+        if (!Array.TrueForAll(MachOSymbols.Wanted, symbols.ContainsKey)) return new Functions(0, 0, $"{path} has no symbol table with the button callback");
         var lib = NativeLibrary.Load(path);
         var init = NativeLibrary.GetExport(lib, "InitWindow");
         if (init != slide + (nint)symbols["_InitWindow"]) return new Functions(0, 0, $"{path} on disk is not the library in memory");
-        return new Functions(slide + (nint)symbols["_glfwGetCurrentContext"], slide + (nint)symbols["_glfwSetMouseButtonCallback"], null);
+        return new Functions(slide + (nint)symbols["_glfwGetCurrentContext"], slide + (nint)symbols["_glfwSetMouseButtonCallback"], null)
+        {
+            SetIconify = symbols.TryGetValue("_" + WindowEventHook.SetIconify, out var iconify) ? slide + (nint)iconify : 0,
+            SetFocus = symbols.TryGetValue("_" + WindowEventHook.SetFocus, out var focus) ? slide + (nint)focus : 0,
+        };
     }
 
     /// <summary>Chains onto the open window's button callback; null (and one warning) where the library's functions cannot be found.</summary>

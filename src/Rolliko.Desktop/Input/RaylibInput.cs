@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Rolliko.Desktop.Rendering;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
+using Vantrel.Rolliko.Ui;
 
 namespace Rolliko.Desktop.Input;
 

@@ -58,6 +58,8 @@ internal sealed partial class Renderer : IDisposable
     public string? FontPath => _font.Path;
     /// <summary>World sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
+    /// <summary>The world of the last picture drawn, as <see cref="WorldDigest"/> reckons it.</summary>
+    public ulong DrawnWorld { get; private set; }
     /// <summary>Lines of text drawn in the last frame.</summary>
     public int LabelsDrawn => _text.LinesDrawn;
 
@@ -175,8 +177,10 @@ internal sealed partial class Renderer : IDisposable
         else Raylib.DrawRectangle(x0, 0, wide, CanvasHeight, new Color(bg.R, bg.G, bg.B, (byte)255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        DrawnWorld = 0;
         if (camera is not null) DrawWorld(runtime, camera);
         Raylib.EndScissorMode();
+        if (camera is not null && Ghost is not null) GhostOverChef(runtime);
         DrawUi(runtime);
         if (runtime.Paused && runtime.Ui.PauseMenu is null) DrawPaused();
         if (Badge is not null) DrawBadge();
@@ -290,22 +294,33 @@ internal sealed partial class Renderer : IDisposable
 
         var list = runtime.Scene.Sprites;
         var n = 0;
+        ulong drawn = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var s = list[i];
             if (!s.IsActiveAndEnabled) continue;
+            drawn += WorldDigest.Of(s);
             if (n == _draws.Length) Array.Resize(ref _draws, n * 2);
             _draws[n++] = new SpriteDraw(runtime.SortingLayers.IndexOf(s.SortingLayer), s.SortingOrder, i, s);
         }
         _draws.AsSpan(0, n).Sort(DrawOrder);
         SpritesDrawn = n;
+        DrawnWorld = drawn;
 
         var now = runtime.Clock.UnscaledTimeExact;
         var physics = runtime.Scene.Physics;
         var fraction = runtime.Loop.StepFraction;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // The ghost goes behind the chef: just before the first sprite of the chef's layer.
+        var ghostLayer = Ghost is null ? int.MaxValue : runtime.SortingLayers.IndexOf(Vantrel.Rolliko.Vocabulary.SortingLayers.Player);
+        var ghostDrawn = false;
         for (var i = 0; i < n; i++)
         {
+            if (!ghostDrawn && _draws[i].Layer >= ghostLayer)
+            {
+                DrawGhost(runtime.Sprites, Ghost!, view, ppu);
+                ghostDrawn = true;
+            }
             var s = _draws[i].Sprite;
             var t = s.Transform;
             var p = t.Position;
@@ -353,36 +368,13 @@ internal sealed partial class Renderer : IDisposable
                     Raylib.DrawTexturePro(_atlas.Texture, mirrored, new Rectangle(at.X + k * px.X, at.Y, px.X, px.Y), px / 2f, 0f, s.Tint.Premultiplied());
                 }
         }
+        if (!ghostDrawn && Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
         Array.Clear(_draws, 0, n);
-        if (Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
-    }
-
-    /// <summary>A second game whose chef is drawn see-through over this one's world (the daily run's best attempt).</summary>
-    public GameRuntime? Ghost { get; set; }
-
-    private static readonly Rgba GhostTint = new(190, 220, 255, 110);
-
-    private void DrawGhost(SpriteLibrary art, GameRuntime ghost, WorldView view, float ppu)
-    {
-        var list = ghost.Scene.Sprites;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var s = list[i];
-            if (!s.IsActiveAndEnabled || s.SortingLayer != Vantrel.Rolliko.SortingLayers.Player) continue;
-            var t = s.Transform;
-            var p = t.Position;
-            var size = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Y));
-            var px = size * ppu;
-            var at = view.ToCanvas(new Vector2(p.X, p.Y) + s.Offset);
-            // The same art as this game's, by name: the ghost's own library holds other copies of it.
-            if (!_atlas.TryGet(art, s.Sprite, px, out var src)) continue;
-            if (s.FlipX ^ (s.Size.X < 0f)) src.Width = -src.Width;
-            Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -t.Rotation, GhostTint.Premultiplied());
-        }
     }
 
     public void Dispose()
     {
+        _ghostLook.Dispose();
         _atlas.Dispose();
         _font.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantrel.Rolliko;
+using Vantrel.Rolliko.Art;
 
 namespace Rolliko.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Vantrel.Rolliko;
+using Vantrel.Rolliko.Art;
 
 namespace Rolliko.Desktop.Rendering;
 

@@ -1,4 +1,7 @@
 using Rolliko.Engine;
+using Vantrel.Rolliko.Daily;
+using Vantrel.Rolliko.StandIns;
+using Vantrel.Rolliko.Vocabulary;
 
 namespace Vantrel.Rolliko.Testing;
 
@@ -12,7 +15,7 @@ public sealed class HeadlessGame : HeadlessRunner
 
     /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
     public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false,
-        Host.RewardedVideoSettings? ads = null, Host.SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null)
+        RewardedVideoSettings? ads = null, SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));

@@ -1,4 +1,7 @@
 using Rolliko.Engine;
+using Vantrel.Rolliko.Flow;
+using Vantrel.Rolliko.Level;
+using Vantrel.Rolliko.Wiring;
 
 namespace Vantrel.Rolliko.Testing;
 

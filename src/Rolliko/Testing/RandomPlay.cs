@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Player;
+using Vantrel.Rolliko.Wiring;
 
 namespace Vantrel.Rolliko.Testing;
 

@@ -1,4 +1,6 @@
 using Vantrel.Rolliko.Host;
+using Vantrel.Rolliko.StandIns;
+
 
 namespace Vantrel.Rolliko.Testing;
 

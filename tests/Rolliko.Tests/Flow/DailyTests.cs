@@ -103,10 +103,56 @@ public sealed class DailyTests
                     Assert.InRange(ghost.Game!.Clock.TimeExact - 1 / 60.0 - (g.Clock.TimeExact - start), -0.05, 0.05);
                     Assert.True(g.Clock.TimeExact > 10, "the player's run stood still");
                     Assert.True(ghost.Game.Score > 0, "the ghost did not play");
+                    // The report names the recording it raced; all else is as without it.
+                    Assert.Equal(Path.GetFileName(DailyGhost.BestFile(folder, Day)), g.Game.Daily.Attempts[0].Ghost?.Recording);
+                    g.Game.Daily.Attempts[0].Ghost = null;
                 }
                 return g.Game.ReportJson();
             }
             Assert.Equal(Play(withGhost: false), Play(withGhost: true));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_game_over_that_beats_the_dates_best_is_kept_at_once_so_the_next_attempt_races_it_and_says_so()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "rolliko-ghost-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var game = RollikoGame.Create(new RollikoGameOptions { Seed = 5, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = true, DailyDate = Day, DailyFromStart = true });
+            GameReplays.Record(game, Path.Combine(folder, "run.rpl"), global::Rolliko.Engine.ReplayHost.Headless, 60);
+            using var ghost = new DailyGhost(folder, e => Assert.Fail(e));
+            var bot = game.AutoPlayer!;
+            var daily = game.Daily;
+            bool Run(Func<bool> until, float seconds)
+            {
+                for (var i = 0; i < seconds * 60; i++)
+                {
+                    if (until()) return true;
+                    game.Frame(1f / 60f);
+                    ghost.Follow(game);
+                }
+                return until();
+            }
+            // Some boards, then hands off: the next board knocks the chef out.
+            Assert.True(Run(() => daily.Current?.Score >= 10, 60f), "the bot scored nothing");
+            bot.Enabled = false;
+            Assert.True(Run(() => daily.Ended == 1, 30f), "the first attempt never ended");
+            var first = daily.Attempts[0].Score;
+            Assert.Null(ghost.Game);
+            // The bot restarts; the second attempt's ghost is the first, kept from this very process.
+            bot.Enabled = true;
+            Assert.True(Run(() => daily.Attempts.Count == 2, 10f), "no second attempt");
+            Assert.True(SpinWait.SpinUntil(() => { ghost.Follow(game); return ghost.Game is not null; }, 30_000), "no ghost for the second attempt");
+            Assert.Equal(new DailyRun.GhostPlayed(Path.GetFileName(DailyGhost.BestFile(folder, Day)), 0, first), daily.Attempts[1].Ghost);
+            Assert.Null(daily.Attempts[0].Ghost);
+            Assert.True(Run(() => ghost.Score > 0, 20f), "the ghost does not score");
+            Assert.Contains("\"ghost\": {", game.ReportJson(), StringComparison.Ordinal);
         }
         finally
         {

@@ -71,7 +71,7 @@ public class FirstMinuteTests
         Assert.Equal([true, false], heard);
     }
 
-    private sealed class PauseProbe : Behaviour
+    internal sealed class PauseProbe : Behaviour
     {
         public List<bool> Heard = null!;
         public override void OnApplicationPause(bool paused) => Heard.Add(paused);
@@ -108,7 +108,7 @@ public class FirstMinuteTests
     }
 
     /// <summary>Take-offs, as the chef's animator sees them.</summary>
-    private sealed class FlapCounter : Behaviour
+    internal sealed class FlapCounter : Behaviour
     {
         private int _seen;
         public int Flaps;

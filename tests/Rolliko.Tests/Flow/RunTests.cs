@@ -109,7 +109,7 @@ public class AutoplayTests(ITestOutputHelper output)
         {
             using var g = HeadlessGame.Start(seed: seed, autoplay: true);
             MainSceneEdits.ReplaceFirstLevel(g.Scene, type);
-            BoardKinds.SetSlideSpeed(g.Object("lvltutorial"), speed);
+            WorldSizes.SetSlideSpeed(g.Object("lvltutorial"), speed);
             g.Frame();
             var limit = (float)PatternTimetables.For(type).LastPlatformAt + 15f;
             g.RunUntil(() => g.Events.Names().Contains("progression:complete:match") || g.Object("gameoverr").ActiveInHierarchy, limit);
@@ -150,7 +150,7 @@ public class FallTests
     {
         using var g = HeadlessGame.Start(seed: 2, autoplay: true);
         var chef = g.Object("Player");
-        Assert.True(g.RunUntil(() => ChefBuilder.TryGetFooting(chef, out var s) && s > 1f, 30f), "the bot did not climb");
+        Assert.True(g.RunUntil(() => WorldSizes.TryGetFooting(chef, out var s) && s > 1f, 30f), "the bot did not climb");
         g.Game.AutoPlayer!.Enabled = false;
         var p = chef.Transform.Position;
         chef.Transform.Position = new System.Numerics.Vector3(x, p.Y, p.Z);

@@ -196,7 +196,7 @@ public sealed class MoverTests : LevelTestBase
     }
 
     /// <summary>Counts the clones in its own Start, which runs right after the spawner's on the same object.</summary>
-    private sealed class CloneProbe : Behaviour
+    internal sealed class CloneProbe : Behaviour
     {
         public int SeenAtStart = -1;
         public override void Start() => SeenAtStart = Clones(GameObject.Scene!).Count;

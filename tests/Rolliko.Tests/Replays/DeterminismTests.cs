@@ -147,8 +147,8 @@ public sealed class DeterminismTests(ITestOutputHelper output) : IDisposable
         using (var game = RollikoGame.Create(new RollikoGameOptions
         {
             Seed = 9, ConsoleLog = false, FileLog = false, AnalyticsFile = false, Autoplay = true, Debug = true,
-            Ads = new Host.RewardedVideoSettings { Outcome = Host.AdOutcome.Skipped },
-            Social = new Host.SocialNetworkSettings { FailInits = 2 },
+            Ads = new RewardedVideoSettings { Outcome = AdOutcome.Skipped },
+            Social = new SocialNetworkSettings { FailInits = 2 },
         }))
         {
             GameReplays.Record(game, file, ReplayHost.Window, 0);
@@ -156,6 +156,6 @@ public sealed class DeterminismTests(ITestOutputHelper output) : IDisposable
         }
         using var player = GameReplays.CreatePlayer(Replay.Load(file), consoleLog: false);
         var o = player.Options;
-        Assert.Equal((9, true, true, Host.AdOutcome.Skipped, 2, (string?)null), (o.Seed, o.Autoplay, o.Debug, o.Ads.Outcome, o.Social.FailInits, o.DataFolder));
+        Assert.Equal((9, true, true, AdOutcome.Skipped, 2, (string?)null), (o.Seed, o.Autoplay, o.Debug, o.Ads.Outcome, o.Social.FailInits, o.DataFolder));
     }
 }

@@ -12,6 +12,9 @@ public class WiringTests
         "destroyobjects.desativaa", "destroyobjects1.desativaa", "destroyobjects2.desativaa",
     };
 
+    // The game's components live in its rules and its content.
+    private static readonly System.Reflection.Assembly[] GameAssemblies = [typeof(spawnLVLS).Assembly, typeof(RollikoGame).Assembly];
+
     [Fact]
     public void Every_scene_reference_of_every_placed_component_is_set()
     {
@@ -21,7 +24,7 @@ public class WiringTests
             foreach (var c in obj.Components)
             {
                 var type = c.GetType();
-                if (type.Assembly != typeof(spawnLVLS).Assembly) continue;
+                if (!GameAssemblies.Contains(type.Assembly)) continue;
                 if (c is PlatformPattern pattern) CheckBoards(pattern, Path(obj), missing);
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
                 {
@@ -52,7 +55,7 @@ public class WiringTests
         using (var g = HeadlessGame.Start())
             foreach (var o in PlacedObjects(g)) foreach (var c in o.Components) placed.Add(c.GetType());
         var wrong = new List<string>();
-        foreach (var t in typeof(spawnLVLS).Assembly.GetTypes())
+        foreach (var t in GameAssemblies.SelectMany(a => a.GetTypes()))
         {
             if (!typeof(Behaviour).IsAssignableFrom(t) || t.IsAbstract) continue;
             var marked = t.IsDefined(typeof(NotPlacedYetAttribute), false);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vantrel.Rolliko.Host;
 
 namespace Vantrel.Rolliko.Tests;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Rolliko.Engine;
-using Vantrel.Rolliko.Host;
 
 namespace Vantrel.Rolliko.Tests;
 

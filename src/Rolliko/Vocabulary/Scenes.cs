@@ -1,8 +1,0 @@
-namespace Vantrel.Rolliko;
-
-/// <summary>The names the game's scenes are registered and loaded under.</summary>
-public static class Scenes
-{
-    public const string Boot = "Boot";
-    public const string Main = "Main";
-}

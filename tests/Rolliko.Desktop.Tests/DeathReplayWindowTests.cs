@@ -1,0 +1,29 @@
+using System.Text.Json;
+
+namespace Rolliko.Desktop.Tests;
+
+/// <summary>The look back at a knock-out as the window draws it.</summary>
+[Collection("windows")]
+public class DeathReplayWindowTests
+{
+    /// <summary>
+    /// The window's pictures during the replay are the replay game's: the report's first motion is the first picture
+    /// whose drawn world is the one the replay starts from, counted from what the renderer drew. A window that drew
+    /// the game under it (frozen at the knock-out) never shows it.
+    /// </summary>
+    [WindowFact]
+    public void The_window_draws_the_replay_not_the_game_under_it()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var dir = new TempDir();
+        // Nobody plays: the first board knocks the chef out within seconds; the replay is pressed at once.
+        var r = GameProcess.Run(["--start", "--watch-death", "--seconds", "14", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        Assert.Equal(1, report.RootElement.GetProperty("stats").GetProperty("deathReplays").GetInt32());
+        var replay = report.RootElement.GetProperty("deathReplay");
+        Assert.True(replay.GetProperty("framesToFirstMotion").ValueKind == JsonValueKind.Number,
+            "the replay's first picture was never drawn: " + replay);
+        Assert.InRange(replay.GetProperty("framesToFirstMotion").GetInt32(), 1, 10);
+    }
+}
