@@ -1,6 +1,5 @@
 using System.Text;
 using Rolliko.Engine;
-using Vantrel.Rolliko;
 
 namespace Rolliko.Server.Tests;
 
