@@ -124,6 +124,25 @@ public sealed class RunStore
             key TEXT PRIMARY KEY,
             served_ms BIGINT NOT NULL);
         """,
+        // Each player's best verified run of each day, kept as verdicts come, so the board is read off an index.
+        """
+        CREATE TABLE best (
+            day TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            run_id BIGINT NOT NULL,
+            score INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            bot INTEGER NOT NULL,
+            PRIMARY KEY (day, player_id));
+        CREATE INDEX best_board ON best (day, score DESC, run_id);
+        CREATE INDEX best_run ON best (run_id);
+        INSERT INTO best (day, player_id, run_id, score, level, bot)
+        SELECT day, player_id, id, claim_score, claim_level, bot FROM (
+            SELECT day, player_id, id, claim_score, claim_level, bot,
+                   ROW_NUMBER() OVER (PARTITION BY day, player_id ORDER BY claim_score DESC, id) AS place
+            FROM runs WHERE status = 1) b
+        WHERE place = 1;
+        """,
     ];
 
     private string Blob => IsPostgres ? "BYTEA" : "BLOB";
@@ -226,19 +245,19 @@ public sealed class RunStore
             r.GetInt32(4), r.GetInt32(5), r.GetInt32(6) != 0);
     }
 
-    /// <summary>The best verified run of each player on a date, highest first (the earlier of equal scores first).</summary>
+    /// <summary>
+    /// The best verified run of each player on a date, highest first (the earlier of equal scores first): read off the
+    /// best-run table's index, so it costs the same with a hundred runs that day or a hundred thousand.
+    /// </summary>
     public async Task<List<TopEntry>> TopAsync(DateOnly date, int n, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = Command(c,
             """
-            SELECT p.name, b.claim_score, b.claim_level, b.id, b.bot FROM (
-                SELECT id, player_id, claim_score, claim_level, bot,
-                       ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY claim_score DESC, id) AS place
-                FROM runs WHERE day = @d AND status = 1) b
+            SELECT p.name, b.score, b.level, b.run_id, b.bot FROM best b
             JOIN players p ON p.id = b.player_id
-            WHERE b.place = 1
-            ORDER BY b.claim_score DESC, b.id
+            WHERE b.day = @d
+            ORDER BY b.score DESC, b.run_id
             LIMIT @n
             """, ("@d", Day(date)), ("@n", n));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -324,13 +343,46 @@ public sealed class RunStore
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
-    /// <summary>The verifier's answer; a run already answered (a lease that ran out meanwhile) keeps its first answer.</summary>
+    /// <summary>
+    /// The verifier's answer; a run already answered (a lease that ran out meanwhile) keeps its first answer. A verified
+    /// run becomes its player's best of the day when it beats the one there (or ties it, earlier).
+    /// </summary>
     public async Task FinishAsync(long id, bool verified, string? reason, bool bot, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = Command(c, "UPDATE runs SET status = @s, reason = @r, bot = @b, lease_ms = NULL WHERE id = @id AND status = 0",
-            ("@s", verified ? 1 : 2), ("@r", reason), ("@b", bot ? 1 : 0), ("@id", id));
-        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await using (var cmd = Command(c, "UPDATE runs SET status = @s, reason = @r, bot = @b, lease_ms = NULL WHERE id = @id AND status = 0",
+            ("@s", verified ? 1 : 2), ("@r", reason), ("@b", bot ? 1 : 0), ("@id", id)))
+        {
+            cmd.Transaction = tx;
+            if (await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1 && verified)
+            {
+                await using var best = Command(c,
+                    """
+                    INSERT INTO best (day, player_id, run_id, score, level, bot)
+                    SELECT day, player_id, id, claim_score, claim_level, bot FROM runs WHERE id = @id
+                    ON CONFLICT (day, player_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score, level = excluded.level, bot = excluded.bot
+                    WHERE excluded.score > best.score OR (excluded.score = best.score AND excluded.run_id < best.run_id)
+                    """, ("@id", id));
+                best.Transaction = tx;
+                await best.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Retention: every player's best run of each day (what the board lists and ghosts are fetched from) is kept for
+    /// good; every other answered run, its recording with it, goes once it is older than <paramref name="keepMs"/>.
+    /// Runs still waiting are never touched. The number of runs removed.
+    /// </summary>
+    public async Task<int> SweepAsync(long nowMs, long keepMs, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c,
+            "DELETE FROM runs WHERE status <> 0 AND created_ms < @before AND NOT EXISTS (SELECT 1 FROM best b WHERE b.run_id = runs.id)",
+            ("@before", nowMs - keepMs));
+        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     /// <summary>The runs from an address still waiting for a verdict.</summary>

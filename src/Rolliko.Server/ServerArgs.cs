@@ -19,6 +19,7 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
           --player-budget H     game-hours of runs one player id may send for verifying an hour, twice that at once [default: 2]
           --address-budget H    the same for one address [default: 6]
           --queue-per-address N runs from one address waiting for a verdict at most [default: 64]
+          --keep-days N         days an answered run and its recording are kept, unless it is its player's best of its day [default: 30]
         """;
 
     public static string DefaultDataDir()
@@ -67,6 +68,11 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
                         if (!double.TryParse(h, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var hours) || hours <= 0 || hours > 1e6)
                             throw new ArgumentException($"{a} must be a number of game-hours above 0 (got '{h}')");
                         forwarded.Add((a == "--player-budget" ? "--Rolliko:PlayerBudget=" : "--Rolliko:AddressBudget=") + hours.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case "--keep-days":
+                        var kd = Value();
+                        if (!int.TryParse(kd, NumberStyles.None, CultureInfo.InvariantCulture, out var days) || days < 1) throw new ArgumentException($"--keep-days must be a whole number of at least 1 (got '{kd}')");
+                        forwarded.Add("--Rolliko:KeepDays=" + days.ToString(CultureInfo.InvariantCulture));
                         break;
                     case "--queue-per-address":
                         var qa = Value();

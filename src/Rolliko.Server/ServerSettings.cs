@@ -9,6 +9,8 @@ internal sealed record ServerSettings(string DataDir, string? Store, int Verifie
     public double PlayerHoursPerHour { get; init; } = 2;
     /// <summary>The same for one address (several players behind one router, or one sender with many ids).</summary>
     public double AddressHoursPerHour { get; init; } = 6;
+    /// <summary>Days an answered run is kept unless it is its player's best of its day (kept for good).</summary>
+    public int KeepDays { get; init; } = 30;
     /// <summary>Runs from one address waiting for their verdict at most.</summary>
     public int QueuePerAddress { get; init; } = 64;
 
@@ -30,6 +32,7 @@ internal sealed record ServerSettings(string DataDir, string? Store, int Verifie
         {
             PlayerHoursPerHour = Hours(c["Rolliko:PlayerBudget"], 2),
             AddressHoursPerHour = Hours(c["Rolliko:AddressBudget"], 6),
+            KeepDays = int.TryParse(c["Rolliko:KeepDays"], NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k > 0 ? k : 30,
             QueuePerAddress = int.TryParse(c["Rolliko:QueuePerAddress"], NumberStyles.None, CultureInfo.InvariantCulture, out var q) && q > 0 ? q : 64,
         };
     }

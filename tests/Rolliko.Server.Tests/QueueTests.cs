@@ -81,4 +81,36 @@ public sealed class QueueTests(PostgresCluster cluster) : IClassFixture<Postgres
         Assert.Null(await store.ChargeAsync([("p:z", 100, 1)], 5000, 0));
         Assert.Equal(1, await store.ChargeAsync([("p:z", 100, 1)], 1, 0) ?? 0, 3);
     }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task The_board_keeps_each_players_best_and_retention_removes_only_old_runs_that_are_not_one(string kind)
+    {
+        var store = await Open(kind);
+        var a = Player.New().Id;
+        var b = Player.New().Id;
+        async Task<long> Verified(string player, string run, int score, long at, bool ok = true)
+        {
+            await store.CheckPlayerAsync(player, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(player)), "P" + player[..4], 0);
+            var (id, _) = await store.AddRunAsync(new RunClaim(player, run, Recordings.Day, score, 2, "v"), [1], at, "x", 1);
+            await store.FinishAsync(id, ok, ok ? null : "no", bot: false);
+            return id;
+        }
+        var a1 = await Verified(a, "a1", 50, 0);
+        var a2 = await Verified(a, "a2", 70, 0);
+        var a3 = await Verified(a, "a3", 70, 0);
+        var a4 = await Verified(a, "a4", 90, 0, ok: false);
+        var b1 = await Verified(b, "b1", 60, 0);
+        var top = await store.TopAsync(Recordings.Day, 10);
+        // The earlier of a's two 70s; a rejected 90 is no best.
+        Assert.Equal([(a2, 70), (b1, 60)], top.Select(t => (t.RunId, t.Score)));
+
+        var fresh = await Verified(b, "b2", 10, 40L * 86_400_000);
+        var (waiting, _) = await store.AddRunAsync(new RunClaim(b, "b3", Recordings.Day, 5, 2, "v"), [1], 0, "x", 1);
+        Assert.Equal(3, await store.SweepAsync(41L * 86_400_000, 30L * 86_400_000));
+        foreach (var (id, kept) in new[] { (a1, false), (a2, true), (a3, false), (a4, false), (b1, true), (fresh, true), (waiting, true) })
+            Assert.True((await store.GetRunAsync(id) is not null) == kept, $"run {id} kept: {!kept}");
+        Assert.Equal(top, await store.TopAsync(Recordings.Day, 10));
+    }
 }
