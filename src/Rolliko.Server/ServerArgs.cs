@@ -20,6 +20,7 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
           --address-budget H    the same for one address [default: 6]
           --queue-per-address N runs from one address waiting for a verdict at most [default: 64]
           --keep-days N         days an answered run and its recording are kept, unless it is its player's best of its day [default: 30]
+          --designers-token-file FILE  the designers' token for /designers (or $ROLLIKO_DESIGNERS_TOKEN); none: the page is off
         """;
 
     public static string DefaultDataDir()
@@ -79,6 +80,7 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
                         if (!int.TryParse(qa, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q < 1) throw new ArgumentException($"--queue-per-address must be a whole number of at least 1 (got '{qa}')");
                         forwarded.Add("--Rolliko:QueuePerAddress=" + q.ToString(CultureInfo.InvariantCulture));
                         break;
+                    case "--designers-token-file": forwarded.Add("--Rolliko:DesignersTokenFile=" + Path.GetFullPath(Value())); break;
                     case "--verify-only": verifyOnly = true; forwarded.Add("--Rolliko:VerifyOnly=true"); break;
                     // The web host's own settings as "--key=value" (--environment=Development) pass through.
                     case not null when a.StartsWith("--", StringComparison.Ordinal) && a.Contains('=', StringComparison.Ordinal): forwarded.Add(a); break;
