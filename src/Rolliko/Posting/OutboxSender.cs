@@ -71,10 +71,10 @@ public sealed class OutboxSender : IDisposable
         try
         {
             var day = DailyRun.Format(j.Date);
-            using var top = JsonDocument.Parse(_http.GetStringAsync(new Uri(_runs, $"daily/{day}/top?n=1"), ct).GetAwaiter().GetResult());
+            using var top = JsonDocument.Parse(Get($"daily/{day}/top?n=1", ct));
             if (top.RootElement.ValueKind != JsonValueKind.Array || top.RootElement.GetArrayLength() == 0) return;
             var id = top.RootElement[0].GetProperty("runId").GetInt64();
-            var bytes = _http.GetByteArrayAsync(new Uri(_runs, $"daily/{day}/runs/{id}/replay"), ct).GetAwaiter().GetResult();
+            var bytes = Get($"daily/{day}/runs/{id}/replay", ct);
             if (bytes.Length > MaxFileBytes) return;
             AtomicFile.Write(j.File, bytes);
         }
@@ -83,6 +83,18 @@ public sealed class OutboxSender : IDisposable
         {
             _log($"The leaderboard's top run could not be fetched for the ghost: {e.Message}");
         }
+    }
+
+    // The sender's thread asks and waits for the answer: the client's own synchronous call, as a post is sent.
+    private byte[] Get(string path, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_runs, path));
+        using var res = _http.Send(req, ct);
+        res.EnsureSuccessStatusCode();
+        using var body = res.Content.ReadAsStream(ct);
+        using var copy = new MemoryStream();
+        body.CopyTo(copy);
+        return copy.ToArray();
     }
 
     public int Sent { get; private set; }
