@@ -33,6 +33,10 @@ public sealed class RollikoGameOptions
     public SocialNetworkSettings Social { get; init; } = new();
     /// <summary>Keep every frame's input in memory (what the look back at a knock-out plays); off for that look back itself.</summary>
     public bool KeepInputLog { get; init; } = true;
+    /// <summary>The player's answer about sharing play data given beforehand (--telemetry, DO_NOT_TRACK); kept as the screen keeps it.</summary>
+    public bool? ShareData { get; init; }
+    /// <summary>Whether the start screen asks about sharing; null asks while unanswered (a replay says what the recorded run did).</summary>
+    public bool? AskConsent { get; init; }
     /// <summary>Another game's sprites to share (a second game drawn in the same window needs no art of its own).</summary>
     public SpriteLibrary? Sprites { get; init; }
 }
