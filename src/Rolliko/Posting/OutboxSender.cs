@@ -71,10 +71,10 @@ public sealed class OutboxSender : IDisposable
         try
         {
             var day = DailyRun.Format(j.Date);
-            using var top = JsonDocument.Parse(_http.GetStringAsync(new Uri(_runs, $"daily/{day}/top?n=1"), ct).GetAwaiter().GetResult());
+            using var top = JsonDocument.Parse(Get($"daily/{day}/top?n=1", ct));
             if (top.RootElement.ValueKind != JsonValueKind.Array || top.RootElement.GetArrayLength() == 0) return;
             var id = top.RootElement[0].GetProperty("runId").GetInt64();
-            var bytes = _http.GetByteArrayAsync(new Uri(_runs, $"daily/{day}/runs/{id}/replay"), ct).GetAwaiter().GetResult();
+            var bytes = Get($"daily/{day}/runs/{id}/replay", ct);
             if (bytes.Length > MaxFileBytes) return;
             AtomicFile.Write(j.File, bytes);
         }
@@ -85,7 +85,25 @@ public sealed class OutboxSender : IDisposable
         }
     }
 
+    // The sender's thread asks and waits for the answer: the client's own synchronous call, as a post is sent.
+    private byte[] Get(string path, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_runs, path));
+        using var res = _http.Send(req, ct);
+        res.EnsureSuccessStatusCode();
+        using var body = res.Content.ReadAsStream(ct);
+        using var copy = new MemoryStream();
+        body.CopyTo(copy);
+        return copy.ToArray();
+    }
+
     public int Sent { get; private set; }
+
+    /// <summary>The wait the server last asked for with Retry-After (a 429 or 503), until the sender has waited it.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
+    /// <summary>Longer than this is not waited in one go: a wrong clock or a typo on the server must not park runs for days.</summary>
+    public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromHours(6);
     public int Refused { get; private set; }
 
     /// <summary>Something new is in the outbox.</summary>
@@ -157,8 +175,11 @@ public sealed class OutboxSender : IDisposable
                 }
                 continue;
             }
-            // Back off: the server is away or busy; the files stay for the next try (or the next start).
-            if (ct.WaitHandle.WaitOne(wait)) return;
+            // Back off: the server is away or busy; the files stay for the next try (or the next start). A server that says
+            // when to come back (its verification budget for this player is spent) is taken at its word.
+            var pause = RetryAfter is { } told && told > wait ? told : wait;
+            RetryAfter = null;
+            if (ct.WaitHandle.WaitOne(pause)) return;
             wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromMinutes(2).Ticks));
             lock (_gate) _wake = true;
         }
@@ -213,7 +234,14 @@ public sealed class OutboxSender : IDisposable
                 Sent++;
                 return true;
             }
-            if (status >= 500 || res.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout) return false;
+            if (status >= 500 || res.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
+            {
+                var after = res.Headers.RetryAfter is { Delta: { } d } ? d
+                    : res.Headers.RetryAfter is { Date: { } at } ? at - DateTimeOffset.UtcNow
+                    : (TimeSpan?)null;
+                if (after is { } a && a > TimeSpan.Zero) RetryAfter = a < MaxRetryAfter ? a : MaxRetryAfter;
+                return false;
+            }
             // Refused for good (a bad claim, another version, a stale date): resending cannot change the answer.
             string why;
             using (var reader = new StreamReader(res.Content.ReadAsStream(ct))) why = reader.ReadToEnd();

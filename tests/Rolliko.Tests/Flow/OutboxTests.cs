@@ -16,6 +16,8 @@ public sealed class OutboxTests : IDisposable
     private sealed class Scripted(params HttpStatusCode?[] answers) : HttpMessageHandler
     {
         public List<string> Bodies { get; } = [];
+        /// <summary>Sent with every 429.</summary>
+        public TimeSpan? RetryAfter { get; init; }
 
         protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -24,7 +26,9 @@ public sealed class OutboxTests : IDisposable
                 Bodies.Add(request.Content!.ReadAsStringAsync(cancellationToken).Result);
                 var answer = answers[Math.Min(Bodies.Count - 1, answers.Length - 1)];
                 if (answer is not { } code) throw new HttpRequestException("connection refused");
-                return new HttpResponseMessage(code) { Content = new StringContent("{\"error\":\"no\"}") };
+                var res = new HttpResponseMessage(code) { Content = new StringContent("{\"error\":\"no\"}") };
+                if (code == HttpStatusCode.TooManyRequests && RetryAfter is { } after) res.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(after);
+                return res;
             }
         }
 
@@ -56,6 +60,18 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Fact]
+    public void A_429_with_retry_after_waits_as_long_as_the_server_says_not_the_short_backoff()
+    {
+        Put("run1");
+        var handler = new Scripted(HttpStatusCode.TooManyRequests, HttpStatusCode.Accepted) { RetryAfter = TimeSpan.FromHours(1) };
+        using var sender = new OutboxSender(_folder, new Uri("http://127.0.0.1:9/"), _ => { }, handler: handler);
+        // The plain backoff would have posted again after a second.
+        Assert.False(sender.Drain(TimeSpan.FromSeconds(2.5)));
+        Assert.Single(handler.Bodies);
+        Assert.Single(Outbox.Pending(_folder));
+    }
+
+    [Fact]
     public void A_name_changed_while_the_sender_runs_goes_with_the_next_run()
     {
         Put("run1");
@@ -79,6 +95,43 @@ public sealed class OutboxTests : IDisposable
             Assert.False(sender.Drain(TimeSpan.FromMilliseconds(300)));
         Assert.Single(Outbox.Pending(_folder));
         Assert.DoesNotContain(PlayerIdentity.LoadOrCreate(_folder, _ => { }).Token, File.ReadAllText(Outbox.Pending(_folder)[0]));
+    }
+
+    /// <summary>Answers the board's reads: the day's top list, then the recording it names.</summary>
+    private sealed class Board(HttpStatusCode top) : HttpMessageHandler
+    {
+        public List<string> Asked { get; } = [];
+
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var path = request.RequestUri!.PathAndQuery;
+            lock (Asked) Asked.Add($"{request.Method} {path}");
+            if (path.EndsWith("/top?n=1", StringComparison.Ordinal))
+                return new HttpResponseMessage(top) { Content = new StringContent("""[{"runId":7,"score":9}]""") };
+            if (path.EndsWith("/runs/7/replay", StringComparison.Ordinal))
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent([4, 5, 6]) };
+            return new HttpResponseMessage(HttpStatusCode.NotFound);
+        }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(Send(request, cancellationToken));
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.OK, true)]
+    [InlineData(HttpStatusCode.ServiceUnavailable, false)]
+    public void The_days_top_run_is_fetched_for_the_ghost_or_the_failure_said(HttpStatusCode top, bool fetched)
+    {
+        var handler = new Board(top);
+        var log = new List<string>();
+        var file = Path.Combine(_folder, "ghost.rpl");
+        using var sender = new OutboxSender(_folder, new Uri("http://127.0.0.1:9/"), l => { lock (log) log.Add(l); }, handler: handler);
+        sender.FetchTop(new DateOnly(2027, 1, 2), file);
+        Assert.True(sender.Drain(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(fetched ? [4, 5, 6] : null, File.Exists(file) ? File.ReadAllBytes(file) : null);
+        Assert.Equal(fetched ? 2 : 1, handler.Asked.Count);
+        Assert.Equal(fetched ? 0 : 1, log.Count(l => l.Contains("top run could not be fetched", StringComparison.Ordinal)));
     }
 
     [Fact]
