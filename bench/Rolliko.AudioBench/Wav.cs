@@ -14,14 +14,17 @@ internal sealed class Wav
         var b = File.ReadAllBytes(path);
         var format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(20));
         var bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(34));
-        var data = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40));
+        // The chunks after the format: skip to the samples.
+        var at0 = 12;
+        while (System.Text.Encoding.ASCII.GetString(b, at0, 4) != "data") at0 += 8 + BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at0 + 4));
+        var data = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at0 + 4));
         var bytes = bits / 8;
         var n = data / (2 * bytes);
         var l = new float[n];
         var r = new float[n];
         for (var i = 0; i < n; i++)
         {
-            var at = 44 + i * 2 * bytes;
+            var at = at0 + 8 + i * 2 * bytes;
             if (format == 3)
             {
                 l[i] = BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(at));

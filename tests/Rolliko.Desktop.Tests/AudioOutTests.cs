@@ -118,8 +118,14 @@ public class AudioOutTests
             var bytes = File.ReadAllBytes(Path.Combine(dir.File("stems"), name));
             Assert.Equal(3, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(20))); // float
             Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(34)));
-            var both = new float[(bytes.Length - 44) / 4];
-            for (var i = 0; i < both.Length; i++) both[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(44 + i * 4));
+            // A float file's format chunk has its extension size, and a "fact" chunk with the length follows.
+            Assert.Equal(18, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(16)));
+            Assert.Equal("fact", System.Text.Encoding.ASCII.GetString(bytes, 38, 4));
+            Assert.Equal("data", System.Text.Encoding.ASCII.GetString(bytes, 50, 4));
+            Assert.Equal(bytes.Length - 58, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(54)));
+            Assert.Equal((bytes.Length - 58) / 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(46)));
+            var both = new float[(bytes.Length - 58) / 4];
+            for (var i = 0; i < both.Length; i++) both[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(58 + i * 4));
             return both;
         }
         var music = Stem(SoundSystem.MusicStem);

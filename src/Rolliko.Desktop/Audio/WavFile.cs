@@ -9,9 +9,10 @@ namespace Rolliko.Desktop.Audio;
 /// </summary>
 internal sealed class WavFile : IDisposable
 {
-    private const int HeaderBytes = 44;
+    // A float file's format chunk is two bytes longer and a "fact" chunk (its length in samples) follows it.
+    private int HeaderBytes => _floats ? 58 : 44;
     // The header's sizes are 32-bit: past this the file stops growing (about six hours of stereo).
-    private const long MaxDataBytes = uint.MaxValue - HeaderBytes;
+    private const long MaxDataBytes = uint.MaxValue - 64;
 
     private readonly FileStream _file;
     private readonly int _channels;
@@ -69,17 +70,26 @@ internal sealed class WavFile : IDisposable
     {
         Span<byte> h = stackalloc byte[HeaderBytes];
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(36 + _dataBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(HeaderBytes - 8 + _dataBytes));
         "WAVEfmt "u8.CopyTo(h[8..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], (uint)(_floats ? 18 : 16));
         BinaryPrimitives.WriteUInt16LittleEndian(h[20..], (ushort)(_floats ? 3 : 1)); // float or PCM
         BinaryPrimitives.WriteUInt16LittleEndian(h[22..], (ushort)_channels);
         BinaryPrimitives.WriteUInt32LittleEndian(h[24..], (uint)_rate);
         BinaryPrimitives.WriteUInt32LittleEndian(h[28..], (uint)(_rate * _channels * SampleBytes));
         BinaryPrimitives.WriteUInt16LittleEndian(h[32..], (ushort)(_channels * SampleBytes));
         BinaryPrimitives.WriteUInt16LittleEndian(h[34..], (ushort)(8 * SampleBytes));
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)_dataBytes);
+        var at = 36;
+        if (_floats)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(h[36..], 0); // no extension
+            "fact"u8.CopyTo(h[38..]);
+            BinaryPrimitives.WriteUInt32LittleEndian(h[42..], 4);
+            BinaryPrimitives.WriteUInt32LittleEndian(h[46..], (uint)Frames);
+            at = 50;
+        }
+        "data"u8.CopyTo(h[at..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[(at + 4)..], (uint)_dataBytes);
         _file.Write(h);
     }
 
