@@ -67,6 +67,7 @@ internal static class Compare
             Row("music LUFS", F(b.MusicLufs), F(a.MusicLufs), "");
             Row("effects LUFS", F(b.EffectsLufs), F(a.EffectsLufs), "");
             Row("music - effects, LU", F(b.MusicLufs - b.EffectsLufs), F(a.MusicLufs - a.EffectsLufs), "-8 to -4");
+            Row("  the same through a 300 Hz high-pass (phone)", F(b.PhoneGap), F(a.PhoneGap), "");
             Row("music LUFS by piece", b.ByPiece, a.ByPiece, "within 1.5 LU");
             Row("loudest momentary: sting / other, LUFS", $"{F(b.StingMax)} / {F(b.OtherMax)}", $"{F(a.StingMax)} / {F(a.OtherMax)}", "sting loudest");
             Row("music's first exact repeat (s)", b.Repeat, a.Repeat, "> 60 or never");
@@ -111,7 +112,7 @@ internal static class Compare
         return Strip(a) == Strip(b);
     }
 
-    private sealed record Figures(double TruePeak, double SideToMid, int LeftCues, double LeftOverRight, double MusicLufs, double EffectsLufs, string ByPiece,
+    private sealed record Figures(double TruePeak, double SideToMid, int LeftCues, double LeftOverRight, double MusicLufs, double EffectsLufs, double PhoneGap, string ByPiece,
         double StingMax, double OtherMax, string Repeat, int Sections, string Early, string Onsets)
     {
         /// <param name="cueList">Whose cues say where each sound is: the new report's (the old has no places; its frames are the same).</param>
@@ -150,6 +151,10 @@ internal static class Compare
             musicMeter.Add(music.Interleaved());
             var fxMeter = new LoudnessMeter();
             fxMeter.Add(effects.Interleaved());
+            var phoneMusic = new LoudnessMeter();
+            phoneMusic.Add(HighPass(music.Interleaved()));
+            var phoneFx = new LoudnessMeter();
+            phoneFx.Add(HighPass(effects.Interleaved()));
 
             // The pieces as they played: each from its start to the next's.
             var pieces = audio.GetProperty("music").EnumerateArray().Select(m => (Name: m.GetProperty("piece").GetString() ?? "-", Start: m.GetProperty("start").GetInt64(),
@@ -198,6 +203,7 @@ internal static class Compare
             }
 
             return new Figures(meter.TruePeakDb, 10 * Math.Log10(side / mid), leftCues, 10 * Math.Log10(left / right), musicMeter.Integrated(), fxMeter.Integrated(),
+                phoneMusic.Integrated() - phoneFx.Integrated(),
                 string.Join(", ", byPiece), stingMax, otherMax, double.IsPositiveInfinity(repeat) ? "never" : repeat.ToString("0.0", CultureInfo.InvariantCulture),
                 pieces.Sum(p => p.Sections), early.Count == 0 ? "none" : string.Join(" ", early.Take(3)), found);
         }
@@ -257,6 +263,27 @@ internal static class Compare
         double ab = 0, aa = 0, bb = 0;
         for (var i = 0; i < n; i++) { ab += x[a + i] * (double)x[b + i]; aa += x[a + i] * (double)x[a + i]; bb += x[b + i] * (double)x[b + i]; }
         return aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 0;
+    }
+
+    /// <summary>A small speaker: second-order high-pass at 300 Hz (Butterworth), each channel.</summary>
+    private static float[] HighPass(float[] stereo)
+    {
+        var w = Math.Tan(Math.PI * 300 / Rate);
+        var n = 1 / (1 + Math.Sqrt(2) * w + w * w);
+        double b0 = n, b1 = -2 * n, b2 = n, a1 = 2 * (w * w - 1) * n, a2 = (1 - Math.Sqrt(2) * w + w * w) * n;
+        var y = new float[stereo.Length];
+        for (var c = 0; c < 2; c++)
+        {
+            double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+            for (var i = c; i < stereo.Length; i += 2)
+            {
+                double x = stereo[i];
+                var v = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+                x2 = x1; x1 = x; y2 = y1; y1 = v;
+                y[i] = (float)v;
+            }
+        }
+        return y;
     }
 
     /// <summary>The cue's first 40 ms line up with the effects (both ears summed) within a millisecond of where the report says it starts.</summary>

@@ -228,6 +228,50 @@ public class MixerTests
         Assert.Equal(1, rises);
     }
 
+    public static TheoryData<string> Pieces => new(Music.All);
+
+    /// <summary>
+    /// Every piece at its trim sits at the common loudness, from the start screen's to the last band's: a change to the
+    /// music that leaves the measured table behind shows here. Its A and B sections are enough to tell.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void Each_piece_sits_at_the_common_loudness_and_has_its_sections(string piece)
+    {
+        var score = Scores.Value[PieceIndex(piece)];
+        Assert.Equal(["A", "B", "A2", "break", "B2", "A3"], score.Sections.Select(x => x.Name));
+        Assert.True(score.Length > 60 * Mixer.SampleRate, "the form comes round within a minute");
+        var player = new MusicPlayer(score, MusicPlayer.MakeDrums(), Sequencer.Trim(piece));
+        var meter = new LoudnessMeter();
+        var block = new float[4800 * 2];
+        var bar = score.BarSamples;
+        // Both ears summed, through A and B and into A2.
+        var mono = new float[18 * bar];
+        for (long done = 0; done < mono.Length; done += 4800)
+        {
+            for (var i = 0; i < 4800; i++)
+            {
+                float l = 0, r = 0;
+                player.Next(ref l, ref r);
+                block[i * 2] = l;
+                block[i * 2 + 1] = r;
+                if (done + i < mono.Length) mono[done + i] = l + r;
+            }
+            if (done < 16L * bar) meter.Add(block);
+        }
+        Assert.InRange(meter.Integrated(), Sequencer.TargetLufs - 1.5, Sequencer.TargetLufs + 1.5);
+        // A2 is not A again: its first two bars against A's.
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < 2 * bar; i++)
+        {
+            double x = mono[i], y = mono[16 * bar + i];
+            ab += x * y;
+            aa += x * x;
+            bb += y * y;
+        }
+        Assert.True(ab / Math.Sqrt(aa * bb) < 0.99, $"A2 plays A again: correlation {ab / Math.Sqrt(aa * bb):0.000}");
+    }
+
     [Fact]
     public void The_band_pieces_rise_in_tempo_and_layers()
     {
