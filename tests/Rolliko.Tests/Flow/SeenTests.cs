@@ -28,6 +28,7 @@ public class SeenTests
         ["taking off with the Start press"] = (f, d, i) => f[i].Screens == "StartScreen" && f[i].Counts.Jumps > f[i - 1].Counts.Jumps,
         ["standing on a board"] = (f, d, i) => InPlay(f[i]) && !f[i].Counts.Falling && f[i].Counts.JumpOn && f[i].Counts.Dives == d[i],
         ["taking off"] = (f, d, i) => InPlay(f[i]) && f[i].Counts.Jumps > f[i - 1].Counts.Jumps,
+        ["landing on a board"] = (f, d, i) => InPlay(f[i]) && f[i].Touched.Contains("normal") && f[i].Counts.Dives == d[i],
         ["in the air"] = (f, d, i) => InPlay(f[i]) && f[i].Counts.Falling && f[i].Counts.Dives == d[i],
         // A dive until its strike meets a board below (then the landing pose comes).
         ["diving"] = (f, d, i) => InPlay(f[i]) && f[i].Counts.Falling && f[i].Counts.Dives > d[i] && !StrikeMet(f, i),
@@ -73,6 +74,7 @@ public class SeenTests
     [InlineData("taking off with the Start press", "Player")]
     [InlineData("standing on a board", "Player")]
     [InlineData("taking off", "Player")]
+    [InlineData("landing on a board", "Player")]
     [InlineData("in the air", "Player")]
     [InlineData("diving", "golpewbaixo")]
     // The landing pose and the chef's own picture are one picture in one place (the pose adds its sparkle).
