@@ -218,7 +218,7 @@ def fill(folder):
 
 
 def disks(binary):
-    say("== failing disks: a run that dies, as with a working disk")
+    say("== failing disks: a run that dies, as with a working disk (from defaults, the first run waits at its \"Tap to jump!\")")
     if os.geteuid() != 0:
         say("   skipped: needs root to mount small and read-only folders")
         return
@@ -266,7 +266,12 @@ def disks(binary):
             errors = [l for l in err.splitlines() if "[error]" in l]
             ref = refs["defaults" if name == "settings.json folder" else "level 3"]
             same = rep["screens"] == ref["screens"] and events(rep) == events(ref)
-            ok = code == 0 and same and "gameoverr" in rep["screens"] and events(rep)[-1] == "progression:fail"
+            # From defaults the tutorial's prompt holds the first board until a tap, however long: nobody taps here.
+            if name == "settings.json folder":
+                ended = "TutorialTapPrompt" in rep["screens"] and events(rep)[-1] == "progression:start"
+            else:
+                ended = "gameoverr" in rep["screens"] and events(rep)[-1] == "progression:fail"
+            ok = code == 0 and same and ended
             if name != "settings.json folder":
                 ok &= len(errors) == 1 and rep.get("saveProblem") is not None
                 ok &= read_settings(folder) == {"levels": 3, "levels1": 4, "highscore": 2}

@@ -44,6 +44,15 @@ public sealed class HeadlessGame : HeadlessRunner
 
     public override void Frame() => Game.Frame(FrameDelta);
 
+    /// <summary>
+    /// Hands off in the tutorial: its "Tap to jump!" holds each of the first boards until a tap however long, so a
+    /// test that wants the first board to knock the chef out takes the prompt away first (after Start).
+    /// </summary>
+    public void LetBoardsThrough()
+    {
+        if (Scene.FindComponent<Wiring.TutorialJumpPrompt>() is { } prompt) prompt.Enabled = false;
+    }
+
     public override void Dispose()
     {
         Game.Analytics.Dispose();
