@@ -44,6 +44,8 @@ public static class GameReplays
     /// <summary>The daily run's date (what the Daily control would play), and whether the run was daily from the start.</summary>
     public const string DailyDateOption = "dailyDate";
     public const string DailyOption = "daily";
+    /// <summary>The start screen asked about sharing play data: a replay asks exactly when the run did.</summary>
+    public const string ConsentPromptOption = "consentPrompt";
 
     // The command-line choices the game itself reads; each changes what happens, so a replay must start with them.
     private static List<KeyValuePair<string, string>> OptionsOf(RollikoGame game)
@@ -57,6 +59,7 @@ public static class GameReplays
         if (o.Social.FailInits != 0) list.Add(new(SocialInitFailsOption, o.Social.FailInits.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         list.Add(new(DailyDateOption, DailyRun.Format(o.DailyDate)));
         if (o.DailyFromStart) list.Add(new(DailyOption, "1"));
+        if (game.PlayData.Asking) list.Add(new(ConsentPromptOption, "1"));
         return list;
     }
 
@@ -85,6 +88,7 @@ public static class GameReplays
             Autoplay = Get(AutoplayOption) is not null,
             Debug = Get(DebugOption) is not null,
             FullSpeedOnly = Get(FullSpeedOnlyOption) is not null,
+            AskConsent = Get(ConsentPromptOption) is not null,
             Ads = new RewardedVideoSettings { Outcome = outcome },
             Social = new SocialNetworkSettings { FailInits = fails },
         };
@@ -118,7 +122,7 @@ public static class GameReplays
         {
             DailyDate = o.DailyDate, DailyFromStart = o.DailyFromStart, DataFolder = null, Seed = o.Seed, ConsoleLog = o.ConsoleLog,
             FileLog = false, AnalyticsFile = false, Autoplay = o.Autoplay && watchingBot, Debug = o.Debug, FullSpeedOnly = o.FullSpeedOnly,
-            Ads = o.Ads, Social = o.Social, KeepInputLog = keepInputLog, Sprites = sprites,
+            Ads = o.Ads, Social = o.Social, KeepInputLog = keepInputLog, Sprites = sprites, AskConsent = o.AskConsent,
         });
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
         // The options that change play (game speed, slice control) come with the settings: the recorded ones rule,

@@ -7,6 +7,7 @@ using Vantrel.Rolliko.Flow;
 using Vantrel.Rolliko.Host;
 using Vantrel.Rolliko.Replays;
 using Vantrel.Rolliko.Scoring;
+using Vantrel.Rolliko.Sharing;
 using Vantrel.Rolliko.StandIns;
 using Vantrel.Rolliko.Ui;
 using Vantrel.Rolliko.Vocabulary;
@@ -30,6 +31,7 @@ public sealed class RollikoGame : IDisposable
             FileLog = options.FileLog,
             Debug = options.Debug,
             SettingsDisk = options.SettingsDisk,
+            HoldSettingsWrites = options.HoldSettingsWrites,
             Sprites = options.Sprites,
             TextSettings = [DailyRun.LeaderboardUrlKey],
         });
@@ -42,7 +44,9 @@ public sealed class RollikoGame : IDisposable
         {
             GameSpeed = () => PlayerOptions.GameSpeedPercent,
         };
-        Runtime.Services.Set<IAnalyticsService>(Analytics);
+        PlayData = new PlayData(this, options.ShareData, options.AskConsent);
+        Runtime.Services.Set(PlayData);
+        Runtime.Services.Set<IAnalyticsService>(new SharedAnalytics(Analytics, PlayData));
         ServicesConfig = ServicesConfig.Load(options.ServicesConfigPath ?? ServicesConfig.DefaultPath);
         foreach (var problem in ServicesConfig.Problems) Runtime.Log.LogError(problem);
         Runtime.Services.Set(ServicesConfig);
@@ -73,6 +77,8 @@ public sealed class RollikoGame : IDisposable
     public Options PlayerOptions { get; }
     public GameRuntime Runtime { get; }
     public LocalAnalytics Analytics { get; }
+    /// <summary>The play data stream and the player's answer about sharing it.</summary>
+    public PlayData PlayData { get; }
     /// <summary>The run's counters, kept across restarts of "Main".</summary>
     public RunStats Stats { get; } = new();
     /// <summary>The daily run of the game's date; <see cref="DailyRun.Active"/> once the game plays it.</summary>
@@ -184,6 +190,7 @@ public sealed class RollikoGame : IDisposable
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            PlayData.Write(w);
             Stats.Write(w, daily is { Attempts.Count: > 0 } ? daily.Attempts[0].Patterns : null);
             daily?.Write(w);
             AutoPlayer?.Write(w);
@@ -214,6 +221,7 @@ public sealed class RollikoGame : IDisposable
     {
         Watching?.Dispose();
         Watching = null;
+        PlayData.End();
         Analytics.Dispose();
         Social.Dispose();
         Runtime.Dispose();

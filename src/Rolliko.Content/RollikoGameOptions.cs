@@ -24,6 +24,8 @@ public sealed class RollikoGameOptions
     public bool FullSpeedOnly { get; init; }
     /// <summary>The settings writer's file operations; tests put faults in here.</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
+    /// <summary>Tests: settings reach the file only when the game saves, not after the writer's short delay.</summary>
+    public bool HoldSettingsWrites { get; init; }
     /// <summary>The services' identifiers; null reads the file shipped beside the game.</summary>
     public string? ServicesConfigPath { get; init; }
     public RewardedVideoSettings Ads { get; init; } = new();
@@ -31,6 +33,10 @@ public sealed class RollikoGameOptions
     public SocialNetworkSettings Social { get; init; } = new();
     /// <summary>Keep every frame's input in memory (what the look back at a knock-out plays); off for that look back itself.</summary>
     public bool KeepInputLog { get; init; } = true;
+    /// <summary>The player's answer about sharing play data given beforehand (--telemetry, DO_NOT_TRACK); kept as the screen keeps it.</summary>
+    public bool? ShareData { get; init; }
+    /// <summary>Whether the start screen asks about sharing; null asks while unanswered (a replay says what the recorded run did).</summary>
+    public bool? AskConsent { get; init; }
     /// <summary>Another game's sprites to share (a second game drawn in the same window needs no art of its own).</summary>
     public SpriteLibrary? Sprites { get; init; }
 }

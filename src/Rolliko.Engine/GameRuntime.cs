@@ -22,7 +22,7 @@ public sealed class GameRuntime : IDisposable
         {
             Directory.CreateDirectory(folder);
             // The lock first: a second copy must not touch the other's log.
-            Settings = new PersistentSettings(folder, Log, options.SettingsDisk, options.TextSettings);
+            Settings = new PersistentSettings(folder, Log, options.SettingsDisk, options.TextSettings, options.HoldSettingsWrites);
             if (options.FileLog)
             {
                 try

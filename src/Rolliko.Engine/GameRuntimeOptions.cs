@@ -11,6 +11,8 @@ public sealed class GameRuntimeOptions
     public bool Debug { get; init; }
     /// <summary>The settings writer's file operations (tests put faults in here).</summary>
     public ISettingsDisk? SettingsDisk { get; init; }
+    /// <summary>Tests: settings reach the file only when the game saves, not after the writer's short delay.</summary>
+    public bool HoldSettingsWrites { get; init; }
     /// <summary>Sprites shared with another runtime (a second game drawn by the same front end); null makes its own.</summary>
     public SpriteLibrary? Sprites { get; init; }
     /// <summary>Settings the game reads as text (<see cref="PersistentSettings.GetText"/>): a string there is no mistake to warn of.</summary>

@@ -101,6 +101,8 @@ public sealed class Options
         var i = IndexOf(e);
         _values[i] = value;
         _store.SetInt(e.Key, value);
+        // The player's own choice: to the disk now, not after the writer's wait.
+        _store.SaveNow();
         Apply();
         Changed?.Invoke(e);
     }

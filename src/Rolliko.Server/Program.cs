@@ -1,5 +1,6 @@
 using Rolliko.Server;
 using Rolliko.Server.Endpoints;
+using Rolliko.Server.PlayData;
 
 var parsed = ServerArgs.Parse(args, Console.Error);
 if (parsed is null) return 2;
@@ -13,6 +14,8 @@ var builder = WebApplication.CreateBuilder(parsed.Forwarded);
 builder.AddLeaderboard(parsed);
 builder.Services.AddPostRateLimits();
 
+builder.Services.AddPlayData();
+
 var app = builder.Build();
 if (!await app.OpenStoreAsync().ConfigureAwait(false)) return 1;
 var verifier = app.StartVerifiers();
@@ -25,6 +28,8 @@ app.MapRuns();
 app.MapDaily();
 app.MapHealth();
 app.MapBoardPage();
+
+app.MapPlayDataAndDesigners();
 
 app.Run();
 return 0;

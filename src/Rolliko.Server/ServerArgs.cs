@@ -16,6 +16,7 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
           --verifiers N    verifier threads [default: the number of cores; 0 verifies nothing]
           --verify-only    no web server: verify runs from the PostgreSQL store (more verifier processes scale it out)
           --posts-per-minute N  posts one player id may make a minute before 429 [default: 30]
+          --designers-token-file FILE  the designers' token for /designers (or $ROLLIKO_DESIGNERS_TOKEN); none: the page is off
         """;
 
     public static string DefaultDataDir()
@@ -59,6 +60,7 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
                         if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var ppm) || ppm < 1) throw new ArgumentException($"--posts-per-minute must be a whole number of at least 1 (got '{p}')");
                         forwarded.Add("--Rolliko:PostsPerMinute=" + ppm.ToString(CultureInfo.InvariantCulture));
                         break;
+                    case "--designers-token-file": forwarded.Add("--Rolliko:DesignersTokenFile=" + Path.GetFullPath(Value())); break;
                     case "--verify-only": verifyOnly = true; forwarded.Add("--Rolliko:VerifyOnly=true"); break;
                     // The web host's own settings as "--key=value" (--environment=Development) pass through.
                     case not null when a.StartsWith("--", StringComparison.Ordinal) && a.Contains('=', StringComparison.Ordinal): forwarded.Add(a); break;

@@ -5,7 +5,7 @@ using Vantrel.Rolliko.Daily;
 namespace Rolliko.Server;
 
 /// <summary>
-/// Proves runs off the request path: each worker thread claims a pending run, replays its recording headless with the
+/// Proves runs off the request path: each worker claims a pending run, replays its recording headless with the
 /// game's own code, and accepts it only when the replay reaches exactly what was claimed.
 /// </summary>
 public sealed class Verifier : IDisposable
@@ -18,7 +18,7 @@ public sealed class Verifier : IDisposable
     private readonly RunStore _store;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
-    private readonly List<Thread> _threads = [];
+    private readonly List<Task> _loops = [];
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _work = new(0);
 
@@ -39,12 +39,7 @@ public sealed class Verifier : IDisposable
 
     public void Start()
     {
-        for (var i = 0; i < Workers; i++)
-        {
-            var t = new Thread(Loop) { IsBackground = true, Name = "verifier " + i };
-            _threads.Add(t);
-            t.Start();
-        }
+        for (var i = 0; i < Workers; i++) _loops.Add(Task.Run(LoopAsync));
     }
 
     /// <summary>A run was queued: a waiting worker looks at once instead of at its next poll.</summary>
@@ -53,7 +48,7 @@ public sealed class Verifier : IDisposable
         if (_work.CurrentCount < Workers) _work.Release();
     }
 
-    private void Loop()
+    private async Task LoopAsync()
     {
         var ct = _stop.Token;
         var backoff = 250;
@@ -61,18 +56,18 @@ public sealed class Verifier : IDisposable
         {
             try
             {
-                var job = _store.ClaimAsync(NowMs, LeaseMs, ct).GetAwaiter().GetResult();
+                var job = await _store.ClaimAsync(NowMs, LeaseMs, ct).ConfigureAwait(false);
                 backoff = 250;
                 if (job is null)
                 {
                     // Other processes may queue runs (PostgreSQL), so an idle worker also looks now and then.
-                    _work.Wait(500, ct);
+                    await _work.WaitAsync(500, ct).ConfigureAwait(false);
                     continue;
                 }
                 var (ok, reason, bot) = job.Tries > MaxTries
                     ? (false, "its verification was cut off too often", false)
                     : Check(job, _time.GetUtcNow());
-                if (!Finish(job.Id, ok, reason, bot, ct)) return;
+                if (!await FinishAsync(job.Id, ok, reason, bot, ct).ConfigureAwait(false)) return;
                 Interlocked.Increment(ref ok ? ref _verified : ref _rejected);
                 Log.Verdict(_log, job.Id, ok ? "verified" : "rejected", reason ?? "");
             }
@@ -82,7 +77,7 @@ public sealed class Verifier : IDisposable
                 // The database is away (or anything else went wrong around a job): a worker never dies of it; it waits and
                 // tries again, and a job it held is claimed again when its lease ends.
                 Log.VerifierWaits(_log, e.Message);
-                try { Task.Delay(backoff, ct).Wait(ct); } catch (OperationCanceledException) { return; }
+                try { await Task.Delay(backoff, ct).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
                 backoff = Math.Min(backoff * 2, 5000);
             }
         }
@@ -94,21 +89,21 @@ public sealed class Verifier : IDisposable
     /// Stores a verdict, waiting out a store that went away meanwhile: the replay is not thrown away and the run does not
     /// sit leased until its lease ends. False only when the verifier is stopping.
     /// </summary>
-    private bool Finish(long id, bool ok, string? reason, bool bot, CancellationToken ct)
+    private async Task<bool> FinishAsync(long id, bool ok, string? reason, bool bot, CancellationToken ct)
     {
         var backoff = 250;
         while (true)
         {
             try
             {
-                _store.FinishAsync(id, ok, reason, bot, ct).GetAwaiter().GetResult();
+                await _store.FinishAsync(id, ok, reason, bot, ct).ConfigureAwait(false);
                 return true;
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return false; }
             catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
             {
                 Log.VerifierWaits(_log, e.Message);
-                try { Task.Delay(backoff, ct).Wait(ct); } catch (OperationCanceledException) { return false; }
+                try { await Task.Delay(backoff, ct).ConfigureAwait(false); } catch (OperationCanceledException) { return false; }
                 backoff = Math.Min(backoff * 2, 5000);
             }
         }
@@ -141,7 +136,7 @@ public sealed class Verifier : IDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stop.Cancel();
-        foreach (var t in _threads) t.Join(TimeSpan.FromSeconds(10));
+        Task.WhenAll(_loops).WaitOut(TimeSpan.FromSeconds(10));
         _stop.Dispose();
         _work.Dispose();
     }

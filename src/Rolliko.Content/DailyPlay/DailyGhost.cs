@@ -168,9 +168,10 @@ public sealed class DailyGhost : IDisposable
             var date = daily.Date;
             var top = _preferTop?.Invoke() == true;
             var keeping = _keeping;
-            _making = Task.Run(() =>
+            _making = Task.Run(async () =>
             {
-                keeping.Wait(KeepWait);
+                // At most KeepWait for the keeping; past it the ghost is made from what is on the disk.
+                await keeping.WaitAsync(KeepWait).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 return Make(folder, date, top);
             });
         }
@@ -178,7 +179,7 @@ public sealed class DailyGhost : IDisposable
         if (_made is null && _making is { IsCompleted: true } done)
         {
             _making = null;
-            if (done.IsCompletedSuccessfully && done.Result is { } m)
+            if (done.TryResult(out var m) && m is not null)
             {
                 _made = m;
                 daily.Current?.Ghost = m.Played;
@@ -242,6 +243,6 @@ public sealed class DailyGhost : IDisposable
     {
         _made?.Game.Dispose();
         _made = null;
-        if (_making is { } t) _ = t.ContinueWith(static d => { if (d.IsCompletedSuccessfully) d.Result?.Game.Dispose(); }, TaskScheduler.Default);
+        if (_making is { } t) _ = t.ContinueWith(static d => { if (d.TryResult(out var m)) m?.Game.Dispose(); }, TaskScheduler.Default);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Rolliko.Engine;
 using Vantrel.Rolliko.Daily;
 
 namespace Vantrel.Rolliko.DailyPlay;
@@ -74,7 +75,7 @@ public sealed class DailyProfile
     public bool WaitRead(TimeSpan within) => _loading is not { } t || ((IAsyncResult)t).AsyncWaitHandle.WaitOne(within);
 
     /// <summary>Waits for the saves asked for so far (tests).</summary>
-    public bool WaitSaved(TimeSpan within) => _saving.Wait(within);
+    public bool WaitSaved(TimeSpan within) => _saving.WaitOut(within);
 
     /// <summary>Frame thread: what the workers have finished; true when the name or a save's outcome is new.</summary>
     public bool Poll(Action<string> warn)
@@ -84,7 +85,7 @@ public sealed class DailyProfile
         if (_loading is { IsCompleted: true } done)
         {
             _loading = null;
-            if (done.IsCompletedSuccessfully) Name ??= done.Result;
+            if (done.TryResult(out var name)) Name ??= name;
             else
             {
                 Name ??= "";

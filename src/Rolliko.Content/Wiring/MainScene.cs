@@ -305,6 +305,7 @@ public static class MainScene
         daily.RestartHint = s.Find("GoHint")?.GetComponent<Label>();
         var dailyButton = UiKit.Button(s, screens.StartScreen, DailyButton, "Daily", new Vector2(0.69f, 0.655f), new Vector2(340, 110), DailyScreen.Blue);
         dailyButton.onClick.AddListener(DailyScreen.Build(s, canvas, screens.StartScreen, daily).Open);
+        PlayDataScreens.BuildStartLine(s, screens.StartScreen);
 
         var sound = control.Controller.AddComponent<SoundDirector>();
         sound.StartScreen = screens.StartScreen;

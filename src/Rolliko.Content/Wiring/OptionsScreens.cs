@@ -114,6 +114,7 @@ internal static class OptionsScreens
             menu.KeyRows.Add(new KeyRow { Action = a, Value = value });
             y += RowStep;
         }
+        y = PlayDataScreens.BuildOptionsRow(s, p.OptionsScreen, y);
         var reset = Button(s, p.OptionsScreen, "ResetKeys", "Reset keys", A(0.3f, y + 0.01f), new Vector2(420, 100), Rgba.Hex(0x5a4a8a));
         reset.Require<UiElement>().RaycastTarget = true;
         reset.onClick.AddListener(menu.ResetKeys);

@@ -265,7 +265,7 @@ internal sealed class SoundSystem : IDisposable
                 }
                 if (opening is { IsCompleted: true } && device is null && _device == DeviceNotOpened)
                 {
-                    device = opening.IsCompletedSuccessfully ? opening.Result : null;
+                    device = opening.TryResult(out var opened) ? opened : null;
                     _device = device is null ? DeviceAbsent : DeviceOpen;
                     _deviceAbsent = device is null;
                 }
@@ -285,7 +285,7 @@ internal sealed class SoundSystem : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _failure ??= e; }
             if (device is null && opening is not null)
             {
-                try { device = opening.GetAwaiter().GetResult(); }
+                try { device = opening.Join(); }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
             }
             _underruns = device?.Starved ?? 0;

@@ -56,7 +56,7 @@ internal static class CommandLine
             stderr.WriteLine($"{Program}: {rule}");
             return UsageError(stderr);
         }
-        return new ParseOutcome(ToOptions(result, flags, services, defaultDataDir), 0);
+        return new ParseOutcome(ToOptions(result, flags, services, defaultDataDir) with { ShareData = ShareAnswer(result.GetValue(flags.Telemetry) is { } t ? t == "yes" : null, env) }, 0);
     }
 
     /// <summary>The checked flags as the options a run goes by.</summary>
@@ -87,6 +87,10 @@ internal static class CommandLine
         Replay = r.GetValue(f.Replay),
         Speed = r.GetValue(f.Speed) ?? 1.0,
     };
+
+    /// <summary>DO_NOT_TRACK set (to anything but 0) is a no, whatever was answered or given; else --telemetry's answer.</summary>
+    public static bool? ShareAnswer(bool? flag, Func<string, string?> env) =>
+        env("DO_NOT_TRACK") is { Length: > 0 } dnt && dnt != "0" ? false : flag;
 
     // "-headless" would otherwise be read as a bundle of short flags starting with -h, and show the help.
     private static string? SingleDash(string[] args, RootCommand root)

@@ -18,6 +18,8 @@ internal sealed record DesktopOptions
     public string? Leaderboard { get; init; }
     /// <summary>--name: the display name on the leaderboard.</summary>
     public string? PlayerName { get; init; }
+    /// <summary>The answer about sharing play data given beforehand: --telemetry, or no under DO_NOT_TRACK; null asks.</summary>
+    public bool? ShareData { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Mute { get; init; }

@@ -59,6 +59,15 @@ internal static class FlagValues
         return null;
     }
 
+    /// <summary>--telemetry's answer: yes or no.</summary>
+    public static string? YesNo(ArgumentResult ar)
+    {
+        var s = Last(ar);
+        if (s is "yes" or "no") return s;
+        ar.AddError($"--telemetry takes yes or no (got '{s}').");
+        return null;
+    }
+
     /// <summary>An absolute http or https address.</summary>
     public static string? Url(ArgumentResult ar)
     {

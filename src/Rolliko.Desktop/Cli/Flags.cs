@@ -62,6 +62,12 @@ internal sealed class Flags
         HelpName = "name",
         CustomParser = FlagValues.PlayerName,
     };
+    public readonly Option<string?> Telemetry = new("--telemetry")
+    {
+        Description = "Share anonymous play data with the leaderboard server (yes or no), kept as if answered on the start screen; DO_NOT_TRACK=1 means no",
+        HelpName = "yes|no",
+        CustomParser = FlagValues.YesNo,
+    };
     public readonly Option<string?> Screenshot = new("--screenshot")
     {
         Description = "On exit, save the last frame (1080x1920) as a PNG",
@@ -121,10 +127,10 @@ internal sealed class Flags
     /// <summary>The flags in the order the help lists them.</summary>
     public Option[] All =>
     [
-        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
+        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Telemetry, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
         WatchDeath, SocialInitFails, Record, NoRecord, Replay, Speed,
     ];
 
     /// <summary>Flags a replay cannot take: it plays the recorded input and seed.</summary>
-    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, Name, WatchVideo, WatchDeath, Record, Debug, AdOutcome, SocialInitFails];
+    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, Name, Telemetry, WatchVideo, WatchDeath, Record, Debug, AdOutcome, SocialInitFails];
 }

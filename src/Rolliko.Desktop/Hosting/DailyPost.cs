@@ -18,6 +18,7 @@ internal sealed class DailyPost : IDisposable
     private readonly TextWriter _stderr;
     private RollikoGame? _game;
     private OutboxSender? _sender;
+    private PlayDataUplink? _uplink;
     private Uri? _server;
     // One id for this run, made now: posting the same run twice is one run on the server.
     private readonly string _clientRunId = Guid.NewGuid().ToString("N");
@@ -46,6 +47,10 @@ internal sealed class DailyPost : IDisposable
             // Before the sender's first post, which may be a run left from last time: it goes under the new name.
             if (!game.Profile.WaitSaved(TimeSpan.FromSeconds(2))) Warn("the name could not be kept in time for the first post.");
         }
+        // Delete requests are kept in the outbox even with no server set; play data is queued only with one.
+        _uplink = new PlayDataUplink(_options.DataDir, game.PlayData, Warn);
+        // Before the sender's first post: a "no" given on the command line removes the batches left unsent.
+        _uplink.Collect(final: false);
         var url = _options.Leaderboard ?? game.Runtime.Settings.GetText(DailyRun.LeaderboardUrlKey);
         if (url is null) return;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
@@ -55,6 +60,8 @@ internal sealed class DailyPost : IDisposable
         }
         _server = server.AbsolutePath.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
         _sender = new OutboxSender(_options.DataDir, _server, Warn);
+        game.PlayData.Uplinked = true;
+        _sender.Attach(_uplink);
         game.Profile.HasLeaderboard = true;
         FetchTopIfChosen();
     }
@@ -97,16 +104,25 @@ internal sealed class DailyPost : IDisposable
     /// <summary>After the game is disposed (its recording finished): the daily run's claim into the outbox, then a short drain.</summary>
     public void Finish()
     {
-        if (_game is not { Daily: { Active: true, Best: { } best } daily } game) return;
+        // The game's last play data (its attempt under way ended as it closed) as the last batch.
+        var playData = _uplink?.Collect(final: true) == true && _sender is not null;
+        if (!PutDaily() && !playData) return;
+        if (_sender is { } s && !s.Drain(AtQuit)) Warn("the leaderboard did not answer in time; what is left goes at the next start.");
+    }
+
+    // The daily run's claim into the outbox; true when there is something for the sender.
+    private bool PutDaily()
+    {
+        if (_game is not { Daily: { Active: true, Best: { } best } daily } game) return false;
         if (game.Runtime.Recorder?.FilePath is not { } file)
         {
             if (_server is not null) Warn("this daily run was not recorded (--no-record), so it cannot be posted to the leaderboard.");
-            return;
+            return false;
         }
         // The date's best attempt so far becomes the ghost of the next daily runs of that date.
         try { DailyGhost.KeepIfBest(_options.DataDir, daily, file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Warn($"cannot keep the daily run's best attempt: {e.Message}"); }
-        if (_server is null) return;
+        if (_server is null) return false;
         try
         {
             var claim = new Outbox.Claim(_clientRunId, daily.DateText, best.Score, best.Level, GameReplays.Version);
@@ -115,9 +131,9 @@ internal sealed class DailyPost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Warn($"cannot put the daily run in the outbox: {e.Message}");
-            return;
+            return false;
         }
-        if (_sender is { } s && !s.Drain(AtQuit)) Warn("the leaderboard did not answer in time; the run goes at the next start.");
+        return true;
     }
 
     public void Dispose()

@@ -47,12 +47,12 @@ internal sealed class EarlyStart : IDisposable
         return new EarlyStart(work, start);
     }
 
-    public ParseOutcome Parsed => _work.GetAwaiter().GetResult().Parsed;
+    public ParseOutcome Parsed => _work.Join().Parsed;
 
     /// <summary>The open window and the game being made, for the window run; null leaves the plain start to it.</summary>
     public WindowHost.StartUp? Adopt()
     {
-        if (_done || !_start.WindowOpen || _work.GetAwaiter().GetResult().Making is not { } making) return null;
+        if (_done || !_start.WindowOpen || _work.Join().Making is not { } making) return null;
         _done = true;
         _start.Making = making;
         return _start;
@@ -66,9 +66,9 @@ internal sealed class EarlyStart : IDisposable
         _start.Dispose();
         _start.Font.Dispose();
         // Made for a run that did not happen (the path that skipped it has said why): let the data folder go.
-        if (_work.GetAwaiter().GetResult().Making is { } making)
+        if (_work.Join().Making is { } making)
         {
-            try { making.GetAwaiter().GetResult().Item1.Dispose(); }
+            try { making.Join().Item1.Dispose(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayException) { }
         }
     }

@@ -121,5 +121,6 @@ internal sealed class Session
         Ads = new Vantrel.Rolliko.StandIns.RewardedVideoSettings { Outcome = o.AdOutcome },
         Social = new Vantrel.Rolliko.StandIns.SocialNetworkSettings { FailInits = o.SocialInitFails },
         Debug = o.Debug,
+        ShareData = o.ShareData,
     });
 }

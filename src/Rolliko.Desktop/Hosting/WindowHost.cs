@@ -4,6 +4,7 @@ using Rolliko.Desktop.Audio;
 using Rolliko.Desktop.Cli;
 using Rolliko.Desktop.Input;
 using Rolliko.Desktop.Rendering;
+using Rolliko.Engine;
 using Vantrel.Rolliko;
 
 namespace Rolliko.Desktop.Hosting;
@@ -116,17 +117,17 @@ internal static class WindowHost
             }
             finally
             {
-                // Never leave it writing into a game that is going away (waits without throwing).
-                Task.WaitAny(recording);
+                // Never leave it writing into a game that is going away.
+                recording.WaitOut();
             }
-            if (!recording.GetAwaiter().GetResult()) return 1;
+            if (!recording.Join()) return 1;
 
             if (replay is not null) renderer.Badge = $"Replay{speedText}";
             // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it, and no
             // device is opened before then.
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
             sounds = SoundSystem.Start(SoundSystem.Timing.RealTime, options.AudioOut, deviceAllowed: true);
-            return Loop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions.GetAwaiter().GetResult());
+            return Loop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions.Join());
         }
         finally
         {
@@ -158,5 +159,5 @@ internal static class WindowHost
     }
 
     // The maker's own exception, so the caller's handlers see what they would have seen on this thread.
-    private static (RollikoGame Game, ReplayPacer? Replay) Made(Task<(RollikoGame, ReplayPacer?)> making) => making.GetAwaiter().GetResult();
+    private static (RollikoGame Game, ReplayPacer? Replay) Made(Task<(RollikoGame, ReplayPacer?)> making) => making.Join();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Rolliko.Engine;
 
 namespace Rolliko.Desktop.Rendering;
 
@@ -123,7 +124,7 @@ internal sealed partial class SpriteAtlas
             _next = NewTexture(_width, _nextHeight, clear: false);
             return;
         }
-        var texels = job.Result;
+        if (!job.TryResult(out var texels)) return;
         var tex = _next.Texture;
         var rows = Math.Min(UploadRows, tex.Height - _uploaded);
         fixed (byte* p = texels)

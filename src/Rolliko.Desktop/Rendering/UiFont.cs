@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Rolliko.Engine;
+using Image = Raylib_cs.Image;
 
 namespace Rolliko.Desktop.Rendering;
 
@@ -135,7 +137,7 @@ internal sealed unsafe class UiFont : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        if (_glyphs?.Result is { } g)
+        if (_glyphs?.Join() is { } g)
         {
             var tex = Raylib.LoadTextureFromImage(g.Atlas);
             Raylib.UnloadImage(g.Atlas);
@@ -172,7 +174,7 @@ internal sealed unsafe class UiFont : IDisposable
     {
         if (text.Length == 0) return 0f;
         if (_loaded) return Raylib.MeasureTextEx(_font, text, size, Spacing(size)).X;
-        if (_glyphs?.Result is not { } g) return float.NaN;
+        if (_glyphs?.Join() is not { } g) return float.NaN;
         var glyphsOnly = new Font { BaseSize = BaseSize, GlyphCount = g.Count, GlyphPadding = GlyphPadding, Recs = (Rectangle*)g.Recs, Glyphs = (GlyphInfo*)g.Infos };
         return Raylib.MeasureTextEx(glyphsOnly, text, size, size / 40f).X;
     }
@@ -189,12 +191,14 @@ internal sealed unsafe class UiFont : IDisposable
     public void Dispose()
     {
         if (_owned) Raylib.UnloadFont(_font);
-        else if (!_loaded && _glyphs is { } t && t.Wait(TimeSpan.FromSeconds(5)) && t.Result is { } g)
-        {
-            // Never drawn: free what the worker made.
-            Raylib.UnloadImage(g.Atlas);
-            Raylib.UnloadFontData((GlyphInfo*)g.Infos, g.Count);
-            Raylib.MemFree((void*)g.Recs);
-        }
+        // Never drawn: what the worker made is freed once it is there (plain memory, no texture: any thread may).
+        else if (!_loaded && _glyphs is { } t)
+            _ = t.ContinueWith(static (Task<Glyphs?> done) =>
+            {
+                if (!done.TryResult(out var made) || made is not { } g) return;
+                Raylib.UnloadImage(g.Atlas);
+                Raylib.UnloadFontData((GlyphInfo*)g.Infos, g.Count);
+                Raylib.MemFree((void*)g.Recs);
+            }, TaskScheduler.Default);
     }
 }

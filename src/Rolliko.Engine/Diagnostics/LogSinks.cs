@@ -21,6 +21,8 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
+/// <summary>The log on the terminal's error stream, for a host that asks for it (ConsoleLog): the engine's one way there.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The terminal sink a host opts into.")]
 public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 {
     public void Write(in LogEntry entry)
@@ -28,6 +30,9 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
         if (entry.Level < minimum) return;
         Console.Error.WriteLine($"[{Label(entry.Level)}] {entry.Message}");
     }
+
+    /// <summary>A line with no game's log to go to (a component outside any scene).</summary>
+    internal static void Unlogged(string line) => Console.Error.WriteLine(line);
 
     internal static string Label(LogLevel l) => l switch { LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
 }

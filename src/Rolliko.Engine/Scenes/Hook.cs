@@ -28,7 +28,7 @@ internal static class Hook
     {
         var log = c.GameObject.Scene?.Runtime.Log;
         var msg = $"{c.GameObject.Name}/{c.GetType().Name}.{hook}: {e.GetType().Name}: {e.Message}";
-        if (log is null) Console.Error.WriteLine(msg);
+        if (log is null) ConsoleLogSink.Unlogged(msg);
         else log.LogError(msg);
     }
 }

@@ -35,7 +35,8 @@ public sealed class PersistentSettings : IDisposable
     /// <exception cref="DataFolderInUseException">another running copy holds the folder.</exception>
     /// <exception cref="DataFolderUnusableException">the lock file is something the game cannot hold.</exception>
     /// <param name="textKeys">keys the game reads as text: a string there is kept without a warning.</param>
-    public PersistentSettings(string folder, DebugLog log, ISettingsDisk? disk = null, IReadOnlyCollection<string>? textKeys = null)
+    /// <param name="holdWrites">tests: a change reaches the file only when the game saves (<see cref="SaveNow"/>, quit).</param>
+    public PersistentSettings(string folder, DebugLog log, ISettingsDisk? disk = null, IReadOnlyCollection<string>? textKeys = null, bool holdWrites = false)
     {
         _textKeys = textKeys ?? [];
         Directory.CreateDirectory(folder);
@@ -44,7 +45,7 @@ public sealed class PersistentSettings : IDisposable
         _lock = DataFolderLock.Take(folder, log, out var lockProblem);
         SettingsFile.RemoveStaleTemps(_path);
         var saveDisabled = !Load();
-        _writer = new SettingsWriter(_gate, _path, disk ?? SettingsDisk.Real, Serialize, saveDisabled);
+        _writer = new SettingsWriter(_gate, _path, disk ?? SettingsDisk.Real, Serialize, saveDisabled, holdWrites);
         // Whatever stops the lock file stops the saves too: say so now, not at the first save.
         if (lockProblem is not null && !saveDisabled) _writer.StartWithProblem(lockProblem);
         _writer.Start();
@@ -139,6 +140,9 @@ public sealed class PersistentSettings : IDisposable
         _problemShown = true;
         return true;
     }
+
+    /// <summary>Tests: blocks until every save the game asked for is on disk (or failed), without writing the changes it did not save.</summary>
+    public bool Drain(TimeSpan timeout) => _writer?.Drain(timeout) ?? true;
 
     /// <summary>Blocks until the newest values are on disk or the writer has given up for now (tests).</summary>
     public bool WaitSaved(TimeSpan timeout) => _writer?.WaitSaved(timeout) ?? true;

@@ -21,11 +21,14 @@ internal sealed class SettingsWriter
     private readonly ISettingsDisk _disk;
     private readonly Action<MemoryStream> _serialize;
     private readonly bool _disabled;
+    private readonly bool _held;
     private readonly string _tempPrefix;
     private readonly Thread _thread;
 
     // Under _gate.
     private long _version, _written;
+    // The newest version a save was asked for (SaveNow, quit).
+    private long _asked;
     private long _dueAt = long.MaxValue;
     private bool _stopping;
     private TimeSpan _backoff = FirstRetry;
@@ -38,8 +41,10 @@ internal sealed class SettingsWriter
 
     /// <param name="serialize">Writes the store's snapshot; called under <paramref name="gate"/>.</param>
     /// <param name="disabled">Saving is off for this session (a file that must not be written over).</param>
-    public SettingsWriter(object gate, string path, ISettingsDisk disk, Action<MemoryStream> serialize, bool disabled)
+    /// <param name="held">Tests: a change waits for a save the game asks for, never for the delay alone.</param>
+    public SettingsWriter(object gate, string path, ISettingsDisk disk, Action<MemoryStream> serialize, bool disabled, bool held = false)
     {
+        _held = held;
         _gate = gate;
         _path = path;
         _disk = disk;
@@ -73,6 +78,7 @@ internal sealed class SettingsWriter
     public void Changed()
     {
         _version++;
+        if (_held) return;
         var due = Stopwatch.GetTimestamp() + Ticks(WriteDelay);
         if (due < _dueAt)
         {
@@ -86,8 +92,30 @@ internal sealed class SettingsWriter
         lock (_gate)
         {
             if (_version == _written) return;
+            _asked = _version;
             _dueAt = Stopwatch.GetTimestamp();
             Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Tests: waits until every save asked for so far is on the disk, or an attempt at it has failed. Changes nobody
+    /// asked to save are left waiting for their delay, so the file shows what the game saved and nothing else.
+    /// </summary>
+    public bool Drain(TimeSpan timeout)
+    {
+        var end = Stopwatch.GetTimestamp() + Ticks(timeout);
+        lock (_gate)
+        {
+            if (_disabled) return _asked <= _written;
+            var seenAttempts = _attempts;
+            while (_written < _asked && (_attempts == seenAttempts || _failure is null))
+            {
+                var left = end - Stopwatch.GetTimestamp();
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, Span(left));
+            }
+            return _written >= _asked;
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class SoundSwitch : Behaviour
         Runtime.Audio.MuteUntilSwitched = false;
         Runtime.Audio.Muted = !Runtime.Audio.Muted;
         Settings.SetInt(SettingKey, Runtime.Audio.Muted ? 1 : 0);
+        Settings.SaveNow();
     }
 }
 

@@ -87,6 +87,8 @@ public sealed class spawnLVLS : Behaviour
             showlvl3.Text = "Level " + Plain(levels);
             showlvlTOP.Text = Plain(levels2);
             daily.Current?.Level = levels;
+            // The date's best, stored as it was made, goes to the disk with the game over.
+            Settings.SaveNow();
             return;
         }
         Settings.SetInt(LevelKey, levels);

@@ -63,6 +63,7 @@ public sealed class ScoreManager : Behaviour
             hiscore = scorenormal;
             ShowBest();
             daily.StoreBest(Settings, hiscore);
+            Settings.SaveNow();
             return;
         }
         // Slowed down during the run: from now on the run counts towards that speed's best.
@@ -78,6 +79,8 @@ public sealed class ScoreManager : Behaviour
         hiscore = scorenormal;
         ShowBest();
         Settings.SetInt(HighscoreKeyFor(BestSpeed), hiscore);
+        // A best is kept the moment it is made (the writer gathers a run of them into few writes).
+        Settings.SaveNow();
     }
 
     /// <summary>The best a run starts from: the player's, or the daily run's of its date.</summary>

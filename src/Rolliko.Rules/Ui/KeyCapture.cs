@@ -61,6 +61,7 @@ public sealed class KeyCapture(PersistentSettings settings)
         else
         {
             if (!KeyBindings.IsBound(settings, action, code)) KeyBindings.Bind(settings, action, 0, code);
+            settings.SaveNow();
             Waiting = null;
             Message = $"{ActionName(action)}: {KeyBindings.KeyName(code)}";
         }
@@ -71,6 +72,7 @@ public sealed class KeyCapture(PersistentSettings settings)
     public void ResetKeys()
     {
         KeyBindings.ResetAll(settings);
+        settings.SaveNow();
         Waiting = null;
         Message = "Keys are back as they came";
         Changed?.Invoke();

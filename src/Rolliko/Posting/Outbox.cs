@@ -40,7 +40,12 @@ public static class Outbox
     {
         var dir = Folder(dataFolder);
         if (!Directory.Exists(dir)) return [];
-        var list = Directory.EnumerateFiles(dir, "*" + Extension).Where(f => !Path.GetFileName(f).StartsWith('.')).ToList();
+        // Runs, play data batches and delete requests: each file's name says which.
+        var list = Directory.EnumerateFiles(dir, "*.json")
+            .Where(f => !Path.GetFileName(f).StartsWith('.')
+                && (f.EndsWith(Extension, StringComparison.Ordinal) || f.EndsWith(PlayDataUplink.BatchExtension, StringComparison.Ordinal)
+                    || f.EndsWith(PlayDataUplink.DeleteExtension, StringComparison.Ordinal)))
+            .ToList();
         list.Sort(StringComparer.Ordinal);
         return list;
     }

@@ -26,11 +26,23 @@ public sealed class OutboxSender : IDisposable
     private bool _wake = true;
     private bool _idle;
     private PlayerIdentity? _identity;
+    private volatile PlayDataUplink? _uplink;
+    private readonly Uri _events;
+    private readonly Uri _forget;
+
+    /// <summary>The play data goes out with the runs: its batches are made on this thread, once a minute.</summary>
+    public void Attach(PlayDataUplink uplink)
+    {
+        _uplink = uplink;
+        Wake();
+    }
 
     public OutboxSender(string dataFolder, Uri server, Action<string> log, HttpMessageHandler? handler = null)
     {
         _dataFolder = dataFolder;
         _runs = new Uri(server, "v1/runs");
+        _events = new Uri(server, "v1/events");
+        _forget = new Uri(server, "v1/events/forget");
         _log = log;
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
         _http.Timeout = TimeSpan.FromSeconds(20);
@@ -59,10 +71,10 @@ public sealed class OutboxSender : IDisposable
         try
         {
             var day = DailyRun.Format(j.Date);
-            using var top = JsonDocument.Parse(_http.GetStringAsync(new Uri(_runs, $"daily/{day}/top?n=1"), ct).GetAwaiter().GetResult());
+            using var top = JsonDocument.Parse(Get($"daily/{day}/top?n=1", ct));
             if (top.RootElement.ValueKind != JsonValueKind.Array || top.RootElement.GetArrayLength() == 0) return;
             var id = top.RootElement[0].GetProperty("runId").GetInt64();
-            var bytes = _http.GetByteArrayAsync(new Uri(_runs, $"daily/{day}/runs/{id}/replay"), ct).GetAwaiter().GetResult();
+            var bytes = Get($"daily/{day}/runs/{id}/replay", ct);
             if (bytes.Length > MaxFileBytes) return;
             AtomicFile.Write(j.File, bytes);
         }
@@ -71,6 +83,18 @@ public sealed class OutboxSender : IDisposable
         {
             _log($"The leaderboard's top run could not be fetched for the ghost: {e.Message}");
         }
+    }
+
+    // The sender's thread asks and waits for the answer: the client's own synchronous call, as a post is sent.
+    private byte[] Get(string path, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, new Uri(_runs, path));
+        using var res = _http.Send(req, ct);
+        res.EnsureSuccessStatusCode();
+        using var body = res.Content.ReadAsStream(ct);
+        using var copy = new MemoryStream();
+        body.CopyTo(copy);
+        return copy.ToArray();
     }
 
     public int Sent { get; private set; }
@@ -111,9 +135,15 @@ public sealed class OutboxSender : IDisposable
         {
             lock (_gate)
             {
-                while (!_wake && !ct.IsCancellationRequested) Monitor.Wait(_gate);
+                while (!_wake && !ct.IsCancellationRequested)
+                {
+                    if (_uplink is null) Monitor.Wait(_gate);
+                    // The play data's minute is up: a batch may be due.
+                    else if (!Monitor.Wait(_gate, PlayDataUplink.Period)) break;
+                }
                 _wake = false;
             }
+            _uplink?.Collect(final: false);
             var again = false;
             TakeTop(ct);
             try
@@ -149,6 +179,8 @@ public sealed class OutboxSender : IDisposable
     /// <summary>Posts one file; true when it got a final answer (and is gone), false to try again later.</summary>
     private bool Send(string file, CancellationToken ct)
     {
+        if (file.EndsWith(PlayDataUplink.BatchExtension, StringComparison.Ordinal) || file.EndsWith(PlayDataUplink.DeleteExtension, StringComparison.Ordinal))
+            return SendPlayData(file, ct);
         var read = SafeFile.Read(file, SafeFile.Limits.OutboxBytes);
         if (read.Outcome == ReadOutcome.Missing) return true;
         if (!read.Ok)
@@ -209,6 +241,88 @@ public sealed class OutboxSender : IDisposable
             return false;
         }
     }
+
+    /// <summary>
+    /// A play data batch (under the install's secret, as it is now) or a delete request (under the secret it carries);
+    /// a batch of an install since renewed is dropped, its data being what the player asked to delete.
+    /// </summary>
+    private bool SendPlayData(string file, CancellationToken ct)
+    {
+        var read = SafeFile.Read(file, SafeFile.Limits.OutboxBytes);
+        if (read.Outcome == ReadOutcome.Missing) return true;
+        if (!read.Ok)
+        {
+            Aside(file, read.Problem);
+            return true;
+        }
+        var forget = file.EndsWith(PlayDataUplink.DeleteExtension, StringComparison.Ordinal);
+        string? install, secret = null;
+        byte[] body;
+        try
+        {
+            using var doc = JsonDocument.Parse(read.Bytes);
+            install = doc.RootElement.GetProperty("install").GetString();
+            if (forget)
+            {
+                secret = doc.RootElement.GetProperty("secret").GetString();
+                using var ms = new MemoryStream();
+                using (var w = new Utf8JsonWriter(ms))
+                {
+                    w.WriteStartObject();
+                    w.WriteString("install", install);
+                    w.WriteEndObject();
+                }
+                body = ms.ToArray();
+            }
+            else body = read.Bytes;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            Aside(file, "it is not play data of ours");
+            return true;
+        }
+        if (!forget)
+        {
+            var now = InstallIdentity.LoadOrCreate(_dataFolder, _log);
+            if (now.Id != install)
+            {
+                File.Delete(file);
+                return true;
+            }
+            secret = now.Secret;
+        }
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, forget ? _forget : _events) { Content = new ByteArrayContent(body) };
+            req.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            req.Headers.Add(InstallHeader, install);
+            req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
+            using var res = _http.Send(req, ct);
+            var status = (int)res.StatusCode;
+            if (res.IsSuccessStatusCode)
+            {
+                File.Delete(file);
+                PlayDataSent++;
+                return true;
+            }
+            if (status >= 500 || res.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout) return false;
+            string why;
+            using (var reader = new StreamReader(res.Content.ReadAsStream(ct))) why = reader.ReadToEnd();
+            _log($"The leaderboard refused the play data '{Path.GetFileName(file)}' ({status}): {(global::Rolliko.Engine.LogText.Escape(why.Length > 300 ? why[..300] : why))}");
+            File.Delete(file);
+            Refused++;
+            return true;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The install a play data post comes from (its secret is the bearer token).</summary>
+    public const string InstallHeader = "X-Rolliko-Install";
+
+    public int PlayDataSent { get; private set; }
 
     private void Aside(string file, string why)
     {

@@ -15,7 +15,7 @@ public sealed class HeadlessGame : HeadlessRunner
 
     /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
     public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false,
-        RewardedVideoSettings? ads = null, SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null)
+        RewardedVideoSettings? ads = null, SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null, bool holdSaves = false)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
@@ -28,6 +28,7 @@ public sealed class HeadlessGame : HeadlessRunner
             AnalyticsFile = false,
             Autoplay = autoplay,
             SettingsDisk = settingsDisk,
+            HoldSettingsWrites = holdSaves,
             Debug = debug,
             Ads = ads ?? new(),
             Social = social ?? new(),

@@ -81,6 +81,43 @@ public sealed class OutboxTests : IDisposable
         Assert.DoesNotContain(PlayerIdentity.LoadOrCreate(_folder, _ => { }).Token, File.ReadAllText(Outbox.Pending(_folder)[0]));
     }
 
+    /// <summary>Answers the board's reads: the day's top list, then the recording it names.</summary>
+    private sealed class Board(HttpStatusCode top) : HttpMessageHandler
+    {
+        public List<string> Asked { get; } = [];
+
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var path = request.RequestUri!.PathAndQuery;
+            lock (Asked) Asked.Add($"{request.Method} {path}");
+            if (path.EndsWith("/top?n=1", StringComparison.Ordinal))
+                return new HttpResponseMessage(top) { Content = new StringContent("""[{"runId":7,"score":9}]""") };
+            if (path.EndsWith("/runs/7/replay", StringComparison.Ordinal))
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent([4, 5, 6]) };
+            return new HttpResponseMessage(HttpStatusCode.NotFound);
+        }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(Send(request, cancellationToken));
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.OK, true)]
+    [InlineData(HttpStatusCode.ServiceUnavailable, false)]
+    public void The_days_top_run_is_fetched_for_the_ghost_or_the_failure_said(HttpStatusCode top, bool fetched)
+    {
+        var handler = new Board(top);
+        var log = new List<string>();
+        var file = Path.Combine(_folder, "ghost.rpl");
+        using var sender = new OutboxSender(_folder, new Uri("http://127.0.0.1:9/"), l => { lock (log) log.Add(l); }, handler: handler);
+        sender.FetchTop(new DateOnly(2027, 1, 2), file);
+        Assert.True(sender.Drain(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(fetched ? [4, 5, 6] : null, File.Exists(file) ? File.ReadAllBytes(file) : null);
+        Assert.Equal(fetched ? 2 : 1, handler.Asked.Count);
+        Assert.Equal(fetched ? 0 : 1, log.Count(l => l.Contains("top run could not be fetched", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_damaged_identity_is_kept_aside_and_a_new_one_made()
     {

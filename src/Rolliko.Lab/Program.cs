@@ -1,0 +1,1 @@
+return Rolliko.Lab.LabCli.Run(args, Console.Out, Console.Error);

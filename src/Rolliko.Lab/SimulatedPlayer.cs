@@ -1,0 +1,488 @@
+using System.Numerics;
+using Rolliko.Engine;
+using Vantrel.Rolliko;
+using Vantrel.Rolliko.Level;
+using Vantrel.Rolliko.Player;
+using Vantrel.Rolliko.Scoring;
+using Vantrel.Rolliko.Wiring;
+
+namespace Rolliko.Lab;
+
+/// <summary>
+/// A person playing: sees what comes (a board switched on, a roll, a screen), decides once when to act on it, with
+/// the errors of <see cref="PlayerTraits"/>, and then acts only through the pointer, as the bot does. The decisions
+/// come per event, not per frame: between them a frame costs a handful of field reads.
+/// </summary>
+/// <remarks>
+/// What the player aims at is the middle of the moments that work (from the board's speed and the jump's arc, the
+/// way the bot reads them); what it does is that aim, moved by a reaction that cannot come before the thing was seen,
+/// a timing error, a lean, now and then a hesitation, all shrinking with practice on the pattern. Whether it worked
+/// is for the game to say.
+/// </remarks>
+internal sealed class SimulatedPlayer
+{
+    /// <summary>Where in the window of moments that work a jump is aimed (0 the earliest, 1 the last).</summary>
+    private const double AimWithin = 0.4;
+
+    private static readonly Vector2 PlayArea = new(UiCanvas.Width / 2, UiCanvas.Height * 0.7f);
+
+    private readonly RollikoGame _game;
+    private readonly PlayerTraits _t;
+    private LabRandom _rng;
+
+    private Scene? _scene;
+    private View _v;
+
+    // The boards of the running level, step by step, and the first step not yet seen.
+    private GameObject?[] _steps = [];
+    private int _nextStep;
+    private readonly List<Hazard> _pending = new(8);
+    private bool _changed;
+
+    private double _practice = 1;
+
+    // One plan at a time, in scaled game time: a frozen game holds it, as it holds the boards.
+    private Plan _plan;
+    private double _planAt = double.NaN;
+    private Hazard? _planFor;
+    private bool _releaseNext;
+    private LongClickButton? _holding;
+    private GameObject? _holdButton;
+    private double _releaseAt = double.NaN;
+    private double _chargedAt;
+    private bool _lateRelease;
+    // Game time before which the thumb does not go back on a charge button.
+    private double _holdAgainAt;
+    private double _diveAt = double.NaN;
+
+    private GameObject? _screen;
+    private double _screenDue;
+    private int _tutorialsSeen;
+    private bool _offerDecided;
+
+    public SimulatedPlayer(RollikoGame game, PlayerTraits traits, ulong seed)
+    {
+        _game = game;
+        _t = traits;
+        _rng = new LabRandom(seed);
+    }
+
+    public int Taps { get; private set; }
+    public int Holds { get; private set; }
+    public int Dives { get; private set; }
+
+    private enum Plan { None, Jump, Hold }
+
+    private enum Kind { Board, Fireball, Roll }
+
+    private sealed class Hazard
+    {
+        public required GameObject Obj;
+        public required Kind Kind;
+        public DockingMover? Mover;
+        public boladefogovel? Ball;
+        public GameObject? Roll;
+        public bool Nigiri;
+        /// <summary>Game time at which the player has taken it in.</summary>
+        public double SeenAt;
+    }
+
+    /// <summary>The objects the player looks at, found once per scene load.</summary>
+    private struct View
+    {
+        public GameObject? Start, Continue, LevelUp, JumpOk, JumpSkip, SliceOk, TapPrompt, GameOver, Restart, Offer;
+        public GameObject? Chef, Button1, Button2, Charged1, Charged2, Diving, Tutorial;
+        public PlayerJump? Jump;
+        public Body2D? Body;
+        public golpebaixo? Dive;
+    }
+
+    /// <summary>A new level's boards: the pattern's steps (or the tutorial's), and the player's practice on it.</summary>
+    public void BeginLevel(GameObject?[] steps, int earlierAttempts)
+    {
+        _steps = steps;
+        _nextStep = 0;
+        _pending.Clear();
+        _practice = _t.Practice(earlierAttempts);
+        DropPlan();
+    }
+
+    public void BeforeFrame()
+    {
+        var input = _game.Runtime.Input;
+        if (_releaseNext)
+        {
+            input.Release();
+            _releaseNext = false;
+            return;
+        }
+        if (!ReferenceEquals(_game.Scene, _scene)) Rebind();
+        var clock = _game.Clock;
+        if (Screens(clock.UnscaledTimeExact)) return;
+        if (clock.TimeScale == 0f) return;
+        var now = clock.TimeExact;
+        Watch(now);
+        if (_holding is not null)
+        {
+            if (_holdButton is not { ActiveInHierarchy: true }) LetGo(now);
+            else if (double.IsNaN(_releaseAt)) PlanRelease(now);
+            else if (now >= _releaseAt) LetGo(now);
+            return;
+        }
+        if (!double.IsNaN(_diveAt) && now >= _diveAt)
+        {
+            _diveAt = double.NaN;
+            if (_v.Jump is { isFalling: true } && _v.Diving is { ActiveSelf: false })
+            {
+                Tap(PlayArea);
+                Dives++;
+                return;
+            }
+        }
+        if (_changed)
+        {
+            // Something new came in: what to do is thought over again.
+            _changed = false;
+            DropPlan();
+        }
+        if (_plan != Plan.None)
+        {
+            if (now < _planAt) return;
+            Execute(now);
+            return;
+        }
+        Decide(now);
+    }
+
+    /// <summary>A scene was loaded: the objects to look at are found again.</summary>
+    public void Rebind()
+    {
+        var s = _scene = _game.Scene;
+        _v = new View
+        {
+            Start = s.Find("Start"),
+            Continue = s.Find("Continue"),
+            LevelUp = s.Find("LEVELUPUI"),
+            JumpOk = s.Find(TutorialLevel.JumpOk),
+            JumpSkip = s.Find(TutorialLevel.JumpSkip),
+            SliceOk = s.Find(TutorialLevel.SliceOk),
+            TapPrompt = s.Find(TutorialLevel.TapPrompt),
+            GameOver = s.Find("gameoverr"),
+            Restart = s.Find("Restart"),
+            Offer = s.Find("SlowerOffer"),
+            Chef = s.Find("Player"),
+            Button1 = s.Find("botao1"),
+            Button2 = s.Find("botao2"),
+            Charged1 = s.Find("barracheia"),
+            Charged2 = s.Find("barracheia2"),
+            Diving = s.Find("golpewbaixo"),
+            Tutorial = s.Find("lvltutorial"),
+        };
+        _v.Jump = _v.Chef?.GetComponent<PlayerJump>();
+        _v.Body = _v.Chef?.GetComponent<Body2D>();
+        _v.Dive = _v.Chef?.GetComponent<golpebaixo>();
+        _steps = [];
+        _pending.Clear();
+        _screen = null;
+        _holding = null;
+        _holdButton = null;
+        _diveAt = double.NaN;
+        _offerDecided = false;
+        DropPlan();
+    }
+
+    private static bool Shown(GameObject? o) => o is { ActiveInHierarchy: true };
+
+    /// <summary>A screen waiting for a press: read it, then press its button.</summary>
+    private bool Screens(double realNow)
+    {
+        GameObject? screen = null, press = null;
+        if (Shown(_v.TapPrompt)) screen = press = _v.TapPrompt;
+        else if (Shown(_v.Start)) screen = press = _v.Start;
+        else if (Shown(_v.JumpOk))
+        {
+            screen = _v.JumpOk;
+            var skip = _t.TutorialsBeforeSkip >= 0 && _tutorialsSeen > _t.TutorialsBeforeSkip && Shown(_v.JumpSkip);
+            press = skip ? _v.JumpSkip : _v.JumpOk;
+        }
+        else if (Shown(_v.SliceOk)) screen = press = _v.SliceOk;
+        else if (Shown(_v.Continue)) screen = press = _v.Continue;
+        else if (Shown(_v.Restart) && Shown(_v.GameOver))
+        {
+            screen = _v.GameOver;
+            press = _v.Restart;
+            if (!_offerDecided && Shown(_v.Offer) && _v.Offer!.GetComponent<Button>() is { interactable: true })
+            {
+                _offerDecided = true;
+                if (_rng.Chance(_t.AcceptSlowerChance)) press = _v.Offer;
+            }
+        }
+        if (screen is null)
+        {
+            _screen = null;
+            return false;
+        }
+        if (!ReferenceEquals(screen, _screen))
+        {
+            _screen = screen;
+            if (screen == _v.JumpOk) _tutorialsSeen++;
+            // The prompt comes when a board is about to arrive: a reaction, not a read.
+            var ms = screen == _v.TapPrompt ? Reaction() + 150 : _rng.LogNormal(_t.ScreenMedianMs, 0.35);
+            _screenDue = realNow + ms / 1000;
+            // A half-done hold or a plan does not outlive a screen.
+            if (_holding is not null) { _game.Runtime.Input.Release(); _holding = null; _holdButton = null; return true; }
+            DropPlan();
+        }
+        if (realNow < _screenDue) return true;
+        if (press!.GetComponent<UiElement>() is { } e) Tap(press == _v.TapPrompt ? PlayArea : e.Rect.Center);
+        if (press == _v.Offer) _screen = null; // then the Restart, read afresh
+        else _screenDue = double.PositiveInfinity; // one press per showing
+        return true;
+    }
+
+    private double Reaction() => _rng.LogNormal(_t.ReactionMedianMs, _t.ReactionSpread);
+
+    /// <summary>Game seconds per real second.</summary>
+    private double Rate => _game.Clock.TimeScale * _game.Clock.Speed;
+
+    /// <summary>Steps of the level switched on since the last frame become things the player will take in.</summary>
+    private void Watch(double now)
+    {
+        while (_nextStep * 2 < _steps.Length)
+        {
+            var a = _steps[_nextStep * 2];
+            var b = _steps[_nextStep * 2 + 1];
+            var aOn = a is { ActiveSelf: true, IsDestroyed: false };
+            var bOn = b is { ActiveSelf: true, IsDestroyed: false };
+            if (!aOn && !bOn) break;
+            _nextStep++;
+            if (aOn) Add(a!, now);
+            if (bOn) Add(b!, now);
+        }
+        for (var i = _pending.Count - 1; i >= 0; i--)
+            if (Gone(_pending[i])) _pending.RemoveAt(i);
+    }
+
+    private void Add(GameObject obj, double now)
+    {
+        var h = new Hazard { Obj = obj, Kind = Kind.Board };
+        if (obj.GetComponent<DockingMover>() is { } m)
+        {
+            h.Mover = m;
+            h.Nigiri = obj.FindChild("nigiri") is { } n && n.GetComponent<gameover_collision2>() is not null;
+        }
+        else if (obj.GetComponent<boladefogovel>() is { } ball)
+        {
+            h.Kind = Kind.Fireball;
+            h.Ball = ball;
+        }
+        else if (obj.GetComponent<PlatMove2>() is not null)
+        {
+            h.Kind = Kind.Roll;
+            h.Roll = obj.FindChild("sushiquebra");
+        }
+        else return;
+        h.SeenAt = now + Reaction() / 1000 * Rate;
+        _pending.Add(h);
+        _changed = true;
+    }
+
+    private bool Gone(Hazard h)
+    {
+        if (h.Obj.IsDestroyed || !h.Obj.ActiveInHierarchy) return true;
+        switch (h.Kind)
+        {
+            case Kind.Board:
+                // Stopped by the chef's landing or docked in the middle: it is under him or past him.
+                return h.Mover is not { Enabled: true } m || m.speed == 0f || h.Obj.Transform.Position.X == 0f;
+            case Kind.Roll:
+                if (h.Roll is not { ActiveSelf: true }) return true;
+                return _v.Chef is { IsDestroyed: false } c && PastChef(h.Obj, c, SushiKinds.RollWidth / 2);
+            default:
+                return _v.Chef is { IsDestroyed: false } chef && PastChef(h.Obj, chef, BoardKinds.FireballRadius);
+        }
+    }
+
+    private static bool PastChef(GameObject o, GameObject chef, float halfWidth)
+    {
+        var p = o.Transform.Position.X;
+        var c = chef.Transform.Position.X;
+        var dir = MathF.Sign(Transform.Rotate(Vector2.UnitX, o.Transform.Rotation).X * (o.GetComponent<PlatMove2>()?.speed ?? 1f));
+        return dir > 0 ? p - halfWidth > c + ChefBuilder.Radius : p + halfWidth < c - ChefBuilder.Radius;
+    }
+
+    private void DropPlan()
+    {
+        _plan = Plan.None;
+        _planAt = double.NaN;
+        _planFor = null;
+    }
+
+    /// <summary>The spread of this player's moments now: the timing σ, shrunk by practice on the level.</summary>
+    private double TimingError() => (_t.TimingBiasMs + _t.TimingSigmaMs * _rng.Normal()) * _practice / 1000;
+
+    private double Hesitation() => _rng.Chance(_t.HesitationChance * _practice) ? _rng.LogNormal(_t.HesitationMs, 0.5) / 1000 : 0;
+
+    private void Decide(double now)
+    {
+        if (_pending.Count == 0 || _v.Chef is not { ActiveInHierarchy: true, IsDestroyed: false } chef || _v.Jump is not { } jump || _v.Body is not { } body) return;
+        if (jump.isFalling || MathF.Abs(body.Velocity.Y) > 0.3f) return;
+        var rate = Rate;
+        if (rate <= 0) return;
+        if (jump.Enabled) PlanJump(now, rate, chef, jump, body);
+        else PlanHold(now, rate);
+    }
+
+    /// <summary>Standing, free to jump: the most pressing thing at the chef's height decides the moment.</summary>
+    private void PlanJump(double now, double rate, GameObject chef, PlayerJump jump, Body2D body)
+    {
+        var c = chef.Transform.Position;
+        var r = ChefBuilder.Radius;
+        var launch = GameClock.FixedStep * (jump.upForce / body.Mass - PlayerJump.LandingGravityScale * 9.81f);
+        var g = PlayerJump.LandingGravityScale * 9.81f;
+        Hazard? target = null;
+        double early = double.NegativeInfinity, late = double.PositiveInfinity;
+        foreach (var h in _pending)
+        {
+            double e, l;
+            if (h.Kind == Kind.Board && h.Mover is { } mover && IncomingBoard.TryRead(mover, c, out var board))
+            {
+                var v = MathF.Abs(board.Speed);
+                if (board.Gap < -2 * r) continue;
+                var (rise, land) = Crossings(launch, g, board.Surface - (c.Y - r) + 0.03f);
+                if (rise < 0) continue;
+                // Land once the board is under the chef's centre, leave before its edge meets him.
+                e = (board.Gap + r) / v + 0.06 - land;
+                l = board.Gap / v - rise - 0.02;
+            }
+            else if (h.Kind == Kind.Fireball && h.Ball is { Enabled: true } ball && FireballWindow(ball, c, r, launch, g, out e, out l)) { }
+            else continue;
+            if (target is null || l < late)
+            {
+                // The most pressing one sets the window; a second at the same height narrows it where they overlap.
+                if (target is not null && e <= late && early <= l) { early = Math.Max(early, e); late = Math.Min(late, l); }
+                else { early = e; late = l; }
+                target = h;
+            }
+            else if (e <= late && early <= l) { early = Math.Max(early, e); }
+        }
+        if (target is null) return;
+        // Aimed inside the moments that work, on the early side: a late landing leaves less for the next board.
+        var aim = now + (early > late ? late : early + AimWithin * (late - early));
+        var at = aim + (TimingError() + Hesitation()) * rate;
+        at = Math.Max(at, Math.Max(now, target.SeenAt));
+        _plan = Plan.Jump;
+        _planAt = at;
+        _planFor = target;
+    }
+
+    private static bool FireballWindow(boladefogovel ball, Vector3 c, float r, float launch, float g, out double early, out double late)
+    {
+        early = late = 0;
+        var p = ball.Transform.Position;
+        var radius = BoardKinds.FireballRadius;
+        var chefBottom = c.Y - r;
+        if (p.Y + radius <= chefBottom + 0.02f || p.Y - radius >= c.Y + r) return false;
+        var vx = ball.speed * Transform.Rotate(Vector2.UnitX, ball.Transform.Rotation).X;
+        if (vx == 0f) return false;
+        var dist = vx > 0 ? (c.X - r) - (p.X + radius) : (p.X - radius) - (c.X + r);
+        if (dist < -2 * r) return false;
+        var speed = MathF.Abs(vx);
+        var (rise, land) = Crossings(launch, g, p.Y + radius - chefBottom + 0.05f);
+        if (rise < 0) return false;
+        // Over the ball from when it reaches the chef until it has gone by.
+        late = dist / speed - rise;
+        early = (dist + 2 * r + 2 * radius) / speed - land;
+        return true;
+    }
+
+    /// <summary>On a sushi board: the thumb goes on the charge button once the player sees it is one.</summary>
+    private void PlanHold(double now, double rate)
+    {
+        if (now < _holdAgainAt || (!Shown(_v.Button1) && !Shown(_v.Button2))) return;
+        _plan = Plan.Hold;
+        _planAt = now + (Reaction() / 1000 + Hesitation()) * rate;
+    }
+
+    private void Execute(double now)
+    {
+        var plan = _plan;
+        var target = _planFor;
+        DropPlan();
+        if (plan == Plan.Jump)
+        {
+            Tap(PlayArea);
+            if (target is { Nigiri: true, Mover: { } m } && _rng.Chance(_t.DiveChance)) PlanDive(now, m);
+            return;
+        }
+        var button = Shown(_v.Button1) ? _v.Button1 : Shown(_v.Button2) ? _v.Button2 : null;
+        if (button?.GetComponent<LongClickButton>() is not { } charge || button.GetComponent<UiElement>() is not { } e) return;
+        _game.Runtime.Input.Press(e.Rect.Center);
+        _holding = charge;
+        _holdButton = button;
+        Holds++;
+        _chargedAt = now + charge.requiredHoldTime + 2 * GameClock.FixedStep;
+        _releaseAt = double.NaN;
+        _lateRelease = _rng.Chance(_t.LateReleaseChance * _practice);
+        // Let go while it fills: no cut, and the roll still to come.
+        if (_rng.Chance(_t.EarlyReleaseChance * _practice)) _releaseAt = now + charge.requiredHoldTime * (0.3 + 0.6 * _rng.NextDouble());
+    }
+
+    /// <summary>Holding, the roll in sight: let go as its near edge is halfway between the chef and the far end of the reach.</summary>
+    private void PlanRelease(double now)
+    {
+        Hazard? roll = null;
+        foreach (var h in _pending)
+            if (h.Kind == Kind.Roll) { roll = h; break; }
+        if (roll is null || now < roll.SeenAt || _v.Chef is not { IsDestroyed: false } chef) return;
+        var rate = Rate;
+        var c = chef.Transform.Position.X;
+        var p = roll.Obj.Transform.Position.X;
+        var speed = MathF.Abs(roll.Obj.GetComponent<PlatMove2>()?.speed ?? 0f);
+        var gap = MathF.Abs(p - c) - SushiKinds.RollWidth / 2;
+        var want = (ChefBuilder.Radius + SliceWiring.Reach) / 2;
+        var aim = speed > 0 ? now + (gap - want) / speed : now;
+        var at = Math.Max(_chargedAt, aim + TimingError() * rate);
+        if (_lateRelease) at += _rng.LogNormal(_t.LateReleaseMs, 0.4) / 1000 * rate;
+        _releaseAt = at;
+    }
+
+    private void LetGo(double now)
+    {
+        _game.Runtime.Input.Release();
+        _holding = null;
+        _holdButton = null;
+        _releaseAt = double.NaN;
+        // The cut's way back takes half a second; whether it missed is seen after it.
+        _holdAgainAt = now + 0.5 * Rate;
+    }
+
+    /// <summary>Over the nigiri board: a tap in the air, once the board is under the chef.</summary>
+    private void PlanDive(double now, DockingMover board)
+    {
+        var rate = Rate;
+        var v = MathF.Abs(board.speed);
+        if (v <= 0 || _v.Chef is not { } chef) return;
+        var dx = MathF.Abs(board.Transform.Position.X - chef.Transform.Position.X);
+        var under = BoardKinds.BoardWidth / 2 - ChefBuilder.Radius - 0.1f;
+        var aim = now + Math.Max(0, (dx - under) / v) + 0.05;
+        // The dive opens 0.18 s after the take-off.
+        _diveAt = Math.Max(now + 0.2 * rate, aim + TimingError() * rate);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _game.Runtime.Input.Press(at);
+        _releaseNext = true;
+        Taps++;
+    }
+
+    /// <summary>When the rising chef's bottom passes height h, and when it comes down through it again.</summary>
+    private static (float Rise, float Land) Crossings(float u, float g, float h)
+    {
+        var disc = u * u - 2 * g * h;
+        if (disc < 0) return (-1, -1);
+        var s = MathF.Sqrt(disc);
+        return ((u - s) / g, (u + s) / g);
+    }
+}
