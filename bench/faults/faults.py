@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Fault runs against the built game: kills mid-save, hostile settings files, failing disks, two copies,
-fuzzed command lines, and the frame-thread save probe. Run by hand (see the README); prints counts.
+fuzzed command lines, and the frame-thread save probe. Run by hand (see docs/developing.md); prints counts.
 
     python3 bench/faults/faults.py [--only kills,files,disks,copies,fuzz,hostile,probe] [--kills 100] [--fuzz 500]
                                    [--binary PATH] [--no-build]

@@ -86,7 +86,7 @@ public static class LabCli
         var bar = new ProgressBar(stderr, players);
         var tally = store is null
             ? LabRun.Play(settings, 0, players, workers, bar.Report)
-            : LabStore.RunThrough(store, settings, workers, bar.Report, stderr);
+            : LabStore.RunThrough(store, settings, bar.Report, stderr);
         var wall = clock.Elapsed.TotalSeconds;
         var cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
 
@@ -95,8 +95,9 @@ public static class LabCli
         var current = LabFile.Parse(json, "lab.json");
         Charts.WriteAll(outDir, current);
         var gameSeconds = tally.Frames / (double)PlayerSession.Fps;
-        stderr.WriteLine(FormattableString.Invariant(
-            $"lab: {gameSeconds:F0} game-s in {wall:F1} s wall, {cpuSeconds:F1} s CPU: {gameSeconds / Math.Max(cpuSeconds, 1e-9):F0} game-s per CPU-second; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576} MiB"));
+        stderr.WriteLine(store is null
+            ? FormattableString.Invariant($"lab: {gameSeconds:F0} game-s in {wall:F1} s wall, {cpuSeconds:F1} s CPU: {gameSeconds / Math.Max(cpuSeconds, 1e-9):F0} game-s per CPU-second; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576} MiB")
+            : FormattableString.Invariant($"lab: {gameSeconds:F0} game-s played by the store's workers in {wall:F1} s wall"));
         stdout.WriteLine($"wrote {Path.Combine(outDir, "lab.json")}: {tally.Players} players, {tally.TotalKnockouts} knock-outs in {tally.TotalAttempts} attempts");
 
         var code = 0;

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Rolliko.Lab;
 
 /// <summary>
@@ -159,6 +161,123 @@ public sealed class LabTally
 
     private static void Bump<TKey>(SortedDictionary<TKey, long> d, TKey key, long by = 1) where TKey : notnull =>
         d[key] = d.TryGetValue(key, out var v) ? v + by : by;
+
+    /// <summary>The counts as JSON, for a lab job's result in the store.</summary>
+    public byte[] ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("totals");
+            foreach (var v in new[] { Players, Frames, Taps, Holds, Dives, Errors, TotalAttempts, TotalKnockouts }) w.WriteNumberValue(v);
+            w.WriteEndArray();
+            w.WriteStartArray("levels");
+            foreach (var (n, l) in Levels)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", n);
+                w.WriteStartArray("counts");
+                foreach (var v in new[] { l.Players, l.Started, l.Completed, l.Knockouts }) w.WriteNumberValue(v);
+                w.WriteEndArray();
+                WriteHistogram(w, "attempts", l.AttemptsToComplete);
+                WriteHistogram(w, "seconds", l.SecondsToComplete);
+                WriteLongs(w, "groupPlayers", l.GroupPlayers);
+                WriteLongs(w, "groupCompleted", l.GroupCompleted);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartObject("knockouts");
+            foreach (var (pattern, causes) in Knockouts)
+            {
+                w.WriteStartObject(pattern);
+                foreach (var (cause, n) in causes) w.WriteNumber(cause, n);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteStartArray("patterns");
+            foreach (var ((pattern, band), p) in Patterns)
+            {
+                w.WriteStartObject();
+                w.WriteString("pattern", pattern);
+                w.WriteNumber("band", band);
+                w.WriteNumber("attempts", p.Attempts);
+                w.WriteNumber("knockouts", p.Knockouts);
+                WriteLongs(w, "groupAttempts", p.GroupAttempts);
+                WriteLongs(w, "groupKnockouts", p.GroupKnockouts);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    public static LabTally FromJson(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var r = doc.RootElement;
+        var t = new LabTally();
+        var totals = r.GetProperty("totals").EnumerateArray().Select(e => e.GetInt64()).ToArray();
+        (t.Players, t.Frames, t.Taps, t.Holds, t.Dives, t.Errors, t.TotalAttempts, t.TotalKnockouts) =
+            (totals[0], totals[1], totals[2], totals[3], totals[4], totals[5], totals[6], totals[7]);
+        foreach (var e in r.GetProperty("levels").EnumerateArray())
+        {
+            var l = t.Level(e.GetProperty("level").GetInt32());
+            var c = e.GetProperty("counts").EnumerateArray().Select(x => x.GetInt64()).ToArray();
+            (l.Players, l.Started, l.Completed, l.Knockouts) = (c[0], c[1], c[2], c[3]);
+            ReadHistogram(e.GetProperty("attempts"), l.AttemptsToComplete);
+            ReadHistogram(e.GetProperty("seconds"), l.SecondsToComplete);
+            ReadLongs(e.GetProperty("groupPlayers"), l.GroupPlayers);
+            ReadLongs(e.GetProperty("groupCompleted"), l.GroupCompleted);
+        }
+        foreach (var p in r.GetProperty("knockouts").EnumerateObject())
+        {
+            var causes = t.Knockouts[p.Name] = new(StringComparer.Ordinal);
+            foreach (var c in p.Value.EnumerateObject()) causes[c.Name] = c.Value.GetInt64();
+        }
+        foreach (var e in r.GetProperty("patterns").EnumerateArray())
+        {
+            var p = t.Patterns[(e.GetProperty("pattern").GetString()!, e.GetProperty("band").GetInt32())] = new PatternTally
+            {
+                Attempts = e.GetProperty("attempts").GetInt64(),
+                Knockouts = e.GetProperty("knockouts").GetInt64(),
+            };
+            ReadLongs(e.GetProperty("groupAttempts"), p.GroupAttempts);
+            ReadLongs(e.GetProperty("groupKnockouts"), p.GroupKnockouts);
+        }
+        return t;
+    }
+
+    private static void WriteHistogram(Utf8JsonWriter w, string name, SortedDictionary<int, long> h)
+    {
+        w.WriteStartArray(name);
+        foreach (var (k, v) in h)
+        {
+            w.WriteNumberValue(k);
+            w.WriteNumberValue(v);
+        }
+        w.WriteEndArray();
+    }
+
+    private static void ReadHistogram(JsonElement a, SortedDictionary<int, long> h)
+    {
+        var v = a.EnumerateArray().Select(x => x.GetInt64()).ToArray();
+        for (var i = 0; i + 1 < v.Length; i += 2) h[(int)v[i]] = v[i + 1];
+    }
+
+    private static void WriteLongs(Utf8JsonWriter w, string name, long[] values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values) w.WriteNumberValue(v);
+        w.WriteEndArray();
+    }
+
+    private static void ReadLongs(JsonElement a, long[] into)
+    {
+        var i = 0;
+        foreach (var x in a.EnumerateArray()) if (i < into.Length) into[i++] = x.GetInt64();
+    }
 
     /// <summary>The median of a histogram of whole numbers (the lower middle for an even count); null when empty.</summary>
     public static int? Median(SortedDictionary<int, long> histogram)

@@ -23,7 +23,8 @@ public sealed record Distribution(string Kind, double A, double B, double Min, d
     /// <summary>The same spread around <paramref name="centre"/>: the mean, median, middle or value moves there.</summary>
     public Distribution CentredAt(double centre) => Kind switch
     {
-        "uniform" => this with { A = centre - (B - A) / 2, B = centre + (B - A) / 2 },
+        // A uniform's clamp is its own bounds: they move with it.
+        "uniform" => this with { A = centre - (B - A) / 2, B = centre + (B - A) / 2, Min = centre - (B - A) / 2, Max = centre + (B - A) / 2 },
         _ => this with { A = centre },
     };
 }
@@ -84,6 +85,41 @@ public sealed class Population
         var i = Index("timingSigmaMs");
         d[i] = d[i].CentredAt(sigmaMs);
         return new Population($"{Name} (timing σ {sigmaMs.ToString(CultureInfo.InvariantCulture)} ms)", d);
+    }
+
+    /// <summary>The population as a file <see cref="Parse"/> reads back to the same draws (a lab job carries it to other machines).</summary>
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", Name);
+            w.WriteStartObject("traits");
+            for (var i = 0; i < Traits.Length; i++)
+            {
+                var d = _dists[i];
+                w.WriteStartObject(Traits[i].Name);
+                w.WriteString("dist", d.Kind);
+                switch (d.Kind)
+                {
+                    case "normal": w.WriteNumber("mean", d.A); w.WriteNumber("sd", d.B); break;
+                    case "lognormal": w.WriteNumber("median", d.A); w.WriteNumber("spread", d.B); break;
+                    case "uniform": w.WriteNumber("min", d.A); w.WriteNumber("max", d.B); break;
+                    default: w.WriteNumber("value", d.A); break;
+                }
+                // A uniform's own bounds and its clamp share the names: the clamp is written only where it narrows.
+                if (d.Kind != "uniform")
+                {
+                    if (double.IsFinite(d.Min)) w.WriteNumber("min", d.Min);
+                    if (double.IsFinite(d.Max)) w.WriteNumber("max", d.Max);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
     private static int Index(string trait)

@@ -13,7 +13,7 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
           --data-dir DIR   where the SQLite store lives [default: $XDG_DATA_HOME/rolliko-server or ~/.local/share/rolliko-server]
           --store CS       a PostgreSQL connection string instead of SQLite ("Host=127.0.0.1;Port=5432;Username=…;Database=…")
           --urls URLS      where to listen [default: http://127.0.0.1:5080]
-          --verifiers N    verifier threads [default: the number of cores; 0 verifies nothing]
+          --verifiers N    runs verified at once [default: the number of cores; 0 verifies nothing]
           --verify-only    no web server: verify runs from the PostgreSQL store (more verifier processes scale it out)
           --posts-per-minute N  posts one player id may make a minute before 429 [default: 30]
           --designers-token-file FILE  the designers' token for /designers (or $ROLLIKO_DESIGNERS_TOKEN); none: the page is off

@@ -75,7 +75,7 @@ internal static class ServerSetup
         return true;
     }
 
-    /// <summary>Starts the verifier threads (none with --verifiers 0); the host's stopping stops them.</summary>
+    /// <summary>Starts the verifiers (none with --verifiers 0); the host's stopping stops them.</summary>
     public static Verifier StartVerifiers(this WebApplication app)
     {
         var verifier = app.Services.GetRequiredService<Verifier>();
