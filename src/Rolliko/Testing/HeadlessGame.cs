@@ -15,7 +15,8 @@ public sealed class HeadlessGame : HeadlessRunner
 
     /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
     public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false,
-        RewardedVideoSettings? ads = null, SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null, bool holdSaves = false)
+        RewardedVideoSettings? ads = null, SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null, bool holdSaves = false,
+        bool lookBackShadow = false)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +36,7 @@ public sealed class HeadlessGame : HeadlessRunner
             ServicesConfigPath = servicesConfig,
             DailyDate = daily ?? DailyRun.TodayUtc(),
             DailyFromStart = daily is not null,
+            LookBackShadow = lookBackShadow,
         });
         var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
         h.RunUntil(() => h.Scene.Name == until, 5f);
@@ -59,6 +61,7 @@ public sealed class HeadlessGame : HeadlessRunner
 
     public override void Dispose()
     {
+        Game.Shadow?.Dispose();
         Game.Analytics.Dispose();
         Game.Social.Dispose();
         base.Dispose();
