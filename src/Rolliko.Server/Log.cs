@@ -3,7 +3,7 @@ namespace Rolliko.Server;
 /// <summary>The server's log lines; none of them carries a token or a recording.</summary>
 internal static partial class Log
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "Store: {Store}, schema version {Version}; {Verifiers} verifier threads; game version {GameVersion}")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "Store: {Store}, schema version {Version}; {Verifiers} verifiers; game version {GameVersion}")]
     public static partial void Started(ILogger log, string store, int version, int verifiers, string gameVersion);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Verifying only; stop with Ctrl+C or SIGTERM")]

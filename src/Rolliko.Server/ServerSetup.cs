@@ -26,6 +26,7 @@ internal static class ServerSetup
             return new Verifier(sp.GetRequiredService<RunStore>(), sp.GetRequiredService<TimeProvider>(),
                 sp.GetRequiredService<ILoggerFactory>().CreateLogger("Rolliko.Verifier"), settings.Verifiers, settings.LeaseMs);
         });
+        s.AddHostedService<Retention>();
         s.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         return builder;
     }
@@ -75,7 +76,7 @@ internal static class ServerSetup
         return true;
     }
 
-    /// <summary>Starts the verifier threads (none with --verifiers 0); the host's stopping stops them.</summary>
+    /// <summary>Starts the verifiers (none with --verifiers 0); the host's stopping stops them.</summary>
     public static Verifier StartVerifiers(this WebApplication app)
     {
         var verifier = app.Services.GetRequiredService<Verifier>();

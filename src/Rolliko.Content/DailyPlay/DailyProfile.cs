@@ -72,7 +72,7 @@ public sealed class DailyProfile
     }
 
     /// <summary>Waits for the name being read (tests).</summary>
-    public bool WaitRead(TimeSpan within) => _loading is not { } t || ((IAsyncResult)t).AsyncWaitHandle.WaitOne(within);
+    public bool WaitRead(TimeSpan within) => _loading is not { } t || t.WaitOut(within);
 
     /// <summary>Waits for the saves asked for so far (tests).</summary>
     public bool WaitSaved(TimeSpan within) => _saving.WaitOut(within);
