@@ -10,23 +10,25 @@ using Rolliko.Engine;
 // The leaderboard under load, on PostgreSQL, on loopback only: recorded bot runs of realistic lengths posted by many
 // clients at once, then the verifiers' throughput with one server and with a second verifier process beside it.
 // Every loop is bounded in count and in time and ends by itself. --cores-a pins the server, --cores-b the second
-// process (taskset); --posts 0 or --repeats 0 leaves a part out.
+// process (taskset); --seconds 0 or --repeats 0 leaves a part out.
 //
 //   dotnet run -c Release --project bench/Rolliko.LeaderboardBench -- --pg "Host=127.0.0.1;Port=5432;Username=rolliko;Database=postgres"
-//       [--server src/Rolliko.Server/bin/Release/net10.0/Rolliko.Server] [--clients 32] [--posts 2000] [--seconds 60] [--verifiers 4]
-//       [--runs 24] [--queue 600] [--repeats 3] [--cores-a 0-3 --cores-b 4-7]
+//       [--server src/Rolliko.Server/bin/Release/net10.0/Rolliko.Server] [--clients 32] [--rate 20] [--seconds 600] [--board 100000]
+//       [--stores sqlite,pg] [--verifiers 4] [--runs 24] [--queue 600] [--repeats 3] [--cores-a 0-3 --cores-b 4-7]
 var opt = Args(args);
 var pg = opt.GetValueOrDefault("pg") ?? throw new ArgumentException("--pg: a PostgreSQL connection string to a database the bench may create databases from");
 var serverExe = Path.GetFullPath(opt.GetValueOrDefault("server") ?? "src/Rolliko.Server/bin/Release/net10.0/Rolliko.Server");
 var clients = Int("clients", 32);
-var maxPosts = Int("posts", 2000);
-var postSeconds = Int("seconds", 60);
+var postSeconds = Int("seconds", 600);
 var verifiers = Int("verifiers", 4);
 var runCount = Int("runs", 24);
 var queueRuns = Int("queue", 600);
 var repeats = Int("repeats", 3);
 var coresA = opt.GetValueOrDefault("cores-a");
 var coresB = opt.GetValueOrDefault("cores-b");
+var rate = Int("rate", 20);
+var boardRuns = Int("board", 100_000);
+var stores = (opt.GetValueOrDefault("stores") ?? "sqlite,pg").Split(',');
 Guard(pg);
 
 Console.WriteLine($"leaderboard bench: {Environment.ProcessorCount} cores, game {GameReplays.Version}");
@@ -64,72 +66,124 @@ for (var pass = 0; pass < 3; pass++)
 }
 Console.WriteLine($"verification in process on {verifiers} threads at once: {shared.Max():0} game-seconds per core-second");
 
-// 3. Posts and board reads against a server with its verifiers.
-var db1 = NewDatabase(pg);
-using (var server = Server.Start(serverExe, db1, verifiers, verifyOnly: false, coresA))
+// 3. Sustained load with a full board: 100,000 verified runs of today already listed, then posts at a steady rate for
+// --seconds (at least ten minutes for figures that mean something) while one reader reads the top over and over. On
+// SQLite (one process), on PostgreSQL with one server, and with two servers on two ports sharing the database, the
+// posts split between them. The figures: posts taken and runs verified an hour, POST and GET top p50/p99, and the
+// queue at the end. The server's budgets and queue caps are lifted: every bench client posts from one loopback address.
+if (postSeconds > 0)
 {
-    using var http = new HttpClient { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(30) };
-    var postTimes = new List<double>();
-    var topTimes = new List<double>();
-    var posted = 0;
-    var failures = 0;
-    // A few posts and reads first, outside the figures: a server answers its first requests while it compiles them.
-    var warm = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-    var warmToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    for (var k = 0; k < 20; k++)
+    var sqliteDir = Path.Combine(Path.GetTempPath(), "rolliko-bench-sqlite-" + Guid.NewGuid().ToString("N"));
+    var sqliteFile = Path.Combine(sqliteDir, "leaderboard.db");
+    var pgLoad = NewDatabase(pg);
+    var pgLoad2 = NewDatabase(pg);
+    var figures = new List<string>();
+    if (stores.Contains("sqlite"))
+        figures.Add(Sustained("SQLite, one process", [["--data-dir", sqliteDir]], () => new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + sqliteFile), false));
+    if (stores.Contains("pg"))
     {
-        var run = runs[k % runs.Length];
-        using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/runs")
-        {
-            Content = JsonContent.Create(new JsonObject
-            {
-                ["player"] = warm, ["token"] = warmToken, ["name"] = "Warm", ["clientRunId"] = "w" + k,
-                ["date"] = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ["score"] = run.Score, ["level"] = run.Level,
-                ["gameVersion"] = GameReplays.Version, ["replay"] = Convert.ToBase64String(run.Bytes),
-            }),
-        };
-        req.Headers.Add("X-Rolliko-Player", warm);
-        using var res = await http.SendAsync(req).ConfigureAwait(false);
-        using var top = await http.GetAsync($"/v1/daily/{today:yyyy-MM-dd}/top?n=100").ConfigureAwait(false);
+        figures.Add(Sustained("PostgreSQL, one process", [["--store", pgLoad]], () => new NpgsqlConnection(pgLoad), true));
+        figures.Add(Sustained("PostgreSQL, two processes", [["--store", pgLoad2], ["--store", pgLoad2]], () => new NpgsqlConnection(pgLoad2), true));
     }
-    var until = DateTime.UtcNow.AddSeconds(postSeconds);
-    var clock = Stopwatch.StartNew();
-    var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+    Console.WriteLine("sustained, side by side:");
+    foreach (var f in figures) Console.WriteLine("  " + f);
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    try { Directory.Delete(sqliteDir, true); } catch (IOException) { }
+}
+
+string Sustained(string label, string[][] processes, Func<System.Data.Common.DbConnection> open, bool postgres)
+{
+    var servers = new List<Server>();
+    try
     {
-        var player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        for (var k = 0; DateTime.UtcNow < until && Interlocked.Increment(ref posted) <= maxPosts; k++)
-        {
-            var run = runs[(c + k) % runs.Length];
-            var body = new JsonObject
+        for (var i = 0; i < processes.Length; i++)
+            servers.Add(Server.Start(serverExe, processes[i], verifiers, verifyOnly: false, i == 0 ? coresA : coresB));
+        Seed(open, postgres, today, boardRuns);
+        var board = Board(open, today);
+        var https = servers.Select(sv => new HttpClient { BaseAddress = new Uri(sv.Url), Timeout = TimeSpan.FromSeconds(30) }).ToArray();
+        var postTimes = new List<double>();
+        var topTimes = new List<double>();
+        var taken = 0;
+        var failures = 0;
+        var day = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        // A few reads and posts first, outside the figures: a server answers its first requests while it compiles them.
+        foreach (var http in https)
+            for (var k = 0; k < 20; k++)
             {
-                ["player"] = player, ["token"] = token, ["name"] = "Bench " + c, ["clientRunId"] = $"b{c}-{k}",
-                ["date"] = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ["score"] = run.Score, ["level"] = run.Level,
-                ["gameVersion"] = GameReplays.Version, ["replay"] = Convert.ToBase64String(run.Bytes),
-            };
-            using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(body) };
-            req.Headers.Add("X-Rolliko-Player", player);
-            var s = Stopwatch.StartNew();
-            using var res = await http.SendAsync(req).ConfigureAwait(false);
-            lock (postTimes) postTimes.Add(s.Elapsed.TotalMilliseconds);
-            if ((int)res.StatusCode != 202) Interlocked.Increment(ref failures);
-        }
-    })).ToList();
-    tasks.Add(Task.Run(async () =>
-    {
-        for (var k = 0; k < 100_000 && DateTime.UtcNow < until && tasks.Take(clients).Any(t => !t.IsCompleted); k++)
+                using var top = http.GetAsync($"/v1/daily/{day}/top?n=100").GetAwaiter().GetResult();
+            }
+        var players = Enumerable.Range(0, clients).Select(_ => (Id: Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), Token: Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)))).ToArray();
+        var total = rate * postSeconds;
+        var clock = Stopwatch.StartNew();
+        using var gate = new SemaphoreSlim(clients);
+        var posting = Task.Run(async () =>
         {
-            var s = Stopwatch.StartNew();
-            using var res = await http.GetAsync($"/v1/daily/{today:yyyy-MM-dd}/top?n=100").ConfigureAwait(false);
-            lock (topTimes) topTimes.Add(s.Elapsed.TotalMilliseconds);
-            await Task.Delay(10).ConfigureAwait(false);
+            var inFlight = new List<Task>();
+            for (var k = 0; k < total; k++)
+            {
+                // Open loop: post k goes at k / rate seconds, whatever the answers before it did.
+                var due = TimeSpan.FromSeconds((double)k / rate) - clock.Elapsed;
+                if (due > TimeSpan.Zero) await Task.Delay(due).ConfigureAwait(false);
+                await gate.WaitAsync().ConfigureAwait(false);
+                var n = k;
+                inFlight.Add(Task.Run(async () =>
+                {
+                    try
+                    {
+                        var (id, token) = players[n % clients];
+                        var run = runs[n % runs.Length];
+                        var body = new JsonObject
+                        {
+                            ["player"] = id, ["token"] = token, ["name"] = "Bench " + (n % clients), ["clientRunId"] = "b" + n,
+                            ["date"] = day, ["score"] = run.Score, ["level"] = run.Level,
+                            ["gameVersion"] = GameReplays.Version, ["replay"] = Convert.ToBase64String(run.Bytes),
+                        };
+                        using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = JsonContent.Create(body) };
+                        req.Headers.Add("X-Rolliko-Player", id);
+                        var sw = Stopwatch.StartNew();
+                        using var res = await https[n % https.Length].SendAsync(req).ConfigureAwait(false);
+                        lock (postTimes) postTimes.Add(sw.Elapsed.TotalMilliseconds);
+                        if ((int)res.StatusCode == 202) Interlocked.Increment(ref taken);
+                        else Interlocked.Increment(ref failures);
+                    }
+                    catch (HttpRequestException) { Interlocked.Increment(ref failures); }
+                    finally { gate.Release(); }
+                }));
+            }
+            await Task.WhenAll(inFlight).ConfigureAwait(false);
+        });
+        var reading = Task.Run(async () =>
+        {
+            for (var k = 0; !posting.IsCompleted && k < 10_000_000; k++)
+            {
+                var sw = Stopwatch.StartNew();
+                using var res = await https[k % https.Length].GetAsync($"/v1/daily/{day}/top?n=100").ConfigureAwait(false);
+                lock (topTimes) topTimes.Add(sw.Elapsed.TotalMilliseconds);
+                await Task.Delay(10).ConfigureAwait(false);
+            }
+        });
+        Task.WaitAll(posting, reading);
+        var hours = clock.Elapsed.TotalHours;
+        long verified;
+        using (var c = open())
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM runs WHERE status <> 0 AND client_run_id LIKE 'b%'";
+            verified = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
-    }));
-    Task.WaitAll([.. tasks]);
-    var elapsed = clock.Elapsed.TotalSeconds;
-    var n = postTimes.Count;
-    Console.WriteLine($"posts: {n} by {clients} clients in {elapsed:0.0} s = {n / elapsed * 3600:0} an hour sustained ({failures} not 202); " +
-        $"POST p50 {Pct(postTimes, 50):0.0} ms p99 {Pct(postTimes, 99):0.0} ms; GET top p50 {Pct(topTimes, 50):0.0} ms p99 {Pct(topTimes, 99):0.0} ms ({topTimes.Count} reads)");
+        var health = System.Text.Json.JsonDocument.Parse(https[0].GetStringAsync("/healthz").GetAwaiter().GetResult()).RootElement;
+        foreach (var h in https) h.Dispose();
+        return $"{label}: {clock.Elapsed.TotalMinutes:0.0} min at {rate} posts/s with {boardRuns:N0} runs on today's board: {taken / hours:N0} posts taken an hour " +
+            $"({failures} not 202), {verified / hours:N0} runs verified an hour; POST p50 {Pct(postTimes, 50):0.0} ms p99 {Pct(postTimes, 99):0.0} ms; " +
+            $"GET top p50 {Pct(topTimes, 50):0.0} ms p99 {Pct(topTimes, 99):0.0} ms ({topTimes.Count} reads); at the end {health.GetProperty("queue").GetInt64()} waiting, " +
+            $"the oldest {health.GetProperty("oldestJobSeconds").GetDouble():0} s; {board}";
+    }
+    finally
+    {
+        foreach (var sv in servers) sv.Dispose();
+        NpgsqlConnection.ClearAllPools();
+    }
 }
 
 // 4. Verifier scaling: one queue of pending runs, copied afresh for each trial, verified by one server's verifiers alone
@@ -231,6 +285,75 @@ static string NewDatabase(string admin)
     return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
 }
 
+// The top 100 read straight from the store, 200 times each way, on the seeded board before the load: the query the
+// server used before (each player's best found among all of the day's verified runs) against the best-run table's
+// index it reads now.
+static string Board(Func<System.Data.Common.DbConnection> open, DateOnly day)
+{
+    const string before = """
+        SELECT p.name, b.claim_score, b.claim_level, b.id, b.bot FROM (
+            SELECT id, player_id, claim_score, claim_level, bot,
+                   ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY claim_score DESC, id) AS place
+            FROM runs WHERE day = @d AND status = 1) b
+        JOIN players p ON p.id = b.player_id
+        WHERE b.place = 1 ORDER BY b.claim_score DESC, b.id LIMIT 100
+        """;
+    const string now = """
+        SELECT p.name, b.score, b.level, b.run_id, b.bot FROM best b JOIN players p ON p.id = b.player_id
+        WHERE b.day = @d ORDER BY b.score DESC, b.run_id LIMIT 100
+        """;
+    using var c = open();
+    c.Open();
+    List<double> Time(string sql)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < 200; i++)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@d";
+            p.Value = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            cmd.Parameters.Add(p);
+            var sw = Stopwatch.StartNew();
+            using (var r = cmd.ExecuteReader()) while (r.Read()) { }
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+    var b = Time(before);
+    var n = Time(now);
+    return $"the top 100 in the store: before (a window over the day's runs) p50 {Pct(b, 50):0.0} ms p99 {Pct(b, 99):0.0} ms, now (the best-run index) p50 {Pct(n, 50):0.00} ms p99 {Pct(n, 99):0.00} ms";
+}
+
+// Today's board holding `count` verified runs of as many players, written straight into the server's tables.
+static void Seed(Func<System.Data.Common.DbConnection> open, bool postgres, DateOnly day, int count)
+{
+    var d = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    using var c = open();
+    c.Open();
+    string[] steps = postgres
+        ?
+        [
+            $"INSERT INTO players (id, token_hash, name, created_ms) SELECT lpad(to_hex(i), 32, '0'), '\\x00'::bytea, 'Seed ' || i, 0 FROM generate_series(1, {count}) i",
+            $"INSERT INTO runs (player_id, client_run_id, day, claim_score, claim_level, game_version, replay, status, created_ms) " +
+            $"SELECT lpad(to_hex(i), 32, '0'), 's', '{d}', (i * 7919) % 100000, 3, 'seed', '\\x00'::bytea, 1, 0 FROM generate_series(1, {count}) i",
+        ]
+        :
+        [
+            $"WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {count}) INSERT INTO players (id, token_hash, name, created_ms) SELECT printf('%032x', i), zeroblob(1), 'Seed ' || i, 0 FROM n",
+            $"WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {count}) INSERT INTO runs (player_id, client_run_id, day, claim_score, claim_level, game_version, replay, status, created_ms) " +
+            $"SELECT printf('%032x', i), 's', '{d}', (i * 7919) % 100000, 3, 'seed', zeroblob(1), 1, 0 FROM n",
+        ];
+    foreach (var sql in steps.Append($"INSERT INTO best (day, player_id, run_id, score, level, bot) SELECT day, player_id, id, claim_score, claim_level, bot FROM runs WHERE client_run_id = 's'"))
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.CommandTimeout = 600;
+        cmd.ExecuteNonQuery();
+    }
+}
+
 static double Median(IEnumerable<double> xs)
 {
     var s = xs.Order().ToList();
@@ -242,7 +365,7 @@ static double Median(IEnumerable<double> xs)
 static string Queue(string admin, string exe, Run[] runs, int count)
 {
     var db = NewDatabase(admin);
-    using (var loader = Server.Start(exe, db, 0, verifyOnly: false))
+    using (var loader = Server.Start(exe, ["--store", db], 0, verifyOnly: false))
     {
         using var http = new HttpClient { BaseAddress = new Uri(loader.Url) };
         var player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -283,9 +406,9 @@ static Trial Scale(string admin, string template, string exe, Run[] runs, int ve
         total = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
     Trial result;
-    using (var a = Server.Start(exe, db, verifiers, verifyOnly: false, coresA))
+    using (var a = Server.Start(exe, ["--store", db], verifiers, verifyOnly: false, coresA))
     {
-        using var second = withSecond ? Server.Start(exe, db, verifiers, verifyOnly: true, coresB) : null;
+        using var second = withSecond ? Server.Start(exe, ["--store", db], verifiers, verifyOnly: true, coresB) : null;
         using var c = new NpgsqlConnection(db);
         c.Open();
         (double Seconds, int Runs) Done()
@@ -354,7 +477,7 @@ internal sealed partial class Server : IDisposable
     public int Pid => _p.Id;
 
     /// <summary>Started through taskset when <paramref name="cores"/> is given (taskset execs it: the same process id).</summary>
-    public static Server Start(string exe, string store, int verifiers, bool verifyOnly, string? cores = null)
+    public static Server Start(string exe, string[] store, int verifiers, bool verifyOnly, string? cores = null)
     {
         var psi = new ProcessStartInfo(cores is null ? exe : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (cores is not null)
@@ -363,7 +486,9 @@ internal sealed partial class Server : IDisposable
             psi.ArgumentList.Add(cores);
             psi.ArgumentList.Add(exe);
         }
-        foreach (var a in (string[])["--store", store, "--verifiers", verifiers.ToString(CultureInfo.InvariantCulture), "--posts-per-minute", "1000000"]) psi.ArgumentList.Add(a);
+        // The bench's clients all post from one loopback address: its limits are lifted.
+        foreach (var a in (string[])[.. store, "--verifiers", verifiers.ToString(CultureInfo.InvariantCulture), "--posts-per-minute", "1000000",
+            "--player-budget", "1000000", "--address-budget", "1000000", "--queue-per-address", "1000000"]) psi.ArgumentList.Add(a);
         if (verifyOnly) psi.ArgumentList.Add("--verify-only");
         else { psi.ArgumentList.Add("--urls"); psi.ArgumentList.Add("http://127.0.0.1:0"); }
         psi.Environment["Logging__LogLevel__Default"] = "Warning";

@@ -45,18 +45,33 @@ public static class ReplayPlayback
     /// <summary>What a played recording came to: the figures a claim is checked against.</summary>
     public sealed record Outcome(string GameVersion, bool Daily, DateOnly DailyDate, bool Autoplay, int Score, int Level, int Frames, double GameSeconds, string Report);
 
-    /// <summary>Reads a recording from bytes and plays it to its end; throws <see cref="ReplayException"/> when it cannot be played.</summary>
-    public static Outcome Verify(ReadOnlySpan<byte> bytes, long maxRawBytes = Replay.MaxRawBytes)
+    /// <summary>
+    /// Reads a recording from bytes and plays it to its end, one block of frames in memory at a time; throws
+    /// <see cref="ReplayException"/> when it cannot be played. <paramref name="stop"/> is asked every
+    /// <see cref="StopEvery"/> frames (a verifier renews its lease there) and ends the play with
+    /// <see cref="OperationCanceledException"/> when it says so.
+    /// </summary>
+    public static Outcome Verify(byte[] bytes, long maxRawBytes = Replay.MaxRawBytes, Func<bool>? stop = null)
     {
-        var replay = Replay.Parse(bytes, "upload", maxRawBytes);
+        var replay = StreamedReplay.Scan(bytes, "upload", maxRawBytes);
         if (!replay.IsComplete) throw new ReplayException(replay.CutShort!);
         // Without the watching bot: it decides every frame and changes nothing, and leaving it out halves the work.
         using var game = GameReplays.CreatePlayer(replay.Header, consoleLog: false, keepInputLog: false, watchingBot: false);
-        PlayOn(game, replay);
+        using var frames = replay.Frames();
+        var n = 0;
+        while (frames.TryNext(out var frame))
+        {
+            if (++n % StopEvery == 0 && stop is not null && stop()) throw new OperationCanceledException("the replay was stopped");
+            game.Frame(in frame);
+            while (game.Runtime.Audio.TryTake(out _)) { }
+        }
         var daily = game.Daily;
         var best = daily.Active ? daily.Best : null;
         var autoplay = replay.Header.Options.Any(o => o.Key == GameReplays.AutoplayOption);
         return new Outcome(replay.Header.GameVersion, daily.Active, daily.Date, autoplay,
             best?.Score ?? game.Score ?? 0, best?.Level ?? game.Level ?? 0, replay.FrameCount, game.Clock.UnscaledTimeExact, game.ReportJson());
     }
+
+    /// <summary>How often a verification asks whether to stop: some milliseconds of replay.</summary>
+    public const int StopEvery = 4096;
 }

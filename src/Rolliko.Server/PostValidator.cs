@@ -1,10 +1,12 @@
+using Rolliko.Engine;
 using Vantrel.Rolliko;
 using Vantrel.Rolliko.Daily;
 
 namespace Rolliko.Server;
 
 /// <summary>A post that passed every check: the claim to queue, the token's hash to check the player by, the recording.</summary>
-public sealed record ValidPost(RunClaim Claim, byte[] TokenHash, string Name, byte[] Replay);
+/// <param name="Cost">what verifying it will take, in game-seconds at 60 frames a second (see <see cref="Price"/>).</param>
+public sealed record ValidPost(RunClaim Claim, byte[] TokenHash, string Name, byte[] Replay, double Cost);
 
 /// <summary>Either a post to queue or the status and message it is refused with.</summary>
 public readonly record struct PostCheck(ValidPost? Post, int Status, string? Error)
@@ -39,7 +41,29 @@ public static class PostValidator
         if (!Convert.TryFromBase64String(post.Replay, replay, out var replayLength)) return PostCheck.Refuse(400, "the recording is not base64");
         if (replayLength > Claims.MaxReplayBytes) return PostCheck.Refuse(413, $"the recording is over {Claims.MaxReplayBytes} bytes");
         Array.Resize(ref replay, replayLength);
+        var (cost, impossible) = Price(replay);
+        if (impossible is not null) return PostCheck.Refuse(422, impossible);
         var claim = new RunClaim(post.Player!, post.ClientRunId!, date, post.Score.Value, post.Level.Value, post.GameVersion);
-        return new PostCheck(new ValidPost(claim, tokenHash, post.Name!, replay), 202, null);
+        return new PostCheck(new ValidPost(claim, tokenHash, post.Name!, replay, cost), 202, null);
+    }
+
+    /// <summary>The most frames a run can have: a whole day at the highest frame rate the game runs at.</summary>
+    public const long MaxFrames = 86_400L * 1000;
+    /// <summary>The least a post is charged, whatever its recording: a queue row and a look at it.</summary>
+    public const double MinCost = 1;
+
+    /// <summary>
+    /// What verifying a recording costs, from one pass over its frames' deltas (no game is run): its game time, or its
+    /// frames at 60 a second where there are more of them (a replay's work is mostly per frame). A recording that cannot
+    /// be read costs the least: its verifier refuses it at once, with the reason. Refused outright only what no
+    /// honest run can be.
+    /// </summary>
+    public static (double Cost, string? Impossible) Price(byte[] replay)
+    {
+        StreamedReplay scanned;
+        try { scanned = StreamedReplay.Scan(replay, "upload", Claims.MaxInflatedReplayBytes); }
+        catch (ReplayException) { return (MinCost, null); }
+        if (scanned.FrameCount > MaxFrames) return (0, $"the recording has {scanned.FrameCount} frames: more than a day at 1000 frames a second");
+        return (Math.Max(MinCost, Math.Max(scanned.Seconds, scanned.FrameCount / 60.0)), null);
     }
 }

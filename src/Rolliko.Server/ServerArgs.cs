@@ -16,6 +16,10 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
           --verifiers N    runs verified at once [default: the number of cores; 0 verifies nothing]
           --verify-only    no web server: verify runs from the PostgreSQL store (more verifier processes scale it out)
           --posts-per-minute N  posts one player id may make a minute before 429 [default: 30]
+          --player-budget H     game-hours of runs one player id may send for verifying an hour, twice that at once [default: 2]
+          --address-budget H    the same for one address [default: 6]
+          --queue-per-address N runs from one address waiting for a verdict at most [default: 64]
+          --keep-days N         days an answered run and its recording are kept, unless it is its player's best of its day [default: 30]
           --designers-token-file FILE  the designers' token for /designers (or $ROLLIKO_DESIGNERS_TOKEN); none: the page is off
         """;
 
@@ -59,6 +63,22 @@ internal sealed record ServerArgs(string[] Forwarded, string? Urls, bool Help)
                         var p = Value();
                         if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var ppm) || ppm < 1) throw new ArgumentException($"--posts-per-minute must be a whole number of at least 1 (got '{p}')");
                         forwarded.Add("--Rolliko:PostsPerMinute=" + ppm.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case "--player-budget" or "--address-budget":
+                        var h = Value();
+                        if (!double.TryParse(h, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var hours) || hours <= 0 || hours > 1e6)
+                            throw new ArgumentException($"{a} must be a number of game-hours above 0 (got '{h}')");
+                        forwarded.Add((a == "--player-budget" ? "--Rolliko:PlayerBudget=" : "--Rolliko:AddressBudget=") + hours.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case "--keep-days":
+                        var kd = Value();
+                        if (!int.TryParse(kd, NumberStyles.None, CultureInfo.InvariantCulture, out var days) || days < 1) throw new ArgumentException($"--keep-days must be a whole number of at least 1 (got '{kd}')");
+                        forwarded.Add("--Rolliko:KeepDays=" + days.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case "--queue-per-address":
+                        var qa = Value();
+                        if (!int.TryParse(qa, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q < 1) throw new ArgumentException($"--queue-per-address must be a whole number of at least 1 (got '{qa}')");
+                        forwarded.Add("--Rolliko:QueuePerAddress=" + q.ToString(CultureInfo.InvariantCulture));
                         break;
                     case "--designers-token-file": forwarded.Add("--Rolliko:DesignersTokenFile=" + Path.GetFullPath(Value())); break;
                     case "--verify-only": verifyOnly = true; forwarded.Add("--Rolliko:VerifyOnly=true"); break;

@@ -26,6 +26,7 @@ internal static class ServerSetup
             return new Verifier(sp.GetRequiredService<RunStore>(), sp.GetRequiredService<TimeProvider>(),
                 sp.GetRequiredService<ILoggerFactory>().CreateLogger("Rolliko.Verifier"), settings.Verifiers, settings.LeaseMs);
         });
+        s.AddHostedService<Retention>();
         s.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         return builder;
     }

@@ -10,8 +10,8 @@ namespace Rolliko.Server;
 /// </summary>
 public sealed class Verifier : IDisposable
 {
-    /// <summary>Long enough for the longest run to replay; a dead verifier's job is free again after it.</summary>
-    public const long DefaultLeaseMs = 120_000;
+    /// <summary>A dead verifier's job is free again after this; a live one renews its lease every third of it while it replays.</summary>
+    public const long DefaultLeaseMs = 30_000;
     /// <summary>A run whose verification was cut off this often (a verifier killed each time) is refused.</summary>
     public const int MaxTries = 3;
 
@@ -51,12 +51,14 @@ public sealed class Verifier : IDisposable
     private async Task LoopAsync()
     {
         var ct = _stop.Token;
+        // Leases are this worker's: another verifier (here or in another process) never finishes or renews them.
+        var owner = Guid.NewGuid().ToString("N");
         var backoff = 250;
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                var job = await _store.ClaimAsync(NowMs, LeaseMs, ct).ConfigureAwait(false);
+                var job = await _store.ClaimAsync(NowMs, LeaseMs, owner, ct).ConfigureAwait(false);
                 backoff = 250;
                 if (job is null)
                 {
@@ -64,9 +66,28 @@ public sealed class Verifier : IDisposable
                     await _work.WaitAsync(500, ct).ConfigureAwait(false);
                     continue;
                 }
-                var (ok, reason, bot) = job.Tries > MaxTries
-                    ? (false, "its verification was cut off too often", false)
-                    : Check(job, _time.GetUtcNow());
+                Interlocked.Increment(ref _claims);
+                var lease = new Lease(this, job.Id, owner, ct);
+                (bool Ok, string? Reason, bool Bot) verdict;
+                try
+                {
+                    verdict = job.Tries > MaxTries
+                        ? (false, "its verification was cut off too often", false)
+                        : Check(job, _time.GetUtcNow(), lease.KeepOrStop);
+                }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                {
+                    // The lease was lost (the store was away longer than it lasts): the job is someone else's now.
+                    continue;
+                }
+                catch (OperationCanceledException)
+                {
+                    // Stopping: the job goes back to the queue at once, not after its lease.
+                    try { await _store.ReleaseAsync(job.Id, owner, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None).ConfigureAwait(false); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { Log.VerifierWaits(_log, e.Message); }
+                    return;
+                }
+                var (ok, reason, bot) = verdict;
                 if (!await FinishAsync(job.Id, ok, reason, bot, ct).ConfigureAwait(false)) return;
                 Interlocked.Increment(ref ok ? ref _verified : ref _rejected);
                 Log.Verdict(_log, job.Id, ok ? "verified" : "rejected", reason ?? "");
@@ -82,6 +103,47 @@ public sealed class Verifier : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Asked between stretches of a replay: renews the lease once a third of it has gone, without waiting for the store
+    /// (the renewal's answer is read at a later ask); true to stop: the verifier stops, or the lease is no longer held.
+    /// </summary>
+    private sealed class Lease(Verifier v, long id, string owner, CancellationToken ct)
+    {
+        private long _heldUntilMs = v.NowMs + v.LeaseMs;
+        private long _askedMs = v.NowMs;
+        private Task<bool>? _renewing;
+        private long _renewingUntil;
+
+        public bool KeepOrStop()
+        {
+            if (ct.IsCancellationRequested) return true;
+            var now = v.NowMs;
+            if (_renewing is { IsCompleted: true } done)
+            {
+                _renewing = null;
+                if (done.TryResult(out var held))
+                {
+                    if (!held) return true;
+                    _heldUntilMs = _renewingUntil;
+                }
+                else Log.VerifierWaits(v._log, done.Exception?.GetBaseException().Message ?? "the lease was not renewed");
+            }
+            // The store away for longer than the lease: another verifier may have it now.
+            if (now >= _heldUntilMs) return true;
+            if (_renewing is null && now - _askedMs >= v.LeaseMs / 3)
+            {
+                _askedMs = now;
+                _renewingUntil = now + v.LeaseMs;
+                _renewing = v._store.RenewAsync(id, owner, _renewingUntil, ct);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Jobs claimed by this process's workers, each claim counted.</summary>
+    public long ClaimsMade => Interlocked.Read(ref _claims);
+    private long _claims;
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -110,12 +172,13 @@ public sealed class Verifier : IDisposable
     }
 
     /// <summary>Replays the run and compares it with its claim: (accepted, why not, played by the bot).</summary>
-    public static (bool Ok, string? Reason, bool Bot) Check(VerifyJob job, DateTimeOffset now)
+    public static (bool Ok, string? Reason, bool Bot) Check(VerifyJob job, DateTimeOffset now, Func<bool>? stop = null)
     {
         var claim = job.Claim;
         if (Claims.DateProblem(claim.Date, now) is { } stale) return (false, stale, false);
         ReplayPlayback.Outcome o;
-        try { o = ReplayPlayback.Verify(job.Replay, Claims.MaxInflatedReplayBytes); }
+        try { o = ReplayPlayback.Verify(job.Replay, Claims.MaxInflatedReplayBytes, stop); }
+        catch (OperationCanceledException) { throw; }
         catch (ReplayException e) { return (false, "the recording cannot be played: " + e.Message, false); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -131,12 +194,15 @@ public sealed class Verifier : IDisposable
 
     private int _disposed;
 
-    /// <summary>Stops the workers (each finishes the run in hand); safe to call twice (shutdown, then the container).</summary>
+    /// <summary>
+    /// Stops the workers: each gives its run in hand back to the queue within some milliseconds; all of them within
+    /// three seconds, so the process exits soon after SIGTERM. Safe to call twice (shutdown, then the container).
+    /// </summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stop.Cancel();
-        Task.WhenAll(_loops).WaitOut(TimeSpan.FromSeconds(10));
+        Task.WhenAll(_loops).WaitOut(TimeSpan.FromSeconds(3));
         _stop.Dispose();
         _work.Dispose();
     }

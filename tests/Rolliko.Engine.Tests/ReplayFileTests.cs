@@ -211,6 +211,41 @@ public sealed class ReplayFileTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The streamed reader, block by block, gives what the whole-file reader gives: the same frames, the same cut, the
+    /// same refusal word for word, on good files, cut ones, every flipped byte and a block that inflates past its bound.
+    /// </summary>
+    [Fact]
+    public void A_streamed_read_answers_as_the_whole_file_read_does()
+    {
+        var big = File.ReadAllBytes(Write(SampleFrames(40_000), "big.rpl"));
+        var small = File.ReadAllBytes(Write(SampleFrames(400), "small.rpl"));
+        var files = new List<byte[]> { big, small, File.ReadAllBytes(Write([], "empty.rpl")), Array.Empty<byte>(), big[..20], big.Append((byte)0).ToArray() };
+        var rng = new Random(5);
+        for (var i = 0; i < 30; i++) files.Add(big[..rng.Next(40, big.Length)]);
+        for (var i = 0; i < small.Length; i++) files.Add(Flip(small, i));
+        for (var i = 0; i < 200; i++) files.Add(Flip(big, rng.Next(big.Length)));
+        // The smaller bound stops the big file part way, as an upload's bound does.
+        foreach (var (file, max) in files.Select(f => (f, 1 << 20)).Append((big, 50_000)))
+        {
+            Replay? whole = null;
+            StreamedReplay? streamed = null;
+            string? wholeError = null, streamedError = null;
+            try { whole = Replay.Parse(file, "f", max); } catch (ReplayException e) { wholeError = e.Message; }
+            try { streamed = StreamedReplay.Scan(file, "f", max); } catch (ReplayException e) { streamedError = e.Message; }
+            Assert.Equal(wholeError, streamedError);
+            if (max == 50_000) Assert.Contains("bounds", streamedError);
+            if (whole is null) continue;
+            Assert.Equal((whole.FrameCount, whole.CutShort, whole.Header.Seed), (streamed!.FrameCount, streamed.CutShort, streamed.Header.Seed));
+            var frames = ReadAll(whole);
+            var again = new List<ReplayFrame>();
+            using var cursor = streamed.Frames();
+            while (cursor.TryNext(out var f)) again.Add(f);
+            Assert.Equal(frames, again);
+            Assert.Equal(frames.Sum(f => (double)f.Delta), streamed.Seconds, 9);
+        }
+    }
+
     private static byte[] Flip(byte[] bytes, int at, byte mask = 0xFF)
     {
         var copy = (byte[])bytes.Clone();

@@ -177,6 +177,8 @@ public abstract class BoardTests
         s.Time.Now += TimeSpan.FromSeconds(12);
         health = JsonDocument.Parse(await s.Client.GetStringAsync("/healthz")).RootElement;
         Assert.Equal((2, 42.0), (health.GetProperty("queue").GetInt32(), health.GetProperty("oldestJobSeconds").GetDouble()));
+        var versions = JsonDocument.Parse(await s.Client.GetStringAsync("/v1/versions")).RootElement.GetProperty("verifies");
+        Assert.Equal([Vantrel.Rolliko.GameReplays.Version], versions.EnumerateArray().Select(v => v.GetString()));
     }
 
     [SkippableFact]

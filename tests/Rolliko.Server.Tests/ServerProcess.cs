@@ -36,7 +36,8 @@ public sealed partial class ServerProcess : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = Path.GetTempPath(),
         };
-        foreach (var a in (string[])[dll, "--urls", "http://127.0.0.1:0", "--posts-per-minute", "1000000", .. args]) psi.ArgumentList.Add(a);
+        // Every test client posts from the one loopback address: its queue cap is lifted (a later flag overrides it).
+        foreach (var a in (string[])[dll, "--urls", "http://127.0.0.1:0", "--posts-per-minute", "1000000", "--queue-per-address", "1000000", .. args]) psi.ArgumentList.Add(a);
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         psi.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         var p = Process.Start(psi)!;
@@ -66,6 +67,26 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
+    public int Pid => _p.Id;
+
+    /// <summary>SIGTERM, as a service manager stops it; whether it exited within <paramref name="within"/>.</summary>
+    public bool Terminate(TimeSpan within)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        return _p.WaitForExit(within);
+    }
+
+    /// <summary>The most memory the process has held so far (VmHWM), in bytes.</summary>
+    public long PeakRss()
+    {
+        if (_p.HasExited) return PeakRssSeen;
+        var line = File.ReadLines($"/proc/{_p.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return PeakRssSeen = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+    }
+
+    /// <summary>The last <see cref="PeakRss"/> read.</summary>
+    public long PeakRssSeen { get; private set; }
+
     /// <summary>SIGKILL: no shutdown, no flush, no finishing the jobs in hand.</summary>
     public void Kill()
     {
@@ -74,6 +95,30 @@ public sealed partial class ServerProcess : IDisposable
     }
 
     public HttpClient Client() => new() { BaseAddress = Url, Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>A client whose connections come from another loopback address (127.0.0.2 …), as another household's would.</summary>
+    public HttpClient ClientFrom(string address)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (ctx, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(address), 0));
+                    await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = Url, Timeout = TimeSpan.FromSeconds(30) };
+    }
 
     [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
     private static partial Regex Listening();

@@ -13,14 +13,19 @@ internal sealed class FrameInflater : IDisposable
 
     private readonly FeedStream _input = new();
     private readonly int _maxBytes;
+    private readonly bool _keep;
     private readonly DeflateStream _inflate;
     private byte[] _out = new byte[Chunk];
     private int _length;
+    // What earlier blocks inflated to, when each block's bytes take the place of the one before.
+    private long _done;
 
     /// <param name="maxBytes">the most all blocks together may inflate to.</param>
-    public FrameInflater(int maxBytes)
+    /// <param name="keep">true: the blocks' records are joined in one array; false: only the last block's are held.</param>
+    public FrameInflater(int maxBytes, bool keep = true)
     {
         _maxBytes = maxBytes;
+        _keep = keep;
         _inflate = new DeflateStream(_input, CompressionMode.Decompress);
     }
 
@@ -30,11 +35,16 @@ internal sealed class FrameInflater : IDisposable
         _input.Feed(data);
         // Every block ends on a flush, so its data inflates to exactly its own records.
         var limit = (int)Math.Min((long)frames * ReplayFormat.MaxFrameBytes, ReplayFormat.MaxBlockBytes);
+        if (!_keep)
+        {
+            _done += _length;
+            _length = 0;
+        }
         var start = _length;
         while (true)
         {
             var room = limit - (_length - start);
-            if (_length + room >= _maxBytes) room = _maxBytes - _length;
+            if (_done + _length + room >= _maxBytes) room = (int)(_maxBytes - _done - _length);
             var want = Math.Min(Chunk, room + 1);
             if (_out.Length - _length < want) Array.Resize(ref _out, (int)Math.Min(Math.Max((long)_out.Length * 2, _length + want), _maxBytes + 1L));
             int n;
@@ -42,12 +52,12 @@ internal sealed class FrameInflater : IDisposable
             catch (InvalidDataException) { return "its frames are not well-formed"; }
             if (n == 0) return null;
             _length += n;
-            if (_length > _maxBytes) return $"its frames inflate past their bounds ({_maxBytes:N0} bytes in all)";
+            if (_done + _length > _maxBytes) return $"its frames inflate past their bounds ({_maxBytes:N0} bytes in all)";
             if (_length - start > limit) return $"it inflates past its bounds ({limit:N0} bytes for {frames} frames)";
         }
     }
 
-    /// <summary>The inflated records and how many bytes of the array they fill.</summary>
+    /// <summary>The inflated records (all of them, or the last block's) and how many bytes of the array they fill.</summary>
     public (byte[] Data, int Length) Result() => (_out, _length);
 
     public void Dispose()

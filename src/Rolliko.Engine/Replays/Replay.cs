@@ -49,26 +49,11 @@ public sealed class Replay
     /// <param name="maxRawBytes">the most the frames may inflate to (an upload's bound); a file past it is refused.</param>
     public static Replay Parse(ReadOnlySpan<byte> bytes, string name, long maxRawBytes = MaxRawBytes)
     {
-        if (bytes.Length == 0) throw new ReplayException($"the replay '{name}' is empty");
-        var magic = ReplayFormat.Magic;
-        var n = Math.Min(bytes.Length, magic.Length);
-        if (!bytes[..n].SequenceEqual(magic[..n])) throw new ReplayException($"'{name}' is not a Rolliko replay");
-        if (bytes.Length < magic.Length + 6) throw Cut(name, "inside its header");
-        var format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[magic.Length..]);
-        if (format > ReplayFormat.FormatVersion)
-            throw new ReplayException($"the replay '{name}' was made by a newer Rolliko (replay format {format}; this one reads format {ReplayFormat.FormatVersion} and older)");
-        if (format == 0) throw Damaged(name, "in its header");
-        var payloadLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[(magic.Length + 2)..]);
-        if (payloadLength < 0 || payloadLength > 1 << 20) throw Damaged(name, "in its header");
-        var headerEnd = magic.Length + 6 + payloadLength;
-        if (bytes.Length < headerEnd + 4) throw Cut(name, "inside its header");
-        var headerCrc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[headerEnd..]);
-        if (Crc32.HashToUInt32(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
-        var header = ParseHeader(bytes[(magic.Length + 6)..headerEnd]) ?? throw Damaged(name, "in its header");
+        var header = ReadHeader(bytes, name, out var framesAt);
 
         // Blocks: each checked on its own, so a cut file keeps every whole block before the cut.
         using var frameBytes = new FrameInflater((int)Math.Min(maxRawBytes, SafeFile.Limits.ReplayFramesBytes));
-        var at = headerEnd + 4;
+        var at = framesAt;
         long declaredFrames = 0;
         string? cut = null;
         var ended = false;
@@ -117,10 +102,33 @@ public sealed class Replay
         return new Replay(header, raw, rawLength, count, cut is null ? null : $"the replay '{name}' is cut short {cut} (the recording did not finish); it holds {count} frames");
     }
 
-    private static ReplayException Damaged(string name, string where) =>
+    /// <summary>The magic, the format and the header, checked; <paramref name="framesAt"/> is where the blocks begin.</summary>
+    internal static ReplayHeader ReadHeader(ReadOnlySpan<byte> bytes, string name, out int framesAt)
+    {
+        if (bytes.Length == 0) throw new ReplayException($"the replay '{name}' is empty");
+        var magic = ReplayFormat.Magic;
+        var n = Math.Min(bytes.Length, magic.Length);
+        if (!bytes[..n].SequenceEqual(magic[..n])) throw new ReplayException($"'{name}' is not a Rolliko replay");
+        if (bytes.Length < magic.Length + 6) throw Cut(name, "inside its header");
+        var format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[magic.Length..]);
+        if (format > ReplayFormat.FormatVersion)
+            throw new ReplayException($"the replay '{name}' was made by a newer Rolliko (replay format {format}; this one reads format {ReplayFormat.FormatVersion} and older)");
+        if (format == 0) throw Damaged(name, "in its header");
+        var payloadLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[(magic.Length + 2)..]);
+        if (payloadLength < 0 || payloadLength > 1 << 20) throw Damaged(name, "in its header");
+        var headerEnd = magic.Length + 6 + payloadLength;
+        if (bytes.Length < headerEnd + 4) throw Cut(name, "inside its header");
+        var headerCrc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[headerEnd..]);
+        if (Crc32.HashToUInt32(bytes[magic.Length..headerEnd]) != headerCrc) throw Damaged(name, "in its header");
+
+        framesAt = headerEnd + 4;
+        return ParseHeader(bytes[(magic.Length + 6)..headerEnd]) ?? throw Damaged(name, "in its header");
+    }
+
+    internal static ReplayException Damaged(string name, string where) =>
         new($"the replay '{name}' is damaged ({where}); it cannot be played");
 
-    private static ReplayException Cut(string name, string where) =>
+    internal static ReplayException Cut(string name, string where) =>
         new($"the replay '{name}' is cut short {where}; it cannot be played");
 
     private static ReplayHeader? ParseHeader(ReadOnlySpan<byte> p)

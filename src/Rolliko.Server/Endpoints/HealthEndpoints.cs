@@ -1,8 +1,13 @@
 namespace Rolliko.Server.Endpoints;
 
-/// <summary>/healthz: 200 while the store answers, with the verification queue's depth and its oldest job's age.</summary>
+/// <summary>
+/// /healthz: 200 while the store answers, with the verification queue's depth and its oldest job's age; /v1/versions:
+/// the game versions this server verifies (its own: it replays runs with its own copy of the rules).
+/// </summary>
 internal static class HealthEndpoints
 {
+    private static readonly string[] Verifies = [Vantrel.Rolliko.GameReplays.Version];
+
     public static IEndpointRouteBuilder MapHealth(this IEndpointRouteBuilder app)
     {
         // The store away throws into the 503 answer like any other request.
@@ -10,8 +15,9 @@ internal static class HealthEndpoints
         {
             var (pending, oldestMs) = await store.QueueAsync(http.RequestAborted).ConfigureAwait(false);
             var ageSeconds = oldestMs is { } t ? Math.Max(0, time.GetUtcNow().ToUnixTimeMilliseconds() - t) / 1000.0 : 0;
-            return Results.Json(new { status = "ok", store = store.IsPostgres ? "postgresql" : "sqlite", queue = pending, oldestJobSeconds = ageSeconds });
+            return Results.Json(new { status = "ok", store = store.IsPostgres ? "postgresql" : "sqlite", queue = pending, oldestJobSeconds = ageSeconds, verifies = Verifies });
         });
+        app.MapGet("/v1/versions", () => Results.Json(new { verifies = Verifies }));
         return app;
     }
 }

@@ -27,7 +27,7 @@ internal static class RunEndpoints
         return app;
     }
 
-    private static async Task<IResult> PostAsync(HttpContext http, RunStore store, Verifier verify, TimeProvider time, ILoggerFactory logs)
+    private static async Task<IResult> PostAsync(HttpContext http, RunStore store, Verifier verify, TimeProvider time, ServerSettings settings, ILoggerFactory logs)
     {
         var (post, refused) = await ReadAsync(http, logs.CreateLogger("Rolliko.Server")).ConfigureAwait(false);
         if (refused is not null) return refused;
@@ -37,9 +37,23 @@ internal static class RunEndpoints
         var nowMs = now.ToUnixTimeMilliseconds();
         if (await store.CheckPlayerAsync(valid.Claim.PlayerId, valid.TokenHash, valid.Name, nowMs, http.RequestAborted).ConfigureAwait(false) == PlayerCheck.WrongToken)
             return Error(401, "the token does not match this player id");
-        var (id, created) = await store.AddRunAsync(valid.Claim, valid.Replay, nowMs, http.RequestAborted).ConfigureAwait(false);
+        // A resend after a lost answer is the run already there, and not charged again.
+        if (await store.FindRunAsync(valid.Claim.PlayerId, valid.Claim.ClientRunId, http.RequestAborted).ConfigureAwait(false) is { } known)
+            return Results.Json(new { id = known, status = "pending", duplicate = true }, statusCode: StatusCodes.Status202Accepted);
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (await store.PendingFromAsync(address, http.RequestAborted).ConfigureAwait(false) >= settings.QueuePerAddress)
+            return TryLater(http, 30, $"{settings.QueuePerAddress} runs from this address are waiting to be verified; try again later");
+        if (await store.ChargeAsync(settings.Budgets(valid.Claim.PlayerId, address), valid.Cost, nowMs, http.RequestAborted).ConfigureAwait(false) is { } wait)
+            return TryLater(http, wait, $"this player's or this address's verification budget is spent (the run costs {valid.Cost:0} game-seconds); try again later");
+        var (id, created) = await store.AddRunAsync(valid.Claim, valid.Replay, nowMs, address, valid.Cost, http.RequestAborted).ConfigureAwait(false);
         if (created) verify.Nudge();
         return Results.Json(new { id, status = "pending", duplicate = !created }, statusCode: StatusCodes.Status202Accepted);
+    }
+
+    private static IResult TryLater(HttpContext http, double seconds, string why)
+    {
+        http.Response.Headers.RetryAfter = Math.Ceiling(Math.Max(1, seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Error(429, why);
     }
 
     /// <summary>

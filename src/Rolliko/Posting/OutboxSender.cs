@@ -98,6 +98,12 @@ public sealed class OutboxSender : IDisposable
     }
 
     public int Sent { get; private set; }
+
+    /// <summary>The wait the server last asked for with Retry-After (a 429 or 503), until the sender has waited it.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
+    /// <summary>Longer than this is not waited in one go: a wrong clock or a typo on the server must not park runs for days.</summary>
+    public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromHours(6);
     public int Refused { get; private set; }
 
     /// <summary>Something new is in the outbox.</summary>
@@ -169,8 +175,11 @@ public sealed class OutboxSender : IDisposable
                 }
                 continue;
             }
-            // Back off: the server is away or busy; the files stay for the next try (or the next start).
-            if (ct.WaitHandle.WaitOne(wait)) return;
+            // Back off: the server is away or busy; the files stay for the next try (or the next start). A server that says
+            // when to come back (its verification budget for this player is spent) is taken at its word.
+            var pause = RetryAfter is { } told && told > wait ? told : wait;
+            RetryAfter = null;
+            if (ct.WaitHandle.WaitOne(pause)) return;
             wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromMinutes(2).Ticks));
             lock (_gate) _wake = true;
         }
@@ -225,7 +234,14 @@ public sealed class OutboxSender : IDisposable
                 Sent++;
                 return true;
             }
-            if (status >= 500 || res.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout) return false;
+            if (status >= 500 || res.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
+            {
+                var after = res.Headers.RetryAfter is { Delta: { } d } ? d
+                    : res.Headers.RetryAfter is { Date: { } at } ? at - DateTimeOffset.UtcNow
+                    : (TimeSpan?)null;
+                if (after is { } a && a > TimeSpan.Zero) RetryAfter = a < MaxRetryAfter ? a : MaxRetryAfter;
+                return false;
+            }
             // Refused for good (a bad claim, another version, a stale date): resending cannot change the answer.
             string why;
             using (var reader = new StreamReader(res.Content.ReadAsStream(ct))) why = reader.ReadToEnd();

@@ -16,6 +16,8 @@ public sealed class OutboxTests : IDisposable
     private sealed class Scripted(params HttpStatusCode?[] answers) : HttpMessageHandler
     {
         public List<string> Bodies { get; } = [];
+        /// <summary>Sent with every 429.</summary>
+        public TimeSpan? RetryAfter { get; init; }
 
         protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -24,7 +26,9 @@ public sealed class OutboxTests : IDisposable
                 Bodies.Add(request.Content!.ReadAsStringAsync(cancellationToken).Result);
                 var answer = answers[Math.Min(Bodies.Count - 1, answers.Length - 1)];
                 if (answer is not { } code) throw new HttpRequestException("connection refused");
-                return new HttpResponseMessage(code) { Content = new StringContent("{\"error\":\"no\"}") };
+                var res = new HttpResponseMessage(code) { Content = new StringContent("{\"error\":\"no\"}") };
+                if (code == HttpStatusCode.TooManyRequests && RetryAfter is { } after) res.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(after);
+                return res;
             }
         }
 
@@ -53,6 +57,18 @@ public sealed class OutboxTests : IDisposable
         var id = PlayerIdentity.LoadOrCreate(_folder, _ => { });
         Assert.All(handler.Bodies, b => Assert.Contains($"\"player\":\"{id.Id}\"", b));
         Assert.All(handler.Bodies, b => Assert.Contains("\"clientRunId\":\"run1\"", b));
+    }
+
+    [Fact]
+    public void A_429_with_retry_after_waits_as_long_as_the_server_says_not_the_short_backoff()
+    {
+        Put("run1");
+        var handler = new Scripted(HttpStatusCode.TooManyRequests, HttpStatusCode.Accepted) { RetryAfter = TimeSpan.FromHours(1) };
+        using var sender = new OutboxSender(_folder, new Uri("http://127.0.0.1:9/"), _ => { }, handler: handler);
+        // The plain backoff would have posted again after a second.
+        Assert.False(sender.Drain(TimeSpan.FromSeconds(2.5)));
+        Assert.Single(handler.Bodies);
+        Assert.Single(Outbox.Pending(_folder));
     }
 
     [Fact]
