@@ -6,14 +6,12 @@ namespace Vantrel.Rolliko.Tests;
 /// </summary>
 public class SeenTests
 {
-    private static List<PlayFrame> Frames => HeardTests.Run.Value;
 
     private static bool InPlay(PlayFrame f) => f.Screens == "UILEVEL";
 
     /// <summary>For each frame: the dives counted when the chef last took off (a dive is a later one).</summary>
-    private static int[] DivesAtTakeOff()
+    private static int[] DivesAtTakeOff(List<PlayFrame> frames)
     {
-        var frames = Frames;
         var at = new int[frames.Count];
         for (var i = 1; i < frames.Count; i++)
             at[i] = frames[i].Counts.Jumps > frames[i - 1].Counts.Jumps ? frames[i].Counts.Dives : at[i - 1];
@@ -85,8 +83,8 @@ public class SeenTests
     [InlineData("knocked out", "KnockedChef")]
     public void In_each_state_the_chef_is_drawn_by_its_own_pictures(string state, string drawn)
     {
-        var frames = Frames;
-        var dives = DivesAtTakeOff();
+        var frames = HeardTests.Record();
+        var dives = DivesAtTakeOff(frames);
         var expected = drawn.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order().ToList();
         var seen = 0;
         for (var i = 1; i < frames.Count; i++)
@@ -126,7 +124,7 @@ public class SeenTests
     [MemberData(nameof(HudEventNames))]
     public void After_each_event_the_HUD_shows_what_the_game_holds(string happening)
     {
-        var frames = Frames;
+        var frames = HeardTests.Record();
         var seen = 0;
         for (var i = 1; i < frames.Count; i++)
         {
