@@ -340,12 +340,12 @@ internal sealed class SimulatedPlayer
 
     private void Decide(double now)
     {
-        if (_pending.Count == 0 || _v.Chef is not { ActiveInHierarchy: true, IsDestroyed: false } chef || _v.Jump is not { } jump || _v.Body is not { } body) return;
+        if (_v.Chef is not { ActiveInHierarchy: true, IsDestroyed: false } chef || _v.Jump is not { } jump || _v.Body is not { } body) return;
         if (jump.isFalling || MathF.Abs(body.Velocity.Y) > 0.3f) return;
         var rate = Rate;
         if (rate <= 0) return;
-        if (jump.Enabled) PlanJump(now, rate, chef, jump, body);
-        else PlanHold(now, rate);
+        if (!jump.Enabled) PlanHold(now, rate);
+        else if (_pending.Count > 0) PlanJump(now, rate, chef, jump, body);
     }
 
     /// <summary>Standing, free to jump: the most pressing thing at the chef's height decides the moment.</summary>
@@ -412,7 +412,7 @@ internal sealed class SimulatedPlayer
         return true;
     }
 
-    /// <summary>On a sushi board: the thumb goes on the charge button once the player sees it is one.</summary>
+    /// <summary>On a sushi board: the thumb goes on the charge button once the player sees it is one, before the roll shows.</summary>
     private void PlanHold(double now, double rate)
     {
         if (now < _holdAgainAt || (!Shown(_v.Button1) && !Shown(_v.Button2))) return;
