@@ -38,6 +38,7 @@ public static class GameReplays
     /// <summary>The bot played: a replay runs it too, watching only, so its counters in the report follow the run.</summary>
     public const string AutoplayOption = "autoplay";
     public const string DebugOption = "debug";
+    public const string AutoplayForOption = "autoplayFor";
     public const string AdOutcomeOption = "adOutcome";
     public const string SocialInitFailsOption = "socialInitFails";
     public const string FullSpeedOnlyOption = "fullSpeedOnly";
@@ -53,6 +54,7 @@ public static class GameReplays
         var o = game.Options;
         var list = new List<KeyValuePair<string, string>>();
         if (game.AutoPlayer is not null) list.Add(new(AutoplayOption, "1"));
+        if (game.AutoPlayer?.PlayFor is { } playFor) list.Add(new(AutoplayForOption, playFor.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
         if (o.Debug) list.Add(new(DebugOption, "1"));
         if (o.FullSpeedOnly) list.Add(new(FullSpeedOnlyOption, "1"));
         if (o.Ads.Outcome != AdOutcome.Player) list.Add(new(AdOutcomeOption, o.Ads.Outcome.ToString()));
@@ -77,6 +79,10 @@ public static class GameReplays
         var fails = 0;
         if (Get(SocialInitFailsOption) is { } f && !int.TryParse(f, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out fails))
             throw new ReplayException($"the replay's social-network setting is not a number ('{f}')");
+        double? playFor = null;
+        if (Get(AutoplayForOption) is { } pf)
+            playFor = double.TryParse(pf, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)
+                ? v : throw new ReplayException($"the replay's bot time is not a number of seconds ('{pf}')");
         var dailyDate = DailyRun.TodayUtc();
         if (Get(DailyDateOption) is { } dd && !DailyRun.TryParse(dd, out dailyDate))
             throw new ReplayException($"the replay's daily date is not a date ('{dd}')");
@@ -86,6 +92,7 @@ public static class GameReplays
             DailyFromStart = Get(DailyOption) is not null,
             DataFolder = null, Seed = h.Seed, ConsoleLog = consoleLog, FileLog = false, AnalyticsFile = false,
             Autoplay = Get(AutoplayOption) is not null,
+            AutoplayFor = playFor,
             Debug = Get(DebugOption) is not null,
             FullSpeedOnly = Get(FullSpeedOnlyOption) is not null,
             AskConsent = Get(ConsentPromptOption) is not null,
@@ -121,7 +128,7 @@ public static class GameReplays
         var game = RollikoGame.Create(new RollikoGameOptions
         {
             DailyDate = o.DailyDate, DailyFromStart = o.DailyFromStart, DataFolder = null, Seed = o.Seed, ConsoleLog = o.ConsoleLog,
-            FileLog = false, AnalyticsFile = false, Autoplay = o.Autoplay && watchingBot, Debug = o.Debug, FullSpeedOnly = o.FullSpeedOnly,
+            FileLog = false, AnalyticsFile = false, Autoplay = o.Autoplay && watchingBot, AutoplayFor = o.AutoplayFor, Debug = o.Debug, FullSpeedOnly = o.FullSpeedOnly,
             Ads = o.Ads, Social = o.Social, KeepInputLog = keepInputLog, Sprites = sprites, AskConsent = o.AskConsent,
         });
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);

@@ -36,6 +36,7 @@ public sealed class RollikoGame : IDisposable
             TextSettings = [DailyRun.LeaderboardUrlKey],
         });
         if (options.KeepInputLog) Runtime.InputLog = new InputLog();
+        if (options.KeepInputLog && options.LookBackShadow) Shadow = new LookBackShadow(this);
         PlayerOptions = new Options(Runtime.Settings, Runtime.Log, Runtime.Clock, options.FullSpeedOnly || options.DailyFromStart);
         Runtime.Services.Set(PlayerOptions);
         Runtime.Services.Set(new KeyCapture(Runtime.Settings));
@@ -66,7 +67,7 @@ public sealed class RollikoGame : IDisposable
         Runtime.Services.Set(Profile = new DailyProfile(options.DataFolder));
         Runtime.Services.Set(this);
         GameScenes.Register(Runtime.Scenes);
-        if (options.Autoplay) AutoPlayer = new AutoPlayer(this);
+        if (options.Autoplay) AutoPlayer = new AutoPlayer(this) { PlayFor = options.AutoplayFor };
         Runtime.Scenes.Load(Scenes.Boot);
     }
 
@@ -98,6 +99,7 @@ public sealed class RollikoGame : IDisposable
     {
         ReplayFrame none = default;
         Step(realDelta, replaying: false, in none);
+        Shadow?.Follow();
     }
 
     /// <summary>
@@ -108,6 +110,7 @@ public sealed class RollikoGame : IDisposable
     {
         ReplayInput.ApplyPauses(Runtime, in recorded);
         Step(recorded.Delta, replaying: true, in recorded);
+        Shadow?.Follow();
     }
 
     private void Step(float realDelta, bool replaying, in ReplayFrame recorded)
@@ -140,7 +143,10 @@ public sealed class RollikoGame : IDisposable
     }
 
     /// <summary>What the front end draws: the look back at a knock-out while it plays, else this game.</summary>
-    public GameRuntime Shown => Watching is { Ready: true } r ? r.Game.Runtime : Runtime;
+    public GameRuntime Shown => Watching is { Ready: true, Game: { } g } ? g.Runtime : Runtime;
+
+    /// <summary>The second game kept behind for the look back, where one is kept.</summary>
+    public LookBackShadow? Shadow { get; }
 
     /// <summary>The look back at the last knock-out, while it plays.</summary>
     public DeathReplay? Watching { get; internal set; }
@@ -221,6 +227,7 @@ public sealed class RollikoGame : IDisposable
     {
         Watching?.Dispose();
         Watching = null;
+        Shadow?.Dispose();
         PlayData.End();
         Analytics.Dispose();
         Social.Dispose();

@@ -14,6 +14,8 @@ public sealed class RollikoGameOptions
     /// <summary>Write analytics to analytics.jsonl in the data folder (else only in memory).</summary>
     public bool AnalyticsFile { get; init; } = true;
     public bool Autoplay { get; init; }
+    /// <summary>Game seconds (unscaled) the bot plays the chef for; null: for good. Screens' main controls it presses throughout.</summary>
+    public double? AutoplayFor { get; init; }
     /// <summary>The date the daily run plays (the Daily control's, or --daily's); its boards come from it alone.</summary>
     public DateOnly DailyDate { get; init; } = DailyRun.TodayUtc();
     /// <summary>The run is the daily run from the first frame (--daily): no start screen, no tutorial.</summary>
@@ -33,6 +35,11 @@ public sealed class RollikoGameOptions
     public SocialNetworkSettings Social { get; init; } = new();
     /// <summary>Keep every frame's input in memory (what the look back at a knock-out plays); off for that look back itself.</summary>
     public bool KeepInputLog { get; init; } = true;
+    /// <summary>
+    /// Keep a second game a few seconds behind (<see cref="LookBackShadow"/>), so the look back at a knock-out starts
+    /// at once: on where a player can press Replay, off where nobody can (a verifier, a headless check).
+    /// </summary>
+    public bool LookBackShadow { get; init; }
     /// <summary>The player's answer about sharing play data given beforehand (--telemetry, DO_NOT_TRACK); kept as the screen keeps it.</summary>
     public bool? ShareData { get; init; }
     /// <summary>Whether the start screen asks about sharing; null asks while unanswered (a replay says what the recorded run did).</summary>

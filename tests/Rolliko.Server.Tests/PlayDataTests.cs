@@ -167,13 +167,18 @@ public abstract class PlayDataTests
         using var s = NewServer();
         var i = Install.New();
         var other = Install.New();
-        Assert.Equal(200, (await PostAsync(s, i, Batch(i, Progression("start"), Attempt(1, "complete")))).Status);
+        Assert.Equal(200, (await PostAsync(s, i, Batch(i, Progression("start"), Attempt(1, "fail", cause: "GO"), Attempt(1, "complete")))).Status);
         Assert.Equal(200, (await PostAsync(s, other, Batch(other, Attempt(1, "complete")))).Status);
         var forget = new JsonObject { ["install"] = i.Id };
         Assert.Equal(401, (await PostAsync(s, i, forget, "/v1/events/forget", Install.New().Secret)).Status);
         Assert.Equal(200, (await PostAsync(s, i, forget, "/v1/events/forget")).Status);
         Assert.Equal((0L, 0L), await s.Store.CountAsync(i.Id));
         Assert.Equal((0L, 1L), await s.Store.CountAsync(other.Id));
+        // Nothing of it stays in the counts either: the knock-out, its tries and its place in the funnel are gone.
+        var left = await s.Store.SummaryAsync(new DateOnly(2027, 1, 1), new DateOnly(2027, 1, 31));
+        Assert.Empty(left.KnockOuts);
+        Assert.Equal(1, Assert.Single(left.Funnel).Players);
+        Assert.Equal(1, Assert.Single(left.Medians).Attempts);
     }
 
     [SkippableFact]

@@ -24,6 +24,8 @@ public sealed class AutoPlayer(RollikoGame game)
     public RollikoGame Game { get; } = game;
     /// <summary>When off, the bot keeps its hands away (tests use it to let a board through).</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>Game seconds (unscaled) it plays the chef for; after that only the screens' main controls.</summary>
+    public double? PlayFor { get; init; }
     public int Taps { get; private set; }
     public int Restarts { get; private set; }
     public int Holds { get; private set; }
@@ -61,6 +63,11 @@ public sealed class AutoPlayer(RollikoGame game)
         if (TryButton("Start") || TryButton("Continue") || TryButton(TutorialLevel.JumpOk) || TryButton(TutorialLevel.SliceOk) || TryButton(TutorialLevel.TapPrompt)) return;
         if (Game.IsShown("gameoverr") && TryButton("Restart")) return;
         _screenSince = null;
+        if (PlayFor is { } t && Game.Runtime.Clock.UnscaledTimeExact >= t)
+        {
+            if (_holding is not null) { input.Release(); _holding = null; }
+            return;
+        }
         if (_holding is { } held)
         {
             if (ShouldRelease(scene, held)) { input.Release(); _holding = null; }

@@ -39,6 +39,7 @@ public sealed class DeathReplayer : Behaviour
             g.Watching = null;
             old.Dispose();
         }
+        Game?.Shadow?.Release();
     }
 
     public override void Update()
@@ -46,9 +47,22 @@ public sealed class DeathReplayer : Behaviour
         if (Runtime.InputLog is { } log)
         {
             var hud = Hud.ActiveInHierarchy;
-            if (hud && !_hudWas && _hitFrame < 0) _levelStart = log.Frames - 1;
+            if (hud && !_hudWas && _hitFrame < 0)
+            {
+                _levelStart = log.Frames - 1;
+                if (Game?.Shadow is { } free)
+                {
+                    free.Release();
+                    free.FreeTo(_levelStart);
+                }
+            }
             _hudWas = hud;
-            if (_hitFrame < 0 && Report.Cause is not null) _hitFrame = log.Frames - 1;
+            if (_hitFrame < 0 && Report.Cause is not null)
+            {
+                _hitFrame = log.Frames - 1;
+                // The shadow runs on to where this look back would start, and waits there for the press.
+                if (Game?.Shadow is { } shadow && DeathReplay.StartFor(log, _levelStart, _hitFrame) is >= 0 and var start) shadow.HoldAt(start);
+            }
         }
         if (_messageUntil >= 0 && Time.UnscaledTimeExact >= _messageUntil)
         {
@@ -57,10 +71,12 @@ public sealed class DeathReplayer : Behaviour
         }
         if (Game is not { Watching: { } replay } game) return;
         replay.Step(Time.UnscaledDeltaTime);
+        if (Screen.FindChild(SlowName) is { } slow && slow.ActiveSelf != replay.Slowed) slow.SetActive(replay.Slowed);
         if (!replay.Finished) return;
         game.Watching = null;
         var failure = replay.Failure;
         replay.Dispose();
+        if (Screen.FindChild(SlowName) is { ActiveSelf: true } wasSlow) wasSlow.SetActive(false);
         Screen.SetActive(false);
         GameOverScreen.SetActive(true);
         if (failure is not null) Say(failure);
@@ -73,6 +89,7 @@ public sealed class DeathReplayer : Behaviour
         if (_hitFrame < 0) { Say("nothing to look back at"); return; }
         var replay = DeathReplay.TryStart(game, _levelStart, _hitFrame, out var why);
         if (replay is null) { Say(why); return; }
+        replay.Controls = Screen;
         game.Watching = replay;
         game.Stats.DeathReplay();
         GameOverScreen.SetActive(false);

@@ -12,6 +12,8 @@ internal sealed record DesktopOptions
     public int? Frames { get; init; }
     public bool Start { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Game seconds the bot plays before it leaves the chef alone; null: for good.</summary>
+    public double? AutoplayFor { get; init; }
     /// <summary>--daily: the date of the daily run to play from the start.</summary>
     public DateOnly? Daily { get; init; }
     /// <summary>--leaderboard: where daily runs are posted (else the leaderboardUrl setting).</summary>

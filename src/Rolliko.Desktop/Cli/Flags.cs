@@ -43,6 +43,12 @@ internal sealed class Flags
     };
     public readonly Option<bool> Start = new("--start") { Description = "Press Start as soon as the start screen shows" };
     public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the computer play" };
+    public readonly Option<double?> AutoplayFor = new("--autoplay-for")
+    {
+        Description = "Let the computer play this many game seconds, then leave the chef alone (it still presses a screen's main control), so a knock-out follows",
+        HelpName = "s",
+        CustomParser = ar => FlagValues.PositiveNumber(ar, "--autoplay-for"),
+    };
     public readonly Option<DateOnly?> Daily = new("--daily")
     {
         Description = "Play the daily run of this date (YYYY-MM-DD), the same boards for everyone; it starts by itself [default: today, UTC]",
@@ -127,10 +133,10 @@ internal sealed class Flags
     /// <summary>The flags in the order the help lists them.</summary>
     public Option[] All =>
     [
-        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, Daily, Leaderboard, Name, Telemetry, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
+        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, AutoplayFor, Daily, Leaderboard, Name, Telemetry, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
         WatchDeath, SocialInitFails, Record, NoRecord, Replay, Speed,
     ];
 
     /// <summary>Flags a replay cannot take: it plays the recorded input and seed.</summary>
-    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, Daily, Leaderboard, Name, Telemetry, WatchVideo, WatchDeath, Record, Debug, AdOutcome, SocialInitFails];
+    public Option[] NotWithReplay => [Seed, Fps, Start, Autoplay, AutoplayFor, Daily, Leaderboard, Name, Telemetry, WatchVideo, WatchDeath, Record, Debug, AdOutcome, SocialInitFails];
 }

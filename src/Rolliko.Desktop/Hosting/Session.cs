@@ -116,6 +116,9 @@ internal sealed class Session
         DataFolder = o.DataDir,
         Seed = o.Seed ?? Environment.TickCount,
         Autoplay = o.Autoplay,
+        AutoplayFor = o.AutoplayFor,
+        // The look back's shadow where someone can press Replay: a window, or a headless run told to press it.
+        LookBackShadow = !o.Headless || o.WatchDeath,
         DailyDate = o.Daily ?? DailyRun.TodayUtc(),
         DailyFromStart = o.Daily is not null,
         Ads = new Vantrel.Rolliko.StandIns.RewardedVideoSettings { Outcome = o.AdOutcome },

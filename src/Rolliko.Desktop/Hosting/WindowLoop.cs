@@ -85,7 +85,8 @@ internal sealed class WindowLoop : IDisposable
         var (pixels, box) = ReadInput();
         if (!GameFrame(delta)) return false;
         _sounds.AfterFrame(_game.Runtime);
-        // The look back at a knock-out while it plays, else the game itself.
+        // The look back at a knock-out while it plays, with its controls from this game, else the game itself.
+        _renderer.Overlay = _game.Watching?.Controls;
         Present(_game.Shown, pixels, box);
         _meter?.Shown(_game, _renderer.DrawnWorld);
         return !_session.WindowedLimitReached();

@@ -2,19 +2,26 @@ using System.Numerics;
 using Raylib_cs;
 using Rolliko.Engine;
 using Image = Rolliko.Engine.Image;
+using Transform = Rolliko.Engine.Transform;
 
 namespace Rolliko.Desktop.Rendering;
 
 // The UI canvas over the world: images, bars, buttons and their looks, labels, the pause card and the badge.
 internal sealed partial class Renderer
 {
-    private void DrawUi(GameRuntime runtime)
+    /// <summary>
+    /// Another game's controls drawn over the shown game's interface (the look back's, which belong to the watching
+    /// game while its picture is a second game's); null: none.
+    /// </summary>
+    public GameObject? Overlay { get; set; }
+
+    private void DrawUi(GameRuntime runtime, Transform? under = null)
     {
         var list = runtime.Scene.UiElements;
         for (var i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            if (!e.IsActiveAndEnabled) continue;
+            if (!e.IsActiveAndEnabled || (under is not null && !Under(e.Transform, under))) continue;
             switch (e)
             {
                 case FilledImage f: DrawFilled(runtime, f); break;
@@ -22,6 +29,13 @@ internal sealed partial class Renderer
                 case Label l: DrawLabel(l); break;
             }
         }
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
     }
 
     private static (UiRect Rect, Rgba Color, Rgba? Outline) ButtonLook(Image img)

@@ -182,6 +182,7 @@ internal sealed partial class Renderer : IDisposable
         Raylib.EndScissorMode();
         if (camera is not null && Ghost is not null) GhostOverChef(runtime);
         DrawUi(runtime);
+        if (Overlay is { ActiveInHierarchy: true, Scene: { } over } overlay && !ReferenceEquals(over, runtime.Scene)) DrawUi(over.Runtime, overlay.Transform);
         if (runtime.Paused && runtime.Ui.PauseMenu is null) DrawPaused();
         if (Badge is not null) DrawBadge();
         Raylib.EndBlendMode();

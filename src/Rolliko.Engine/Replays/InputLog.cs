@@ -54,20 +54,50 @@ public sealed class InputLog
     {
         into.Clear();
         if (Damaged || first < 0 || last > Frames || first > last) return false;
-        var frame = 0;
-        for (var b = 0; b < _blocks.Count && frame < last; b++)
-        {
-            var data = _blocks[b].AsSpan(0, b == _blocks.Count - 1 ? _len : _blocks[b].Length);
-            var at = 0;
-            var prev = float.NaN;
-            var end = b + 1 < _blocks.Count ? _firstFrameOf[b + 1] : Frames;
-            while (frame < end && frame < last)
-            {
-                if (!ReplayFormat.TryDecodeFrame(data, ref at, ref prev, out var f)) return false;
-                if (frame >= first) into.Add(f);
-                frame++;
-            }
-        }
+        var c = CursorAt(first);
+        while (into.Count < last - first && TryNext(c, out var f)) into.Add(f);
         return into.Count == last - first;
+    }
+
+    /// <summary>Where a reader of the log stands: it reads on from there, a frame at a time, as the log grows.</summary>
+    public sealed class Cursor
+    {
+        internal int Block, At, Frame;
+        internal float Prev = float.NaN;
+        internal bool Broken;
+
+        /// <summary>Frames read so far (the next one's number).</summary>
+        public int Position => Frame;
+    }
+
+    /// <summary>A reader at frame <paramref name="frame"/>: from the start of its block, so only that block is read past.</summary>
+    public Cursor CursorAt(int frame)
+    {
+        var b = _firstFrameOf.BinarySearch(Math.Clamp(frame, 0, Frames));
+        if (b < 0) b = ~b - 1;
+        var c = new Cursor { Block = b, Frame = _firstFrameOf[b] };
+        while (c.Frame < frame && TryNext(c, out _)) { }
+        return c;
+    }
+
+    /// <summary>The next frame after <paramref name="c"/>, if the log has it yet.</summary>
+    public bool TryNext(Cursor c, out ReplayFrame f)
+    {
+        f = default;
+        if (Damaged || c.Broken || c.Frame >= Frames) return false;
+        if (c.Block + 1 < _blocks.Count && c.Frame >= _firstFrameOf[c.Block + 1])
+        {
+            c.Block++;
+            c.At = 0;
+            c.Prev = float.NaN;
+        }
+        var data = _blocks[c.Block].AsSpan(0, c.Block == _blocks.Count - 1 ? _len : _blocks[c.Block].Length);
+        if (!ReplayFormat.TryDecodeFrame(data, ref c.At, ref c.Prev, out f))
+        {
+            c.Broken = true;
+            return false;
+        }
+        c.Frame++;
+        return true;
     }
 }

@@ -47,18 +47,18 @@ internal static class DesignersPage
 
         Funnel(sb, s, lab);
         KnockOuts(sb, s);
-        Section(sb, "medians", "Median attempts and time per level",
-            Bars(s.Medians.Select(m => ("Level " + N(m.Level), new[] { m.Attempts }, Band(s, m.Level))), ["median attempts"]),
-            ["Level", "Median attempts per install", "Median time (s)"],
+        Section(sb, "medians", "Median tries and time per level",
+            Bars(s.Medians.Select(m => ("Level " + N(m.Level), new[] { m.Attempts }, Band(s, m.Level))), ["median tries"]),
+            ["Level", "Median tries to complete it", "Median time of an attempt (s)"],
             s.Medians.Select(m => new[] { N(m.Level), N(m.Attempts), N(m.Seconds) }));
         var shown = s.Tutorial.FirstOrDefault(t => t.Name == "shown")?.Count ?? 0;
         var skipped = s.Tutorial.FirstOrDefault(t => t.Name == "skipped")?.Count ?? 0;
         Section(sb, "tutorial", $"Tutorial: skip rate {(shown + skipped == 0 ? "none yet" : N(100.0 * skipped / (shown + skipped)) + " %")}",
             Bars(s.Tutorial.Select(t => (t.Name, new[] { (double)t.Count }, "#7e57c2")), ["runs"]),
-            ["Tutorial", "Runs", "Installs"], s.Tutorial.Select(t => new[] { H.Encode(t.Name), N(t.Count), N(t.Installs) }));
+            ["Tutorial", "Runs"], s.Tutorial.Select(t => new[] { H.Encode(t.Name), N(t.Count) }));
         Section(sb, "speeds", "Game speed of level attempts",
             Bars(s.Speeds.Select(t => (t.Name, new[] { (double)t.Count }, "#26a69a")), ["attempts"]),
-            ["Speed", "Attempts", "Installs"], s.Speeds.Select(t => new[] { H.Encode(t.Name), N(t.Count), N(t.Installs) }));
+            ["Speed", "Attempts"], s.Speeds.Select(t => new[] { H.Encode(t.Name), N(t.Count) }));
         Section(sb, "options", "Options changed",
             Bars(s.Options.Select(o => (o.Key + " = " + N(o.Value), new[] { (double)o.Installs }, "#8d6e63")), ["installs"]),
             ["Option", "Set to", "Changes", "Installs"], s.Options.Select(o => new[] { H.Encode(o.Key), N(o.Value), N(o.Count), N(o.Installs) }));

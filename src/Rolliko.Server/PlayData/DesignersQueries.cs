@@ -18,46 +18,32 @@ public sealed record DesignersSummary(
 
 public sealed partial class PlayDataStore
 {
-    /// <summary>All of the page's numbers, each one grouped query over the indexed records (by kind, then day).</summary>
+    /// <summary>All of the page's numbers, from the per-day rollups (and the records themselves only for the rare option changes).</summary>
     public async Task<DesignersSummary> SummaryAsync(DateOnly from, DateOnly to, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         var f = Day(from);
         var t = Day(to);
-        var funnel = await FunnelAsync(c, f, t, ct).ConfigureAwait(false);
-        var knockOuts = await Rows(c, r => new KnockOut(r.GetString(0), r.IsDBNull(1) ? "" : r.GetString(1), r.GetInt64(2)),
+        var (funnel, attemptsHist) = await LevelsAsync(c, f, t, ct).ConfigureAwait(false);
+        var knockOuts = await Rows(c, r => new KnockOut(r.GetString(0), r.GetString(1), r.GetInt64(2)),
             """
-            SELECT pattern, cause, COUNT(*) FROM play_records
-            WHERE kind = 'attempt' AND day BETWEEN @f AND @t AND outcome = 'fail'
+            SELECT pattern, cause, SUM(n) FROM play_knockouts WHERE day BETWEEN @f AND @t
             GROUP BY pattern, cause ORDER BY pattern, cause
             """, f, t, ct).ConfigureAwait(false);
         // Medians from histograms, so the rows read back stay few however many events there are.
-        var attemptsHist = await Rows(c, r => (Level: r.GetInt32(0), Value: r.GetInt64(1), Count: r.GetInt64(2)),
-            """
-            SELECT level, n, COUNT(*) FROM (
-                SELECT level, install_id, COUNT(*) AS n FROM play_records
-                WHERE kind = 'attempt' AND day BETWEEN @f AND @t GROUP BY level, install_id) x
-            GROUP BY level, n ORDER BY level, n
-            """, f, t, ct).ConfigureAwait(false);
         var timeHist = await Rows(c, r => (Level: r.GetInt32(0), Value: r.GetInt64(1), Count: r.GetInt64(2)),
             """
-            SELECT level, game_ms / 100, COUNT(*) FROM play_records
-            WHERE kind = 'attempt' AND day BETWEEN @f AND @t
-            GROUP BY level, game_ms / 100 ORDER BY level, game_ms / 100
+            SELECT level, bucket, SUM(n) FROM play_level_times WHERE day BETWEEN @f AND @t
+            GROUP BY level, bucket ORDER BY level, bucket
             """, f, t, ct).ConfigureAwait(false);
         var medians = funnel.Select(l => new LevelMedians(l.Level,
             Median(attemptsHist.Where(h => h.Level == l.Level).Select(h => (h.Value, h.Count))),
             Median(timeHist.Where(h => h.Level == l.Level).Select(h => (h.Value, h.Count))) / 10.0)).ToList();
-        var tutorial = await Rows(c, r => new Share(r.GetString(0), r.GetInt64(1), r.GetInt64(2)),
-            """
-            SELECT outcome, COUNT(*), COUNT(DISTINCT install_id) FROM play_records
-            WHERE kind = 'tutorial' AND day BETWEEN @f AND @t GROUP BY outcome ORDER BY outcome
-            """, f, t, ct).ConfigureAwait(false);
-        var speeds = await Rows(c, r => new Share(r.GetInt32(0).ToString(CultureInfo.InvariantCulture) + " %", r.GetInt64(1), r.GetInt64(2)),
-            """
-            SELECT game_speed, COUNT(*), COUNT(DISTINCT install_id) FROM play_records
-            WHERE kind = 'attempt' AND day BETWEEN @f AND @t GROUP BY game_speed ORDER BY game_speed DESC
-            """, f, t, ct).ConfigureAwait(false);
+        var counts = await Rows(c, r => (Kind: r.GetString(0), Name: r.GetString(1), Count: r.GetInt64(2)),
+            "SELECT kind, name, SUM(n) FROM play_counts WHERE day BETWEEN @f AND @t GROUP BY kind, name", f, t, ct).ConfigureAwait(false);
+        var tutorial = counts.Where(x => x.Kind == "tutorial").OrderBy(x => x.Name, StringComparer.Ordinal).Select(x => new Share(x.Name, x.Count, 0)).ToList();
+        var speeds = counts.Where(x => x.Kind == "speed").OrderByDescending(x => int.Parse(x.Name, CultureInfo.InvariantCulture))
+            .Select(x => new Share(x.Name + " %", x.Count, 0)).ToList();
         var options = await Rows(c, r => new OptionUse(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)),
             """
             SELECT opt_key, opt_value, COUNT(*), COUNT(DISTINCT install_id) FROM play_records
@@ -65,8 +51,8 @@ public sealed partial class PlayDataStore
             """, f, t, ct).ConfigureAwait(false);
         var daily = await Rows(c, r => new DailyDay(r.GetString(0), r.GetInt64(1), r.GetInt64(2)),
             """
-            SELECT daily_date, COUNT(DISTINCT install_id), COUNT(*) FROM play_records
-            WHERE kind = 'daily' AND day BETWEEN @f AND @t GROUP BY daily_date ORDER BY daily_date
+            SELECT daily_date, COUNT(DISTINCT install_id), SUM(attempts) FROM play_daily
+            WHERE day BETWEEN @f AND @t GROUP BY daily_date ORDER BY daily_date
             """, f, t, ct).ConfigureAwait(false);
         var returns = await Rows(c, r => new ReturnDay(Date(r.GetInt64(0)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)),
             """
@@ -81,16 +67,25 @@ public sealed partial class PlayDataStore
     public async Task<List<FunnelLevel>> FunnelAsync(DateOnly from, DateOnly to, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
-        return await FunnelAsync(c, Day(from), Day(to), ct).ConfigureAwait(false);
+        return (await LevelsAsync(c, Day(from), Day(to), ct).ConfigureAwait(false)).Funnel;
     }
 
-    private static Task<List<FunnelLevel>> FunnelAsync(DbConnection c, long f, long t, CancellationToken ct) =>
-        Rows(c, r => new FunnelLevel(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)),
+    /// <summary>
+    /// The funnel (installs that started each level, attempts, completions) over the rollup's index in level and
+    /// install order, and the histogram of the tries a level took the installs that first completed it in the range.
+    /// </summary>
+    private static async Task<(List<FunnelLevel> Funnel, List<(int Level, long Value, long Count)> Attempts)> LevelsAsync(DbConnection c, long f, long t, CancellationToken ct)
+    {
+        var funnel = await Rows(c, r => new FunnelLevel(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)),
             """
-            SELECT level, MAX(band), COUNT(DISTINCT install_id), COUNT(*), SUM(CASE WHEN outcome = 'complete' THEN 1 ELSE 0 END)
-            FROM play_records WHERE kind = 'attempt' AND day BETWEEN @f AND @t
-            GROUP BY level ORDER BY level
-            """, f, t, ct);
+            SELECT level, MAX(band), COUNT(DISTINCT install_id), SUM(attempts), SUM(completes) FROM play_level_installs
+            WHERE day BETWEEN @f AND @t GROUP BY level ORDER BY level
+            """, f, t, ct).ConfigureAwait(false);
+        var tries = await Rows(c, r => (Level: r.GetInt32(0), Value: r.GetInt64(1), Count: r.GetInt64(2)),
+            "SELECT level, tries, SUM(n) FROM play_level_tries WHERE day BETWEEN @f AND @t GROUP BY level, tries ORDER BY level, tries",
+            f, t, ct).ConfigureAwait(false);
+        return (funnel, tries);
+    }
 
     private static async Task<List<T>> Rows<T>(DbConnection c, Func<DbDataReader, T> map, string sql, long f, long t, CancellationToken ct)
     {

@@ -131,6 +131,7 @@ public sealed partial class PlayDataStore
             received_ms BIGINT NOT NULL,
             body TEXT NOT NULL);
         """,
+        RollupMigration,
     ];
 
     /// <summary>Creates the tables or brings them up to this version, under their own version number.</summary>
@@ -260,6 +261,7 @@ public sealed partial class PlayDataStore
                 await rec.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
         }
+        await AddRollupsAsync(c, tx, batch, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return (check, false);
     }
@@ -281,6 +283,13 @@ public sealed partial class PlayDataStore
             if (await read.ExecuteScalarAsync(ct).ConfigureAwait(false) is not byte[] stored) return 0;
             if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(stored, secretHash)) return null;
         }
+        var days = new List<long>();
+        await using (var read = Command(c, "SELECT DISTINCT day FROM play_records WHERE install_id = @id", ("@id", install)))
+        {
+            read.Transaction = tx;
+            await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false)) days.Add(r.GetInt64(0));
+        }
         long removed = 0;
         foreach (var table in new[] { "play_records", "play_events", "play_days", "play_batches" })
         {
@@ -288,6 +297,7 @@ public sealed partial class PlayDataStore
             del.Transaction = tx;
             removed += await del.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
+        await ForgetRollupsAsync(c, tx, install, days, ct).ConfigureAwait(false);
         await using (var del = Command(c, "DELETE FROM play_installs WHERE id = @id", ("@id", install)))
         {
             del.Transaction = tx;
@@ -310,9 +320,17 @@ public sealed partial class PlayDataStore
             "DELETE FROM play_days WHERE install_id IN (SELECT id FROM play_installs WHERE last_ms < @cut)",
             "DELETE FROM play_installs WHERE last_ms < @cut",
             "DELETE FROM lab_funnels WHERE received_ms < @cut",
+            "DELETE FROM play_level_installs WHERE day < @day",
+            "DELETE FROM play_level_tries WHERE day < @day",
+            "DELETE FROM play_level_progress WHERE install_id IN (SELECT id FROM play_installs WHERE last_ms < @cut)",
+            "DELETE FROM play_level_times WHERE day < @day",
+            "DELETE FROM play_knockouts WHERE day < @day",
+            "DELETE FROM play_counts WHERE day < @day",
+            "DELETE FROM play_daily WHERE day < @day",
         })
         {
-            await using var cmd = Command(c, sql, ("@cut", cutoffMs));
+            // The rollups count by day: a day goes once it is wholly past the keeping time.
+            await using var cmd = Command(c, sql, ("@cut", cutoffMs), ("@day", Day(cutoffMs)));
             removed += await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
         return removed;

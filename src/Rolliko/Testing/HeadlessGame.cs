@@ -15,7 +15,8 @@ public sealed class HeadlessGame : HeadlessRunner
 
     /// <summary>Boots the game into <see cref="Scenes.Main"/> (or stops at <paramref name="until"/>) on a temporary data folder.</summary>
     public static HeadlessGame Start(string until = Scenes.Main, int seed = 1, string? dataFolder = null, float frameDelta = 1f / 60f, bool autoplay = false, ISettingsDisk? settingsDisk = null, bool debug = false,
-        RewardedVideoSettings? ads = null, SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null, bool holdSaves = false)
+        RewardedVideoSettings? ads = null, SocialNetworkSettings? social = null, string? servicesConfig = null, DateOnly? daily = null, bool holdSaves = false,
+        bool lookBackShadow = false)
     {
         var owns = dataFolder is null;
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rolliko-test-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +36,7 @@ public sealed class HeadlessGame : HeadlessRunner
             ServicesConfigPath = servicesConfig,
             DailyDate = daily ?? DailyRun.TodayUtc(),
             DailyFromStart = daily is not null,
+            LookBackShadow = lookBackShadow,
         });
         var h = new HeadlessGame(game, frameDelta) { OwnsFolder = owns };
         h.RunUntil(() => h.Scene.Name == until, 5f);
@@ -45,8 +47,21 @@ public sealed class HeadlessGame : HeadlessRunner
 
     public override void Frame() => Game.Frame(FrameDelta);
 
+    /// <summary>
+    /// Hands off in the tutorial: its "Tap to jump!" holds each of the first boards until a tap however long, so a
+    /// test that wants the first board to knock the chef out takes the prompt away first (after Start).
+    /// </summary>
+    public void LetBoardsThrough() => LetBoardsThrough(Game);
+
+    /// <inheritdoc cref="LetBoardsThrough()"/>
+    public static void LetBoardsThrough(RollikoGame game)
+    {
+        if (game.Scene.FindComponent<Wiring.TutorialJumpPrompt>() is { } prompt) prompt.Enabled = false;
+    }
+
     public override void Dispose()
     {
+        Game.Shadow?.Dispose();
         Game.Analytics.Dispose();
         Game.Social.Dispose();
         base.Dispose();
