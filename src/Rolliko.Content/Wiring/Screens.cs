@@ -62,8 +62,9 @@ internal sealed class Screens
         Text(s, StartScreen, "Subtitle", "a sushi chef's tower", A(0.5f, 0.185f), 54, Dim);
         Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.295f), new Vector2(270, 324));
         ShowLvl2 = Text(s, StartScreen, "showlvl2", "Level 1", A(0.5f, 0.415f), 84, White);
-        StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.455f), 52, Gold);
-        StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
+        // Clear of Start's focus ring.
+        StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.45f), 52, Gold);
+        StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(540, 150), MainScene.Accent);
         StartButton.Require<UiElement>().Pad = PadAim.Main;
         var hint = Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
         NameKey(hint, "Tap, click or press {0} to jump", "Tap or click to jump");
@@ -79,9 +80,10 @@ internal sealed class Screens
         ShowScore = Text(s, ScorePanel, "showscore", "0", A(0.5f, 0.085f), 150, White);
         BestPanel = Group(s, Hud, "BestPanel");
         // Dark plates keep the small words readable over the lanterns that drift behind them.
-        Panel(s, BestPanel, "BestPlate", A(0.86f, 0.049f), new Vector2(240, 136), Plate, 0.35f);
-        BestCaption = Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(260, 50));
-        ShowBest = Text(s, BestPanel, "showhiscoree", "0", A(0.86f, 0.065f), 64, Gold, new Vector2(260, 80));
+        // Its texts' boxes inside the plate, so "BEST (70 %)" and a grown score stay on it.
+        Panel(s, BestPanel, "BestPlate", A(0.86f, 0.049f), new Vector2(272, 140), Plate, 0.35f);
+        BestCaption = Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(252, 48));
+        ShowBest = Text(s, BestPanel, "showhiscoree", "0", A(0.86f, 0.064f), 64, Gold, new Vector2(252, 78));
         LevelCaption = Group(s, Hud, "LevelCaption");
         ShowLvl3 = Text(s, LevelCaption, "showlvl3", "Level 1", A(0.15f, 0.045f), 48, Dim, new Vector2(300, 60));
 
@@ -165,7 +167,7 @@ internal sealed class Screens
         LevelBadge(s, GameOverScreen, "GoFrom", A(0.2f, 0.445f), out ShowLvlGo1, "showlvlGO1", MainScene.Accent, 120);
         LevelBadge(s, GameOverScreen, "GoTo", A(0.8f, 0.445f), out ShowLvlGo2, "showlvlGO2", Rgba.Hex(0x5a4a8a), 120);
         // Where the start screen's Start is: two taps in one place start the next run.
-        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
+        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.52f), new Vector2(540, 150), MainScene.Accent);
         // A gamepad's press goes to the screen's main control.
         RestartButton.Require<UiElement>().Pad = PadAim.Main;
         Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.59f), 44, Dim);
