@@ -112,6 +112,7 @@ public class LayoutTests(ITestOutputHelper output)
                     var texts = Texts(g, renderer);
                     foreach (var (w, h) in Windows) Fit(renderer, texts, Math.Min(w / UiCanvas.Width, h / UiCanvas.Height), $"{where}, {w}×{h}", faults);
                     OnTheirPanels(g, texts, where, faults);
+                    NoSeams(g, where, faults);
                     Controls(g, texts, where, faults);
                     Contrast(g, renderer, texts, where, faults);
                 }
@@ -193,6 +194,20 @@ public class LayoutTests(ITestOutputHelper output)
         for (var t = o.Transform; t is not null; t = t.Parent)
             if (ReferenceEquals(t.GameObject, root)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// A see-through dim over the whole height is as wide as the widest window: narrower, the largest landscape window
+    /// shows its edges as seams down the scenery.
+    /// </summary>
+    private static void NoSeams(HeadlessGame g, string where, List<string> faults)
+    {
+        var (w, h) = Windows[^1];
+        var span = UiCanvas.Height * w / (float)h;
+        foreach (var e in g.Scene.UiElements)
+            if (e is Image { Shape: ImageShape.RoundedRect } dim && dim.IsActiveAndEnabled && dim.Color.A is > 0 and < 255
+                && dim.Rect.Height >= UiCanvas.Height - 1 && dim.Rect.Width < span)
+                faults.Add($"{where}: {dim.GameObject.Name} dims {dim.Rect.Width:0} of the {span:0} canvas pixels a {w}×{h} window shows");
     }
 
     /// <summary>A text drawn on a panel (the smallest drawn before it under its middle) keeps its ink on it.</summary>

@@ -57,7 +57,8 @@ internal sealed class Screens
     private void BuildStart(Scene s, GameObject canvas)
     {
         StartScreen = Group(s, canvas, "StartScreen");
-        Panel(s, StartScreen, "StartBackdrop", A(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 110), 0f);
+        // Wider than the canvas, as the other screens' dims: a wide window's sides are dimmed too, with no seam.
+        Panel(s, StartScreen, "StartBackdrop", A(0.5f, 0.5f), new Vector2(6000, 1920), Rgba.Hex(0x140f26, 110), 0f);
         Text(s, StartScreen, "Title", "Rolliko", A(0.5f, 0.11f), 190, Gold);
         Text(s, StartScreen, "Subtitle", "a sushi chef's tower", A(0.5f, 0.185f), 54, Dim);
         Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.295f), new Vector2(270, 324));

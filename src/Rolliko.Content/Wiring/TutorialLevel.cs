@@ -133,7 +133,7 @@ internal static class TutorialLevel
         var screen = Group(s, canvas, name, active: false);
         // The frozen game stays visible behind, dimmed; the card keeps to the upper half so the chef and what is
         // coming at him stay in view below it.
-        Panel(s, screen, name + "Dim", new Vector2(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 120), 0f);
+        Panel(s, screen, name + "Dim", new Vector2(0.5f, 0.5f), new Vector2(6000, 1920), Rgba.Hex(0x140f26, 120), 0f);
         Panel(s, screen, name + "Card", new Vector2(0.5f, 0.29f), new Vector2(940, 800), MainScene.Panel, 0.1f).OutlineColor = GameArt.Gold;
         Text(s, screen, name + "Title", title, new Vector2(0.5f, 0.125f), 100, GameArt.Gold);
         Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.225f), new Vector2(360, 270));
