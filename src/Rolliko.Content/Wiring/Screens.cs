@@ -117,8 +117,9 @@ internal sealed class Screens
         Cinco = Popup(s, Hud, "cinco", "+4", lanes);
         MaisDez = Popup(s, Hud, "maisdez", "+10", lanes);
 
-        // First-time hints: under the play, clear of the pop-ups above and the slice buttons' words below.
-        HintLine = Text(s, Hud, "HintLine", FirstTimeHints.Lines.MaxBy(l => l.Length)!, A(0.5f, 0.729f), 42, White, new Vector2(1040, 110));
+        // First-time hints: in the sky above the chef's highest jump and the tower, under the level bar and over the
+        // pop-ups, between the combo meter and the speaker.
+        HintLine = Text(s, Hud, "HintLine", FirstTimeHints.Lines.MaxBy(l => l.Length)!, A(0.5f, 0.242f), 40, White, new Vector2(780, 104));
         HintLine.GameObject.SetActive(false);
 
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
