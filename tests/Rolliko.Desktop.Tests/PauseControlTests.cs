@@ -81,4 +81,17 @@ public class PauseControlTests
         Assert.Equal(PauseControl.Key, Assert.Single(pause.Pauses).Cause);
         Assert.Null(pause.Pauses[0].ResumedFrame);
     }
+
+    [Fact]
+    public void A_focus_bounce_before_the_window_ever_had_the_focus_is_no_pause()
+    {
+        using var g = HeadlessGame.Start();
+        var rt = g.Game.Runtime;
+        var events = WindowEventHook.ForTest();
+        var pause = new PauseControl(events);
+        events.OnFocus(0, 0);
+        pause.Update(rt, focused: false, minimised: false, pauseKey: false, escape: false, tap: false);
+        Assert.False(rt.Paused);
+        Assert.Empty(pause.Pauses);
+    }
 }

@@ -48,7 +48,9 @@ internal sealed class PauseControl(WindowEventHook? events = null)
         var refocused = seen.Refocused || (!_hadFocus && active);
         string? cause = null;
         if (seen.Minimised || (_hadFocus && minimised)) cause = Minimised;
-        else if (seen.Unfocused || (_hadFocus && !focused)) cause = Focus;
+        // A focus lost and back within one poll counts once the window had it: a window manager (or none) may
+        // bounce the focus as the window first maps.
+        else if (_hadFocus && (seen.Unfocused || !focused)) cause = Focus;
         else if (fullscreenSwitched) cause = Fullscreen;
         else if (sinceLast >= AwaySeconds) cause = Away;
         _hadFocus = active;

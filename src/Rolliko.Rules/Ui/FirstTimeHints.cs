@@ -94,8 +94,12 @@ public sealed class FirstTimeHints : Behaviour
         if (RunStats.Of(this) is { BonusDrains: > 0 }) Due(Hint.Combo);
         foreach (var b in SliceButtons)
             if (b.ActiveInHierarchy) Due(Hint.Slice);
-        if ((Wanted(Hint.Bubbles) || Wanted(Hint.Cup)) && _frames++ % LookEvery == 0) LookAround();
+        // A bubble or a cup matters once the chef has jumped and stands near one: not before the first jump.
+        if ((Wanted(Hint.Bubbles) || Wanted(Hint.Cup)) && _frames++ % LookEvery == 0 && Landed()) LookAround();
     }
+
+    private bool Landed() =>
+        RunStats.Of(this) is { Jumps: > 0 } && Chef.GetComponent<Player.PlayerJump>() is { isFalling: false };
 
     private bool Wanted(Hint h) => (_seen & (1 << (int)h)) == 0;
 
