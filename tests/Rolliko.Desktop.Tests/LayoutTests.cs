@@ -236,8 +236,9 @@ public class LayoutTests(ITestOutputHelper output)
         var shown = g.Scene.UiElements.Where(e => e.IsActiveAndEnabled && e.GameObject.ActiveInHierarchy).ToList();
         var controls = shown.Where(e => e.GetComponent<Button>() is not null && rt.Focus.CanFocus(e)).ToList();
         // A panel: a plain card behind controls, smaller than the screen.
+        var all = g.Scene.UiElements;
         var panels = shown.OfType<Image>().Where(i => i.GetComponent<Button>() is null && i.Shape == ImageShape.RoundedRect
-            && i.Color.A >= 200 && i.Rect.Width < UiCanvas.Width * 0.98f && i.Rect.Height < UiCanvas.Height * 0.9f).ToList();
+            && i.Color.A >= 200 && i.Rect.Width < UiCanvas.Width * 0.98f && i.Rect.Height < UiCanvas.Height * 0.9f && !Covered(all, all.IndexOf(i))).ToList();
         foreach (var c in controls)
         {
             var ring = Grow(c.Rect, FocusReach);

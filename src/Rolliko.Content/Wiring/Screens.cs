@@ -27,6 +27,7 @@ internal sealed class Screens
     public GameObject NewBestBadge = null!;
     public Button StartSound = null!, HudSound = null!;
     public Label HintLine = null!;
+    public PopupLanes Lanes = null!;
     public Button DeathReplayButton = null!, DeathReplaySkip = null!;
     public GameObject DeathReplayScreen = null!;
     public Label DeathReplayMessage = null!;
@@ -109,7 +110,7 @@ internal sealed class Screens
         EnergyFill = Bar(s, EnergyBar, "EnergyFill", A(0.07f, 0.36f), new Vector2(40, 300), Rgba.Hex(0x8fe3ff), 1f);
         EnergyFill.Direction = FillDirection.BottomToTop;
 
-        var lanes = new PopupLanes();
+        var lanes = Lanes = new PopupLanes();
         Um = Popup(s, Hud, "um", "Combo!", lanes);
         Dois = Popup(s, Hud, "dois", "+1", lanes);
         Tres = Popup(s, Hud, "tres", "+2", lanes);
@@ -117,9 +118,10 @@ internal sealed class Screens
         Cinco = Popup(s, Hud, "cinco", "+4", lanes);
         MaisDez = Popup(s, Hud, "maisdez", "+10", lanes);
 
-        // First-time hints: in the sky above the chef's highest jump and the tower, under the level bar and over the
-        // pop-ups, between the combo meter and the speaker.
-        HintLine = Text(s, Hud, "HintLine", FirstTimeHints.Lines.MaxBy(l => l.Length)!, A(0.5f, 0.242f), 40, White, new Vector2(780, 104));
+        // First-time hints: in the sky above the chef's highest jump and the tower, under the level bar, between the
+        // combo meter and the speaker; the pop-ups take their lower lanes while one shows.
+        HintLine = Text(s, Hud, "HintLine", FirstTimeHints.Lines.MaxBy(l => l.Length)!, A(0.5f, 0.3f), 40, White, new Vector2(780, 104));
+        lanes.KeepClear = HintLine;
         HintLine.GameObject.SetActive(false);
 
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));

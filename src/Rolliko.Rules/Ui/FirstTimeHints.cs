@@ -31,6 +31,8 @@ public sealed class FirstTimeHints : Behaviour
     public GameObject Chef = null!;
     public Label Percentage = null!;
     public GameObject[] SliceButtons = [];
+    /// <summary>The pop-ups' lanes: a line waits for the pop-ups on its place to go.</summary>
+    public PopupLanes? Lanes;
     /// <summary>What a hint must never sit over: the tutorial's screens and its prompt.</summary>
     public GameObject[] Quiet = [];
     /// <summary>The tutorial level: a run that plays it hears the slice from its own screen, which needs no line then.</summary>
@@ -73,7 +75,7 @@ public sealed class FirstTimeHints : Behaviour
             _showing = null;
             Line.GameObject.SetActive(false);
         }
-        if (quiet || _pending == 0) return;
+        if (quiet || _pending == 0 || Lanes?.Clear(Line.Rect) == false) return;
         for (var i = 0; i < Lines.Length; i++)
         {
             if ((_pending & (1 << i)) == 0) continue;
