@@ -24,7 +24,12 @@ internal sealed class PauseControl(WindowEventHook? events = null)
         public int? ResumedFrame { get; set; }
     }
 
+    /// <summary>Frames the window must have held the focus before losing it counts: one that maps without a manager
+    /// (or under one that bounces the focus) loses it in its first frames.</summary>
+    public const int SettledFrames = 30;
+
     private bool _hadFocus;
+    private int _focusedFrames;
     private int _frame;
     private Pause? _open;
 
@@ -48,12 +53,12 @@ internal sealed class PauseControl(WindowEventHook? events = null)
         var refocused = seen.Refocused || (!_hadFocus && active);
         string? cause = null;
         if (seen.Minimised || (_hadFocus && minimised)) cause = Minimised;
-        // A focus lost and back within one poll counts once the window had it: a window manager (or none) may
-        // bounce the focus as the window first maps.
-        else if (_hadFocus && (seen.Unfocused || !focused)) cause = Focus;
+        // A focus lost (or lost and back within one poll) counts once the window had held it a while.
+        else if (_hadFocus && _focusedFrames >= SettledFrames && (seen.Unfocused || !focused)) cause = Focus;
         else if (fullscreenSwitched) cause = Fullscreen;
         else if (sinceLast >= AwaySeconds) cause = Away;
         _hadFocus = active;
+        _focusedFrames = active ? _focusedFrames + 1 : 0;
 
         if (cause is not null) Begin(runtime, cause);
         else if (pauseKey || escape)
