@@ -24,9 +24,9 @@ internal sealed class PauseControl(WindowEventHook? events = null)
         public int? ResumedFrame { get; set; }
     }
 
-    /// <summary>Frames the window must have held the focus before losing it counts: one that maps without a manager
-    /// (or under one that bounces the focus) loses it in its first frames.</summary>
-    public const int SettledFrames = 30;
+    /// <summary>Frames the window must have held the focus, in all, before losing it counts: one that maps without a
+    /// manager (or under one that bounces the focus) loses it in its first frames.</summary>
+    public const int SettledFrames = 10;
 
     private bool _hadFocus;
     private int _focusedFrames;
@@ -58,7 +58,7 @@ internal sealed class PauseControl(WindowEventHook? events = null)
         else if (fullscreenSwitched) cause = Fullscreen;
         else if (sinceLast >= AwaySeconds) cause = Away;
         _hadFocus = active;
-        _focusedFrames = active ? _focusedFrames + 1 : 0;
+        if (active && _focusedFrames < SettledFrames) _focusedFrames++;
 
         if (cause is not null) Begin(runtime, cause);
         else if (pauseKey || escape)
