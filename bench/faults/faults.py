@@ -218,18 +218,20 @@ def fill(folder):
 
 
 def disks(binary):
-    say("== failing disks: a run that dies, as with a working disk")
+    say("== failing disks: a run that dies, as with a working disk (from defaults, the first run waits at its \"Tap to jump!\")")
     if os.geteuid() != 0:
         say("   skipped: needs root to mount small and read-only folders")
         return
     args = ["--headless", "--start", "--seconds", "8", "--seed", "4"]
+    # Level 3 without the tutorial, whose prompt would hold the first board until a tap.
+    STORED = {"levels": 3, "levels1": 4, "highscore": 2, "tutorialEveryRun": 0}
     base = tempfile.mkdtemp(prefix="rolliko-disk-")
     refs = {}
     for stored in ("level 3", "defaults"):
         ref_dir = os.path.join(base, "working-" + stored.replace(" ", ""))
         os.makedirs(ref_dir)
         if stored == "level 3":
-            write_settings(ref_dir, {"levels": 3, "levels1": 4, "highscore": 2})
+            write_settings(ref_dir, STORED)
         ref_path = os.path.join(base, "ref-" + stored.replace(" ", "") + ".json")
         code, _, _ = run(binary, args + ["--report", ref_path, "--data-dir", ref_dir])
         refs[stored] = report(ref_path)
@@ -243,7 +245,7 @@ def disks(binary):
         os.makedirs(full)
         mount_tmpfs(full, "256k")
         mounts.append(full)
-        write_settings(full, {"levels": 3, "levels1": 4, "highscore": 2})
+        write_settings(full, STORED)
         fill(full)
         cases["full disk"] = full
         # Read-only folder: a tmpfs remounted read-only after the settings were put in.
@@ -251,7 +253,7 @@ def disks(binary):
         os.makedirs(ro)
         mount_tmpfs(ro, "1m")
         mounts.append(ro)
-        write_settings(ro, {"levels": 3, "levels1": 4, "highscore": 2})
+        write_settings(ro, STORED)
         subprocess.run(["mount", "-o", "remount,ro", ro], check=True)
         cases["read-only folder"] = ro
         # settings.json is a folder: moved aside at start, the run saves to a new file.
@@ -266,10 +268,15 @@ def disks(binary):
             errors = [l for l in err.splitlines() if "[error]" in l]
             ref = refs["defaults" if name == "settings.json folder" else "level 3"]
             same = rep["screens"] == ref["screens"] and events(rep) == events(ref)
-            ok = code == 0 and same and "gameoverr" in rep["screens"] and events(rep)[-1] == "progression:fail"
+            # From defaults the tutorial's prompt holds the first board until a tap, however long: nobody taps here.
+            if name == "settings.json folder":
+                ended = "TutorialTapPrompt" in rep["screens"] and events(rep)[-1] == "progression:start"
+            else:
+                ended = "gameoverr" in rep["screens"] and events(rep)[-1] == "progression:fail"
+            ok = code == 0 and same and ended
             if name != "settings.json folder":
                 ok &= len(errors) == 1 and rep.get("saveProblem") is not None
-                ok &= read_settings(folder) == {"levels": 3, "levels1": 4, "highscore": 2}
+                ok &= read_settings(folder) == STORED
             say(f"   {'ok  ' if ok else 'FAIL'} {name:20} exit {code}, screens {rep['screens']}, last event {events(rep)[-1:]},"
                 f" errors logged {len(errors)}, problem: {rep.get('saveProblem')}")
             if errors:

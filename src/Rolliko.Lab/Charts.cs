@@ -42,7 +42,7 @@ public static class Charts
             var r = rows[i];
             var x = left + i * bar;
             var hp = height * (double)r.Players / max;
-            var completedPlayers = lab.LevelGroups.TryGetValue(r.Level, out var g) ? g.Completed.Sum() : 0;
+            var completedPlayers = lab.LevelGroups.TryGetValue(r.Level, out var g) ? g.PlayersCompleted.Sum() : 0;
             var hc = height * (double)completedPlayers / max;
             sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x}\" y=\"{F(top + height - hp)}\" width=\"{bar - 1}\" height=\"{F(hp)}\" fill=\"{Before}\"><title>level {r.Level}: {r.Players} players, {r.Started} attempts</title></rect>\n");
             sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{x}\" y=\"{F(top + height - hc)}\" width=\"{bar - 1}\" height=\"{F(hc)}\" fill=\"{After}\"><title>level {r.Level}: {completedPlayers} players completed it</title></rect>\n");

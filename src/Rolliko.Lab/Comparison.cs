@@ -4,7 +4,8 @@ namespace Rolliko.Lab;
 
 /// <summary>
 /// Two lab runs side by side: each pattern's knock-out rate in each band, and for levels that at least
-/// <see cref="MinLevelPlayers"/> players reached in both, the share of players reaching it and of those completing it.
+/// <see cref="MinLevelPlayers"/> players reached in both, the share of players reaching it and the share of its
+/// attempts that complete it.
 /// A change is flagged when it exceeds <see cref="Z"/> times the noise of both runs together; a run's noise is the
 /// spread of the figure between its player groups (the standard error of the group means), never less than the
 /// binomial error of the whole count.
@@ -50,8 +51,8 @@ public sealed class Comparison
             if (!before.LevelGroups.TryGetValue(fa.Level, out var gb) || !after.LevelGroups.TryGetValue(fa.Level, out var ga)) continue;
             var (reachB, seReachB) = Rate(gb.Players, GroupSizes(before.Players, gb.Players.Length));
             var (reachA, seReachA) = Rate(ga.Players, GroupSizes(after.Players, ga.Players.Length));
-            var (compB, seCompB) = Rate(gb.Completed, gb.Players);
-            var (compA, seCompA) = Rate(ga.Completed, ga.Players);
+            var (compB, seCompB) = Rate(gb.Completed, gb.Started);
+            var (compA, seCompA) = Rate(ga.Completed, ga.Started);
             levels.Add(new LevelChange(fa.Level, f0.Players, fa.Players,
                 new Change(reachB, reachA, Math.Sqrt(seReachB * seReachB + seReachA * seReachA)),
                 new Change(compB, compA, Math.Sqrt(seCompB * seCompB + seCompA * seCompA))));
@@ -95,7 +96,7 @@ public sealed class Comparison
         foreach (var p in Patterns)
             o.WriteLine(string.Format(ci, "  {0,-12} {1,4}  {2,8} / {3,-8}  {4,10:P1} → {5,-8:P1} {6,7:+0.0%;-0.0%}  ±{7:0.0%}{8}",
                 p.Pattern, p.Band, p.AttemptsBefore, p.AttemptsAfter, p.Rate.Before, p.Rate.After, p.Rate.Delta, p.Rate.Noise, p.Rate.Flagged ? "  << moved" : ""));
-        o.WriteLine($"levels reached by at least {MinLevelPlayers} players in both runs: share reaching, and share of those completing:");
+        o.WriteLine($"levels reached by at least {MinLevelPlayers} players in both runs: share of players reaching, share of attempts completing:");
         o.WriteLine("  level  players before/after   reach before → after  change   completion before → after  change");
         foreach (var l in Levels)
             o.WriteLine(string.Format(ci, "  {0,5}  {1,7} / {2,-7}  {3,9:P1} → {4,-7:P1} {5,7:+0.0%;-0.0%}{6}  {7,14:P1} → {8,-7:P1} {9,7:+0.0%;-0.0%}{10}",

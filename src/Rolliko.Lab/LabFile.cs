@@ -13,12 +13,15 @@ public sealed class LabFile
     public required IReadOnlyList<FunnelRow> Funnel { get; init; }
     public required IReadOnlyDictionary<string, IReadOnlyDictionary<string, long>> Knockouts { get; init; }
     public required IReadOnlyList<PatternRow> Patterns { get; init; }
-    public required IReadOnlyDictionary<int, (long[] Players, long[] Completed)> LevelGroups { get; init; }
+    public required IReadOnlyDictionary<int, LevelGroupCounts> LevelGroups { get; init; }
     public required IReadOnlyDictionary<(string Pattern, int Band), (long[] Attempts, long[] Knockouts)> PatternGroups { get; init; }
 
     public sealed record FunnelRow(int Level, long Players, long Started, long Completed);
 
     public sealed record PatternRow(string Pattern, int Band, long Attempts, long Knockouts);
+
+    /// <summary>A level's counts per player group: players who started it, of them who completed it, attempts started and completed.</summary>
+    public sealed record LevelGroupCounts(long[] Players, long[] PlayersCompleted, long[] Started, long[] Completed);
 
     public const long MaxBytes = 64L << 20;
 
@@ -53,9 +56,10 @@ public sealed class LabFile
                 .Select(e => new PatternRow(e.GetProperty("pattern").GetString()!, e.GetProperty("band").GetInt32(), e.GetProperty("attempts").GetInt64(), e.GetProperty("knockouts").GetInt64()))
                 .ToList();
             var groups = r.GetProperty("groups");
-            var levelGroups = new Dictionary<int, (long[], long[])>();
+            var levelGroups = new Dictionary<int, LevelGroupCounts>();
             foreach (var e in groups.GetProperty("levels").EnumerateArray())
-                levelGroups[e.GetProperty("level").GetInt32()] = (Longs(e.GetProperty("players")), Longs(e.GetProperty("completed")));
+                levelGroups[e.GetProperty("level").GetInt32()] = new LevelGroupCounts(Longs(e.GetProperty("players")), Longs(e.GetProperty("playersCompleted")),
+                    Longs(e.GetProperty("started")), Longs(e.GetProperty("completed")));
             var patternGroups = new Dictionary<(string, int), (long[], long[])>();
             foreach (var e in groups.GetProperty("patterns").EnumerateArray())
                 patternGroups[(e.GetProperty("pattern").GetString()!, e.GetProperty("band").GetInt32())] = (Longs(e.GetProperty("attempts")), Longs(e.GetProperty("knockouts")));

@@ -96,7 +96,9 @@ public static class LabReport
                 w.WriteStartObject();
                 w.WriteNumber("level", level);
                 WriteArray(w, "players", l.GroupPlayers);
-                WriteArray(w, "completed", l.GroupCompleted);
+                WriteArray(w, "playersCompleted", l.GroupCompleted);
+                WriteArray(w, "started", l.GroupStarted);
+                WriteArray(w, "completed", l.GroupCompletedAttempts);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

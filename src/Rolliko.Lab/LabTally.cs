@@ -32,7 +32,10 @@ public sealed class LabTally
         /// <summary>The same players, by whole seconds spent on the level up to that completion.</summary>
         public SortedDictionary<int, long> SecondsToComplete { get; } = new();
         public long[] GroupPlayers { get; } = new long[Groups];
+        /// <summary>Players of each group who completed the level at least once.</summary>
         public long[] GroupCompleted { get; } = new long[Groups];
+        public long[] GroupStarted { get; } = new long[Groups];
+        public long[] GroupCompletedAttempts { get; } = new long[Groups];
     }
 
     public sealed class PatternTally
@@ -71,6 +74,7 @@ public sealed class LabTally
             TotalAttempts++;
             var level = Level(a.Level);
             level.Started++;
+            level.GroupStarted[group]++;
             var (n, s, done) = tries.GetValueOrDefault(a.Level);
             if (!done)
             {
@@ -80,6 +84,7 @@ public sealed class LabTally
             if (a.Outcome == Outcome.Completed)
             {
                 level.Completed++;
+                level.GroupCompletedAttempts[group]++;
                 if (!done)
                 {
                     done = true;
@@ -133,6 +138,8 @@ public sealed class LabTally
             {
                 mine.GroupPlayers[g] += l.GroupPlayers[g];
                 mine.GroupCompleted[g] += l.GroupCompleted[g];
+                mine.GroupStarted[g] += l.GroupStarted[g];
+                mine.GroupCompletedAttempts[g] += l.GroupCompletedAttempts[g];
             }
         }
         foreach (var (pattern, causes) in o.Knockouts)
@@ -184,6 +191,8 @@ public sealed class LabTally
                 WriteHistogram(w, "seconds", l.SecondsToComplete);
                 WriteLongs(w, "groupPlayers", l.GroupPlayers);
                 WriteLongs(w, "groupCompleted", l.GroupCompleted);
+                WriteLongs(w, "groupStarted", l.GroupStarted);
+                WriteLongs(w, "groupCompletedAttempts", l.GroupCompletedAttempts);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -230,6 +239,8 @@ public sealed class LabTally
             ReadHistogram(e.GetProperty("seconds"), l.SecondsToComplete);
             ReadLongs(e.GetProperty("groupPlayers"), l.GroupPlayers);
             ReadLongs(e.GetProperty("groupCompleted"), l.GroupCompleted);
+            ReadLongs(e.GetProperty("groupStarted"), l.GroupStarted);
+            ReadLongs(e.GetProperty("groupCompletedAttempts"), l.GroupCompletedAttempts);
         }
         foreach (var p in r.GetProperty("knockouts").EnumerateObject())
         {

@@ -37,6 +37,8 @@ public sealed record PlayerTraits
     public double TimingSigmaMs { get; init; } = 60;
     /// <summary>The player's constant lean: negative taps early.</summary>
     public double TimingBiasMs { get; init; } = -15;
+    /// <summary>How long before the last moment that still clears a board the player means to tap.</summary>
+    public double AimLeadMs { get; init; } = 150;
     /// <summary>Chance that a planned tap is held back a moment.</summary>
     public double HesitationChance { get; init; } = 0.05;
     /// <summary>Median of that extra delay (log-normal, spread 0.5).</summary>

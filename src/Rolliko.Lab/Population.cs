@@ -43,6 +43,7 @@ public sealed class Population
         ("reactionSpread", t => t.ReactionSpread, (t, v) => t with { ReactionSpread = v }),
         ("timingSigmaMs", t => t.TimingSigmaMs, (t, v) => t with { TimingSigmaMs = v }),
         ("timingBiasMs", t => t.TimingBiasMs, (t, v) => t with { TimingBiasMs = v }),
+        ("aimLeadMs", t => t.AimLeadMs, (t, v) => t with { AimLeadMs = v }),
         ("hesitationChance", t => t.HesitationChance, (t, v) => t with { HesitationChance = v }),
         ("hesitationMs", t => t.HesitationMs, (t, v) => t with { HesitationMs = v }),
         ("earlyReleaseChance", t => t.EarlyReleaseChance, (t, v) => t with { EarlyReleaseChance = v }),

@@ -21,9 +21,6 @@ namespace Rolliko.Lab;
 /// </remarks>
 internal sealed class SimulatedPlayer
 {
-    /// <summary>Where in the window of moments that work a jump is aimed (0 the earliest, 1 the last).</summary>
-    private const double AimWithin = 0.4;
-
     private static readonly Vector2 PlayArea = new(UiCanvas.Width / 2, UiCanvas.Height * 0.7f);
 
     private readonly RollikoGame _game;
@@ -85,16 +82,17 @@ internal sealed class SimulatedPlayer
         public bool Nigiri;
         /// <summary>Game time at which the player has taken it in.</summary>
         public double SeenAt;
+        /// <summary>Game seconds the player holds back before acting on it (mostly none): drawn once, however often the moment is thought over.</summary>
+        public double Hesitate;
     }
 
     /// <summary>The objects the player looks at, found once per scene load.</summary>
     private struct View
     {
-        public GameObject? Start, Continue, LevelUp, JumpOk, JumpSkip, SliceOk, TapPrompt, GameOver, Restart, Offer;
-        public GameObject? Chef, Button1, Button2, Charged1, Charged2, Diving, Tutorial;
+        public GameObject? Start, Continue, JumpOk, JumpSkip, SliceOk, TapPrompt, GameOver, Restart, Offer;
+        public GameObject? Chef, Button1, Button2, Diving;
         public PlayerJump? Jump;
         public Body2D? Body;
-        public golpebaixo? Dive;
     }
 
     /// <summary>A new level's boards: the pattern's steps (or the tutorial's), and the player's practice on it.</summary>
@@ -162,7 +160,6 @@ internal sealed class SimulatedPlayer
         {
             Start = s.Find("Start"),
             Continue = s.Find("Continue"),
-            LevelUp = s.Find("LEVELUPUI"),
             JumpOk = s.Find(TutorialLevel.JumpOk),
             JumpSkip = s.Find(TutorialLevel.JumpSkip),
             SliceOk = s.Find(TutorialLevel.SliceOk),
@@ -173,14 +170,10 @@ internal sealed class SimulatedPlayer
             Chef = s.Find("Player"),
             Button1 = s.Find("botao1"),
             Button2 = s.Find("botao2"),
-            Charged1 = s.Find("barracheia"),
-            Charged2 = s.Find("barracheia2"),
             Diving = s.Find("golpewbaixo"),
-            Tutorial = s.Find("lvltutorial"),
         };
         _v.Jump = _v.Chef?.GetComponent<PlayerJump>();
         _v.Body = _v.Chef?.GetComponent<Body2D>();
-        _v.Dive = _v.Chef?.GetComponent<golpebaixo>();
         _steps = [];
         _pending.Clear();
         _screen = null;
@@ -266,25 +259,47 @@ internal sealed class SimulatedPlayer
     private void Add(GameObject obj, double now)
     {
         var h = new Hazard { Obj = obj, Kind = Kind.Board };
+        float halfWidth, speed;
         if (obj.GetComponent<DockingMover>() is { } m)
         {
             h.Mover = m;
             h.Nigiri = obj.FindChild("nigiri") is { } n && n.GetComponent<gameover_collision2>() is not null;
+            halfWidth = obj.FindChild("top")?.GetComponent<BoxCollider2D>() is { } top ? top.Size.X / 2 : BoardKinds.BoardWidth / 2;
+            speed = m.speed;
         }
         else if (obj.GetComponent<boladefogovel>() is { } ball)
         {
             h.Kind = Kind.Fireball;
             h.Ball = ball;
+            halfWidth = BoardKinds.FireballRadius;
+            speed = ball.speed;
         }
-        else if (obj.GetComponent<PlatMove2>() is not null)
+        else if (obj.GetComponent<PlatMove2>() is { } roll)
         {
             h.Kind = Kind.Roll;
             h.Roll = obj.FindChild("sushiquebra");
+            halfWidth = SushiKinds.RollWidth / 2;
+            speed = roll.speed;
         }
         else return;
-        h.SeenAt = now + Reaction() / 1000 * Rate;
+        // Switched on out of view, it is seen a reaction after its near edge comes onto the screen.
+        h.SeenAt = now + IntoView(obj, halfWidth, MathF.Abs(speed)) + Reaction() / 1000 * Rate;
+        h.Hesitate = Hesitation() * Rate;
         _pending.Add(h);
         _changed = true;
+    }
+
+    /// <summary>Game seconds until an object this wide, sliding at this speed towards the middle, shows at the side of the screen.</summary>
+    private double IntoView(GameObject obj, float halfWidth, float speed)
+    {
+        if (speed <= 0 || _scene is null) return 0;
+        Camera2D? camera = null;
+        foreach (var c in _scene.Cameras)
+            if (c.Enabled && c.GameObject.ActiveInHierarchy) camera = c;
+        if (camera is null) return 0;
+        var viewHalfWidth = camera.HalfHeight * UiCanvas.Width / UiCanvas.Height;
+        var outside = MathF.Abs(obj.Transform.Position.X - camera.Transform.Position.X) - halfWidth - viewHalfWidth;
+        return outside > 0 ? outside / speed : 0;
     }
 
     private bool Gone(Hazard h)
@@ -367,9 +382,10 @@ internal sealed class SimulatedPlayer
             else if (e <= late && early <= l) { early = Math.Max(early, e); }
         }
         if (target is null) return;
-        // Aimed inside the moments that work, on the early side: a late landing leaves less for the next board.
-        var aim = now + (early > late ? late : early + AimWithin * (late - early));
-        var at = aim + (TimingError() + Hesitation()) * rate;
+        // Aimed a lead before the last moment that still clears it (a late tap is the one that costs), and never in
+        // the first quarter of the moments that work.
+        var aim = now + (early > late ? late : Math.Max(early + 0.25 * (late - early), late - _t.AimLeadMs / 1000 * rate));
+        var at = aim + TimingError() * rate + target.Hesitate;
         at = Math.Max(at, Math.Max(now, target.SeenAt));
         _plan = Plan.Jump;
         _planAt = at;

@@ -14,6 +14,7 @@ public class DeathReplayCloseTests
         using var r = new InputRig();
         var g = r.Game;
         g.Press("Start");
+        g.LetBoardsThrough();
         Assert.True(g.RunUntil(() => g.Game.IsShown(DeathReplayer.ButtonName), 30f), "no game over");
         g.Press(DeathReplayer.ButtonName);
         Assert.True(g.RunUntil(() => g.Game.Watching is { Ready: true }, 10f));

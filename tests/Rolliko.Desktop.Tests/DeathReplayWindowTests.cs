@@ -11,12 +11,18 @@ public class DeathReplayWindowTests
     /// whose drawn world is the one the replay starts from, counted from what the renderer drew. A window that drew
     /// the game under it (frozen at the knock-out) never shows it.
     /// </summary>
+    /// <summary>Stored progress that starts at level 2 with the tutorial left out.</summary>
+    internal const string PastTheTutorial = """{ "levels": 2, "levels1": 3, "tutorialEveryRun": 0 }""";
+
     [WindowFact]
     public void The_window_draws_the_replay_not_the_game_under_it()
     {
         WindowFactAttribute.EnsureDisplay();
         using var dir = new TempDir();
-        // Nobody plays: the first board knocks the chef out within seconds; the replay is pressed at once.
+        // Nobody plays, past the tutorial (whose prompt would hold the board): the first board knocks the chef out
+        // within seconds; the replay is pressed at once.
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(dir.File("data/settings.json"), PastTheTutorial);
         var r = GameProcess.Run(["--start", "--watch-death", "--seconds", "14", "--mute", "--report", dir.File("r.json"), "--data-dir", dir.File("data")]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));

@@ -65,7 +65,8 @@ internal sealed class Screens
         StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.455f), 52, Gold);
         StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
         StartButton.Require<UiElement>().Pad = PadAim.Main;
-        Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
+        var hint = Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
+        NameKey(hint, "Tap, click or press {0} to jump", "Tap or click to jump");
         StartSound = SoundToggle(s, StartScreen, "StartSound", A(0.915f, 0.045f));
         NoSoundNote = Text(s, StartScreen, "NoSoundNote", "No sound device: playing silently", A(0.5f, 0.034f), 34, Dim, new Vector2(700, 56));
         NoSoundNote.Enabled = false;

@@ -116,7 +116,8 @@ internal static class TutorialLevel
         jump.Skip!.onClick.AddListener(manager.SkipFromNowOn);
 
         var prompt = Text(s, canvas, TapPrompt, "Tap to jump!", new Vector2(0.54f, 0.36f), 112, GameArt.Gold, new Vector2(820, 150));
-        Text(s, prompt.GameObject, TapPrompt + "Line", "A board is coming: tap anywhere", new Vector2(0.54f, 0.415f), 46, Rgba.White, new Vector2(820, 70));
+        var line = Text(s, prompt.GameObject, TapPrompt + "Line", "A board is coming: tap anywhere", new Vector2(0.54f, 0.415f), 46, Rgba.White, new Vector2(900, 70));
+        NameKey(line, "Tap anywhere or press {0}", "A board is coming: tap anywhere");
         prompt.GameObject.SetActive(false);
         var waits = root.AddComponent<TutorialJumpPrompt>();
         waits.Chef = chef;
@@ -172,8 +173,8 @@ public sealed class TutorialStop : Behaviour
 /// <summary>
 /// The first boards come before the first instruction screen. When one is about to reach a chef who stands still,
 /// the game waits, frozen, with "Tap to jump!" until the tap, which is also the jump: a newcomer is told what to
-/// do at the moment it matters instead of being knocked out before any word. The timetable only pauses. Nobody
-/// tapping for <see cref="Patience"/> seconds lets the board come on (a run left alone still ends).
+/// do at the moment it matters instead of being knocked out before any word. The timetable only pauses. It waits
+/// however long it takes, as the start screen does: a newcomer reading it is never knocked out by a board it held.
 /// </summary>
 public sealed class TutorialJumpPrompt : Behaviour
 {
@@ -182,10 +183,6 @@ public sealed class TutorialJumpPrompt : Behaviour
     public GameObject[] Boards = [];
     /// <summary>Seconds before the board's edge would meet the chef: late enough to read as urgent, early enough that a jump then still lands on it.</summary>
     public float Lead = 0.45f;
-    /// <summary>Real seconds the prompt waits for a tap.</summary>
-    public float Patience = 6f;
-
-    private double _since;
     private GameObject? _told;
 
     public bool Waiting { get; private set; }
@@ -194,7 +191,8 @@ public sealed class TutorialJumpPrompt : Behaviour
     {
         if (Waiting)
         {
-            if (!Input.WentDown && Time.UnscaledTimeExact - _since < Patience) return;
+            // A tap, or the jump's key (which the window turns into one).
+            if (!Input.WentDown) return;
             Waiting = false;
             Prompt.SetActive(false);
             Time.TimeScale = 1f;
@@ -207,9 +205,8 @@ public sealed class TutorialJumpPrompt : Behaviour
         {
             if (board == _told || board.GetComponent<DockingMover>() is not { } mover || !IncomingBoard.TryRead(mover, c, out var incoming)) continue;
             if (incoming.Gap <= 0f || incoming.Gap > MathF.Abs(incoming.Speed) * Lead) continue;
-            _told = board; // once a board: after the patience runs out it comes on
+            _told = board; // once a board
             Waiting = true;
-            _since = Time.UnscaledTimeExact;
             Prompt.SetActive(true);
             Time.TimeScale = 0f;
             return;

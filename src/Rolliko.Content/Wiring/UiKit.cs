@@ -39,6 +39,15 @@ internal static class UiKit
         return l;
     }
 
+    /// <summary>The line names the jump's first bound key ({0} in <paramref name="withKey"/>), whatever the player bound.</summary>
+    public static void NameKey(Label line, string withKey, string withoutKey)
+    {
+        var hint = line.GameObject.AddComponent<Vantrel.Rolliko.Ui.KeyHint>();
+        hint.Label = line;
+        hint.WithKey = withKey;
+        hint.WithoutKey = withoutKey;
+    }
+
     /// <summary>A button with its caption; the scene adds its listeners once the controls exist.</summary>
     public static Button Button(Scene s, GameObject? parent, string name, string caption, Vector2 anchor, Vector2 size, Rgba color)
     {

@@ -75,6 +75,14 @@ public static class KeyBindings
             for (var s = 0; s < Slots; s++) settings.SetInt(SettingsKey(a, s), Default(a, s));
     }
 
+    /// <summary>The action's first key, as a hint names it; 0 when it has none.</summary>
+    public static int First(PersistentSettings settings, PlayAction action)
+    {
+        for (var s = 0; s < Slots; s++)
+            if (Current(settings, action, s) is > 0 and var code) return code;
+        return 0;
+    }
+
     /// <summary>Whether <paramref name="code"/> is in one of the action's slots.</summary>
     public static bool IsBound(PersistentSettings settings, PlayAction action, int code)
     {

@@ -47,6 +47,18 @@ public sealed class HeadlessGame : HeadlessRunner
 
     public override void Frame() => Game.Frame(FrameDelta);
 
+    /// <summary>
+    /// Hands off in the tutorial: its "Tap to jump!" holds each of the first boards until a tap however long, so a
+    /// test that wants the first board to knock the chef out takes the prompt away first (after Start).
+    /// </summary>
+    public void LetBoardsThrough() => LetBoardsThrough(Game);
+
+    /// <inheritdoc cref="LetBoardsThrough()"/>
+    public static void LetBoardsThrough(RollikoGame game)
+    {
+        if (game.Scene.FindComponent<Wiring.TutorialJumpPrompt>() is { } prompt) prompt.Enabled = false;
+    }
+
     public override void Dispose()
     {
         Game.Shadow?.Dispose();

@@ -45,7 +45,9 @@ public class HeardTests
     /// Continue), then lets the next board knock the chef out; the game-over screen shows the new best; then Restart
     /// and Start.
     /// </summary>
-    internal static readonly Lazy<List<PlayFrame>> Run = new(() =>
+    // Recorded afresh for every row, not kept between them: a mutation run learns which rows cover what from each
+    // row's own run, and a kept run would credit every rule it passes through to the first row alone.
+    internal static List<PlayFrame> Record()
     {
         using var g = HeadlessGame.Start(seed: 3, autoplay: true);
         var log = new PlayLog(g);
@@ -64,7 +66,7 @@ public class HeardTests
         log.RunFor(0.5f);
         Assert.Equal(0, g.Runtime.Log.ErrorCount);
         return log.Frames;
-    });
+    }
 
     public static TheoryData<string> Events() => new(Rules.Keys);
 
@@ -73,7 +75,7 @@ public class HeardTests
     public void Each_event_sounds_its_cue_once_in_its_frame(string happening)
     {
         var rule = Rules[happening];
-        var frames = Run.Value;
+        var frames = Record();
         var seen = 0;
         for (var i = 1; i + rule.Lag < frames.Count; i++)
         {
@@ -94,7 +96,7 @@ public class HeardTests
     [InlineData(Cues.Land)]
     public void No_cue_sounds_without_its_event(string cue)
     {
-        var frames = Run.Value;
+        var frames = Record();
         var rules = Rules.Where(r => r.Value.Cue == cue).ToList();
         for (var i = 0; i < frames.Count; i++)
         {

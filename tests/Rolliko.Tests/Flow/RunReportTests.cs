@@ -41,6 +41,7 @@ public sealed class RunReportTests
         g.Press("Start");
         for (var i = 0; i < 3; i++)
         {
+            g.LetBoardsThrough();
             var before = g.Game.Stats.DeathCount;
             Assert.True(g.RunUntil(() => g.Game.Stats.DeathCount > before, 60f), $"death {i + 1} never came");
             g.RunFor(3.5f);

@@ -6,14 +6,12 @@ namespace Vantrel.Rolliko.Tests;
 /// </summary>
 public class SeenTests
 {
-    private static List<PlayFrame> Frames => HeardTests.Run.Value;
 
     private static bool InPlay(PlayFrame f) => f.Screens == "UILEVEL";
 
     /// <summary>For each frame: the dives counted when the chef last took off (a dive is a later one).</summary>
-    private static int[] DivesAtTakeOff()
+    private static int[] DivesAtTakeOff(List<PlayFrame> frames)
     {
-        var frames = Frames;
         var at = new int[frames.Count];
         for (var i = 1; i < frames.Count; i++)
             at[i] = frames[i].Counts.Jumps > frames[i - 1].Counts.Jumps ? frames[i].Counts.Dives : at[i - 1];
@@ -28,6 +26,7 @@ public class SeenTests
         ["taking off with the Start press"] = (f, d, i) => f[i].Screens == "StartScreen" && f[i].Counts.Jumps > f[i - 1].Counts.Jumps,
         ["standing on a board"] = (f, d, i) => InPlay(f[i]) && !f[i].Counts.Falling && f[i].Counts.JumpOn && f[i].Counts.Dives == d[i],
         ["taking off"] = (f, d, i) => InPlay(f[i]) && f[i].Counts.Jumps > f[i - 1].Counts.Jumps,
+        ["landing on a board"] = (f, d, i) => InPlay(f[i]) && f[i].Touched.Contains("normal") && f[i].Counts.Dives == d[i],
         ["in the air"] = (f, d, i) => InPlay(f[i]) && f[i].Counts.Falling && f[i].Counts.Dives == d[i],
         // A dive until its strike meets a board below (then the landing pose comes).
         ["diving"] = (f, d, i) => InPlay(f[i]) && f[i].Counts.Falling && f[i].Counts.Dives > d[i] && !StrikeMet(f, i),
@@ -73,6 +72,7 @@ public class SeenTests
     [InlineData("taking off with the Start press", "Player")]
     [InlineData("standing on a board", "Player")]
     [InlineData("taking off", "Player")]
+    [InlineData("landing on a board", "Player")]
     [InlineData("in the air", "Player")]
     [InlineData("diving", "golpewbaixo")]
     // The landing pose and the chef's own picture are one picture in one place (the pose adds its sparkle).
@@ -83,8 +83,8 @@ public class SeenTests
     [InlineData("knocked out", "KnockedChef")]
     public void In_each_state_the_chef_is_drawn_by_its_own_pictures(string state, string drawn)
     {
-        var frames = Frames;
-        var dives = DivesAtTakeOff();
+        var frames = HeardTests.Record();
+        var dives = DivesAtTakeOff(frames);
         var expected = drawn.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order().ToList();
         var seen = 0;
         for (var i = 1; i < frames.Count; i++)
@@ -124,7 +124,7 @@ public class SeenTests
     [MemberData(nameof(HudEventNames))]
     public void After_each_event_the_HUD_shows_what_the_game_holds(string happening)
     {
-        var frames = Frames;
+        var frames = HeardTests.Record();
         var seen = 0;
         for (var i = 1; i < frames.Count; i++)
         {

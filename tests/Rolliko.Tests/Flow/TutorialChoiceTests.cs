@@ -39,6 +39,7 @@ public class TutorialChoiceTests
         var g = stored.G;
         var level = g.Game.Level;
         g.Press("Start");
+        g.LetBoardsThrough();
         g.RunFor(0.5f);
         Assert.Equal(tutorial, g.Object("lvltutorial").ActiveSelf);
         Assert.Equal(!tutorial, PatternRunning(g));

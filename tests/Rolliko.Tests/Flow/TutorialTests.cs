@@ -266,12 +266,35 @@ public class TutorialControlTests
     }
 
     [Fact]
-    public void A_prompt_nobody_answers_lets_the_board_come_on_after_a_while()
+    public void A_prompt_nobody_answers_waits_however_long_and_names_the_key_the_player_bound()
     {
         using var g = HeadlessGame.Start(seed: 4);
+        Assert.Equal("Tap, click or press Space to jump", g.Label("Hint"));
         g.Press("Start");
         Assert.True(g.RunUntil(() => g.Game.IsShown("TutorialTapPrompt"), 5f), "no prompt");
-        Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 12f), "a run left alone never ends");
-        Assert.Contains("design:PlayerDeathCause:GO", g.Events.Names());
+        Assert.Equal("Tap anywhere or press Space", g.Label("TutorialTapPromptLine"));
+        // Moved off Space while it waits: the line follows at once.
+        KeyBindings.Bind(g.Runtime.Settings, PlayAction.Jump, 0, KeyBindings.W);
+        g.Frame();
+        Assert.Equal("Tap anywhere or press W", g.Label("TutorialTapPromptLine"));
+        g.RunFor(120f);
+        Assert.True(g.Game.IsShown("TutorialTapPrompt"));
+        Assert.False(g.Game.IsShown("gameoverr"));
+        Assert.DoesNotContain(g.Events.Names(), n => n.StartsWith("design:PlayerDeathCause", StringComparison.Ordinal));
+        g.Tap();
+        Assert.False(g.Game.IsShown("TutorialTapPrompt"));
+        Assert.True(g.Object("Player").Require<PlayerJump>().isFalling, "the tap did not jump");
+    }
+
+    [Theory]
+    [InlineData(KeyBindings.W, "Tap, click or press W to jump")]
+    [InlineData(0, "Tap or click to jump")]
+    public void The_start_screen_names_the_jumps_first_key_or_none(int first, string hint)
+    {
+        using var g = HeadlessGame.Start(seed: 4);
+        // Every slot emptied but the one under test.
+        for (var slot = 0; slot < KeyBindings.Slots; slot++) KeyBindings.Bind(g.Runtime.Settings, PlayAction.Jump, slot, slot == 1 ? first : 0);
+        g.Frame();
+        Assert.Equal(hint, g.Label("Hint"));
     }
 }

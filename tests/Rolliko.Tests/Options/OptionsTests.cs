@@ -227,6 +227,7 @@ public class SlowerOfferTests
     {
         g.RunUntil(() => g.Game.IsShown("StartScreen"), 5f);
         g.Press("Start");
+        g.LetBoardsThrough();
         // Hands off: the first board knocks the chef out.
         Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr"), 40f), "no game over");
         g.Frame();

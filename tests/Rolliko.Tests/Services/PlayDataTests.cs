@@ -111,7 +111,8 @@ public sealed class PlayDataTests : IDisposable
         using var game = Game(share: true);
         var h = Run(game);
         h.Press("Start");
-        // Nobody plays: the chef falls onto a hazard in the tutorial.
+        HeadlessGame.LetBoardsThrough(game);
+        // Nobody plays (the tutorial's prompt taken away): the chef falls onto a hazard in the tutorial.
         Assert.True(h.RunUntil(() => game.PlayData.Records.Any(r => r.Outcome == "fail"), 60f));
         var fail = game.PlayData.Records.Single(r => r.Outcome == "fail");
         Assert.Equal(1, fail.Level);
