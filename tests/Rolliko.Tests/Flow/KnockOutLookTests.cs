@@ -126,6 +126,14 @@ public class KnockOutLookTests
         Assert.All(tints, x => Assert.Equal(x.Board, x.Part));
         Assert.All(tints, x => Assert.InRange(Redness(x.Board), 0f, 1f));
         Assert.All(tints, x => Assert.True(x.Board.A == BoardTint.A));
+        // Every channel moves toward the mark's by the same share.
+        static float Share(byte from, byte to, byte now) => (now - from) / (float)(to - from);
+        Assert.All(tints, x =>
+        {
+            var r = Redness(x.Board);
+            Assert.InRange(Share(BoardTint.G, DeathEffects.MarkTint.G, x.Board.G), r - 0.03f, r + 0.03f);
+            Assert.InRange(Share(BoardTint.B, DeathEffects.MarkTint.B, x.Board.B), r - 0.03f, r + 0.03f);
+        });
         var marked = tints.Where(x => x.T > 1.25).Select(x => Redness(x.Board)).Distinct().ToList();
         Assert.Single(marked);
         Assert.InRange(marked[0], 0.55f, 0.65f);
@@ -142,7 +150,7 @@ public class KnockOutLookTests
 
         // The shake: small, only in the first third of a second, and the camera back exactly where it was.
         var shaking = offsets.Where(x => x.T < 0.35 && x.Offset != Vector3.Zero).ToList();
-        Assert.Equal(reducedMotion == 0, shaking.Count > 5);
+        Assert.Equal(reducedMotion == 0, shaking.Count > 5 && shaking.Max(x => x.Offset.Length()) > 0.05f);
         Assert.All(offsets, x => Assert.True(x.Offset.Length() <= 0.2f, $"shook {x.Offset.Length()} m"));
         Assert.All(offsets.Where(x => x.T > 0.4), x => Assert.Equal(Vector3.Zero, x.Offset));
         Assert.All(offsets, x => Assert.Equal(0f, x.Offset.Z));
@@ -153,5 +161,42 @@ public class KnockOutLookTests
             var lastHalf = shaking.Where(x => x.T > 0.25).DefaultIfEmpty().Max(x => x.Offset.Length());
             Assert.True(lastHalf < firstHalf, $"the shake did not fade ({firstHalf} then {lastHalf})");
         }
+    }
+}
+
+/// <summary>The run's camera: it closes on the chef each frame by a share of the way, never overshooting him.</summary>
+public class CameraClosingTests
+{
+    [Theory]
+    [InlineData(4f, 3f)]
+    [InlineData(-4f, -3f)]
+    [InlineData(0f, 6f)]
+    public void The_camera_closes_on_the_chef_without_passing_him(float chefX, float chefY)
+    {
+        using var h = TestWorld.Create();
+        GameObject camera = null!, chef = null!;
+        h.Load("Follow", s =>
+        {
+            chef = s.Create("chef");
+            chef.Transform.Position = new Vector3(chefX, chefY, 0f);
+            camera = s.Create("camera");
+            camera.Transform.Position = new Vector3(0f, 0f, -10f);
+            camera.AddComponent<CameraFollow2D>().objectToFollow = chef;
+        });
+        var last = float.MaxValue;
+        for (var i = 0; i < 120; i++)
+        {
+            var p = camera.Transform.Position;
+            var gap = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(chefX, chefY));
+            Assert.True(gap < last || gap == 0f, $"frame {i}: {gap} m from the chef, was {last}");
+            // On the line from where it started to the chef, on this side of him.
+            Assert.InRange(p.X * MathF.Sign(chefX), 0f, MathF.Abs(chefX));
+            Assert.InRange(p.Y * MathF.Sign(chefY), 0f, MathF.Abs(chefY));
+            Assert.Equal(-10f, p.Z);
+            last = gap;
+            h.Frame();
+        }
+        // Two seconds at its speed: most of the way there.
+        Assert.True(last < 0.2f * new Vector2(chefX, chefY).Length(), $"still {last} m away");
     }
 }
