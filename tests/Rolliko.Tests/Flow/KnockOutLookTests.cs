@@ -63,6 +63,7 @@ public class KnockOutLookTests
     [InlineData(1f, 1, -1)]
     [InlineData(-1f, -1, 1)]
     [InlineData(0f, 0, 0)]
+    [InlineData(0.03f, 0, 0)]   // a hit within a few centimetres of straight below is a hit from below
     public void The_chef_is_squashed_at_the_hit_then_thrown_away_from_it_spinning_and_gone_after_two_and_a_half_seconds(float side, int goes, int spins)
     {
         using var rig = new Rig(reducedMotion: 0);
