@@ -5,7 +5,7 @@ namespace Rolliko.Bench;
 
 /// <summary>
 /// The look back's shadow, side by side in one run: two games of the same seed played by the bot, one keeping the
-/// shadow and one not, their frames timed in turn (which goes first alternates). Per minute mark: the mean and worst
+/// shadows and one not, their frames timed in turn (which goes first alternates). Per minute mark: the mean and worst
 /// frame of each and the difference; at the end the heap the shadow holds (the live heap, then again with the
 /// shadow dropped), then a knock-out and the press: frames until the picture is ready, and the press frame's cost.
 /// Usage: Rolliko.Bench lookback [--minutes 60] [--seed 1]
@@ -79,9 +79,9 @@ public static class LookBack
         for (var n = 0; n < 60 * 60 && with.Watching is not null; n++) with.Frame(1f / 60f);
         GC.KeepAlive(without);
         var heapWithNoReplay = GC.GetTotalMemory(forceFullCollection: true);
-        with.Shadow.Dispose();
+        foreach (var s in with.Shadows) s.Dispose();
         var heapDropped = GC.GetTotalMemory(forceFullCollection: true);
-        Console.WriteLine(string.Create(inv, $"heap of both games {heapWith / 1048576.0:F1} MB; the shadow's game held {(heapWithNoReplay - heapDropped) / 1048576.0:F1} MB (or the look back's picture, while lent)"));
+        Console.WriteLine(string.Create(inv, $"heap of both games {heapWith / 1048576.0:F1} MB; the {with.Shadows.Length} shadows' games held {(heapWithNoReplay - heapDropped) / 1048576.0:F1} MB (one of them is the look back's picture while it plays)"));
         return 0;
     }
 

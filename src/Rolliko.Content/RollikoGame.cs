@@ -36,7 +36,8 @@ public sealed class RollikoGame : IDisposable
             TextSettings = [DailyRun.LeaderboardUrlKey],
         });
         if (options.KeepInputLog) Runtime.InputLog = new InputLog();
-        if (options.KeepInputLog && options.LookBackShadow) Shadow = new LookBackShadow(this);
+        // Two, so the same knock-out watched a second time starts at once too.
+        if (options.KeepInputLog && options.LookBackShadow) Shadows = [new LookBackShadow(this), new LookBackShadow(this)];
         PlayerOptions = new Options(Runtime.Settings, Runtime.Log, Runtime.Clock, options.FullSpeedOnly || options.DailyFromStart);
         Runtime.Services.Set(PlayerOptions);
         Runtime.Services.Set(new KeyCapture(Runtime.Settings));
@@ -99,7 +100,7 @@ public sealed class RollikoGame : IDisposable
     {
         ReplayFrame none = default;
         Step(realDelta, replaying: false, in none);
-        Shadow?.Follow();
+        foreach (var s in Shadows) s.Follow();
     }
 
     /// <summary>
@@ -110,7 +111,7 @@ public sealed class RollikoGame : IDisposable
     {
         ReplayInput.ApplyPauses(Runtime, in recorded);
         Step(recorded.Delta, replaying: true, in recorded);
-        Shadow?.Follow();
+        foreach (var s in Shadows) s.Follow();
     }
 
     private void Step(float realDelta, bool replaying, in ReplayFrame recorded)
@@ -145,8 +146,10 @@ public sealed class RollikoGame : IDisposable
     /// <summary>What the front end draws: the look back at a knock-out while it plays, else this game.</summary>
     public GameRuntime Shown => Watching is { Ready: true, Game: { } g } ? g.Runtime : Runtime;
 
-    /// <summary>The second game kept behind for the look back, where one is kept.</summary>
-    public LookBackShadow? Shadow { get; }
+    /// <summary>The games kept behind for the look back, where they are kept (else none).</summary>
+    public LookBackShadow[] Shadows { get; } = [];
+    /// <summary>The first of them.</summary>
+    public LookBackShadow? Shadow => Shadows.Length > 0 ? Shadows[0] : null;
 
     /// <summary>The look back at the last knock-out, while it plays.</summary>
     public DeathReplay? Watching { get; internal set; }
@@ -227,7 +230,7 @@ public sealed class RollikoGame : IDisposable
     {
         Watching?.Dispose();
         Watching = null;
-        Shadow?.Dispose();
+        foreach (var s in Shadows) s.Dispose();
         PlayData.End();
         Analytics.Dispose();
         Social.Dispose();

@@ -37,6 +37,7 @@ public sealed class DeathReplay : IDisposable
     private RollikoGame? _picture;
     private int _pictureAt;
     private InputLog.Cursor? _wind;
+    private LookBackShadow? _lender;
     // The picture's own social controller: the class-wide slot is one per thread, and the watching game's controls
     // must keep reaching the watching game's.
     private SocialSDKController? _social;
@@ -106,11 +107,15 @@ public sealed class DeathReplay : IDisposable
         for (var i = start; i < hitFrame; i++) before += Delta(frames[i - start]);
         frames.RemoveRange(end - start, frames.Count - (end - start));
         var replay = new DeathReplay(main, frames, start, end, before);
-        if (main.Shadow is { } shadow)
-        {
-            if (shadow.Lend(start) is { } lent) (replay._picture, replay._pictureAt, replay._social) = lent;
-            else main.Runtime.Log.Log("The look back's shadow is not where it starts; a picture is wound on afresh.");
-        }
+        foreach (var shadow in main.Shadows)
+            if (shadow.Lend(start) is { } lent)
+            {
+                (replay._picture, replay._pictureAt, replay._social) = lent;
+                replay._lender = shadow;
+                break;
+            }
+        if (main.Shadows.Length > 0 && replay._lender is null)
+            main.Runtime.Log.Log("No look back's shadow is where it starts; a picture is wound on afresh.");
         if (replay._picture is null)
         {
             try { replay._picture = GameReplays.CreatePlayer(header, consoleLog: false, keepInputLog: false, sprites: main.Runtime.Sprites); }
@@ -197,11 +202,12 @@ public sealed class DeathReplay : IDisposable
     public void Dispose()
     {
         if (_picture is not { } picture) return;
-        if (Failure is null && _main.Shadow is { } shadow)
+        if (Failure is null && _lender is { } shadow) shadow.GiveBack(picture, _pictureAt, _social);
+        else
         {
-            shadow.GiveBack(picture, _pictureAt, _social);
+            _lender?.GiveBack(null, 0, null);
+            picture.Dispose();
         }
-        else picture.Dispose();
         _picture = null;
     }
 }

@@ -39,7 +39,7 @@ public sealed class DeathReplayer : Behaviour
             g.Watching = null;
             old.Dispose();
         }
-        Game?.Shadow?.Release();
+        foreach (var s in Game?.Shadows ?? []) s.Release();
     }
 
     public override void Update()
@@ -50,7 +50,7 @@ public sealed class DeathReplayer : Behaviour
             if (hud && !_hudWas && _hitFrame < 0)
             {
                 _levelStart = log.Frames - 1;
-                if (Game?.Shadow is { } free)
+                foreach (var free in Game?.Shadows ?? [])
                 {
                     free.Release();
                     free.FreeTo(_levelStart);
@@ -61,7 +61,8 @@ public sealed class DeathReplayer : Behaviour
             {
                 _hitFrame = log.Frames - 1;
                 // The shadow runs on to where this look back would start, and waits there for the press.
-                if (Game?.Shadow is { } shadow && DeathReplay.StartFor(log, _levelStart, _hitFrame) is >= 0 and var start) shadow.HoldAt(start);
+                if (Game is { Shadows.Length: > 0 } g && DeathReplay.StartFor(log, _levelStart, _hitFrame) is >= 0 and var start)
+                    foreach (var shadow in g.Shadows) shadow.HoldAt(start);
             }
         }
         if (_messageUntil >= 0 && Time.UnscaledTimeExact >= _messageUntil)

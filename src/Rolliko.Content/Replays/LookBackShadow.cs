@@ -94,13 +94,14 @@ public sealed class LookBackShadow : IDisposable
         return lent;
     }
 
-    /// <summary>The lent game back, <paramref name="at"/> frames into the log: it follows on from there.</summary>
-    internal void GiveBack(RollikoGame game, int at, SocialSDKController? social)
+    /// <summary>The lent game back, <paramref name="at"/> frames into the log (null: it failed; a new one is made).</summary>
+    internal void GiveBack(RollikoGame? game, int at, SocialSDKController? social)
     {
         _lent = false;
-        // Past the knock-out it waited for: it follows on behind (the same knock-out watched again is wound afresh).
+        // Past the knock-out it waited for: it follows on behind.
         _holdAt = -1;
         DropGame();
+        if (game is null) return;
         if (_main.Runtime.InputLog is not { } log) { game.Dispose(); return; }
         _game = game;
         _social = social;

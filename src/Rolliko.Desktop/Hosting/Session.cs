@@ -11,6 +11,7 @@ internal sealed class Session
 {
     public const string StartScreen = "StartScreen";
     public const string StartControl = "Start";
+    public const string ShadowVariable = "ROLLIKO_LOOK_BACK_SHADOW";
 
     private readonly RollikoGame _game;
     private readonly DesktopOptions _options;
@@ -117,8 +118,9 @@ internal sealed class Session
         Seed = o.Seed ?? Environment.TickCount,
         Autoplay = o.Autoplay,
         AutoplayFor = o.AutoplayFor,
-        // The look back's shadow where someone can press Replay: a window, or a headless run told to press it.
-        LookBackShadow = !o.Headless || o.WatchDeath,
+        // The look back's shadow where someone can press Replay: a window, or a headless run told to press it
+        // (ROLLIKO_LOOK_BACK_SHADOW=0 leaves it out, for the bench's side by side).
+        LookBackShadow = (!o.Headless || o.WatchDeath) && Environment.GetEnvironmentVariable(ShadowVariable) != "0",
         DailyDate = o.Daily ?? DailyRun.TodayUtc(),
         DailyFromStart = o.Daily is not null,
         Ads = new Vantrel.Rolliko.StandIns.RewardedVideoSettings { Outcome = o.AdOutcome },

@@ -95,25 +95,29 @@ public class DeathReplayTests
     }
 
     /// <summary>
-    /// Deep into a session the shadow has the picture on the press, nothing wound on; it is the very picture a game
-    /// made afresh and run straight to the same frame shows; and given back, it follows on exactly, so the next
-    /// knock-out's look back is at once and right too.
+    /// Deep into a session the shadow has the picture on the press, nothing wound on, for a second look too; it is
+    /// the very picture a game made afresh and run straight to the same frame shows; and given back, it follows on
+    /// exactly, so the next knock-out's look back is at once and right too.
     /// </summary>
     [Fact]
-    public void With_the_shadow_a_look_back_after_minutes_of_play_starts_on_the_press_and_shows_what_a_straight_run_shows()
+    public void With_the_shadows_a_look_back_after_minutes_of_play_starts_on_the_press_twice_and_shows_what_a_straight_run_shows()
     {
         using var run = new Run(playFor: 150f, shadow: true);
         var g = run.G;
         for (var knockOut = 0; knockOut < 2; knockOut++)
         {
-            g.Press(DeathReplayer.ButtonName);
-            var replay = g.Game.Watching!;
-            Assert.True(replay.Ready, "the picture was not there on the press");
-            Assert.Equal(0, replay.SimulatedSeconds);
-            var picture = replay.Game!;
-            Assert.Equal(StraightTo(g.Game, replay.StartFrame), replay.StartDigest);
-            Assert.True(g.RunUntil(() => g.Game.Watching is null, 40f));
-            Assert.Equal(g.Game.Stats.Deaths, picture.Stats.Deaths);
+            // Watched twice: the second shadow waits at the same place for the second look.
+            for (var look = 0; look < 2; look++)
+            {
+                g.Press(DeathReplayer.ButtonName);
+                var replay = g.Game.Watching!;
+                Assert.True(replay.Ready, "the picture was not there on the press");
+                Assert.Equal(0, replay.SimulatedSeconds);
+                var picture = replay.Game!;
+                Assert.Equal(StraightTo(g.Game, replay.StartFrame), replay.StartDigest);
+                Assert.True(g.RunUntil(() => g.Game.Watching is null, 40f));
+                Assert.Equal(g.Game.Stats.Deaths, picture.Stats.Deaths);
+            }
             Assert.Equal(knockOut + 1, g.Game.Stats.Deaths.Values.Sum());
             // Another run, left alone: the first board knocks the chef out again.
             g.Press("Restart");
