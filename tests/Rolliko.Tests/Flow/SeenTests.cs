@@ -1,3 +1,5 @@
+using Rolliko.Engine;
+
 namespace Vantrel.Rolliko.Tests;
 
 /// <summary>
@@ -133,5 +135,43 @@ public class SeenTests
             Assert.True(frames[i].Hud.Held == frames[i].Hud.Shown, $"after {happening} (frame {frames[i].Frame}):\n  drawn {frames[i].Hud.Shown}\n  held  {frames[i].Hud.Held}");
         }
         Assert.True(seen > 0, $"the run never had {happening}");
+    }
+}
+
+/// <summary>Every way into a run shows the run the same: the chef drawn, the HUD up with its level numbers, the run's camera.</summary>
+public class RunStartSeenTests
+{
+    private static readonly DateOnly Day = new(2027, 1, 2);
+
+    [Theory]
+    [InlineData("Start", "1", "2")]
+    [InlineData("a daily run from the first frame", "2", "3")]
+    [InlineData("the Daily screen's Play", "2", "3")]
+    [InlineData("a daily attempt's Restart", "2", "3")]
+    public void A_run_begins_with_the_chef_the_HUD_and_the_run_camera(string way, string level, string next)
+    {
+        using var g = HeadlessGame.Start(daily: way == "a daily run from the first frame" ? Day : null);
+        switch (way)
+        {
+            case "Start":
+                g.Press("Start");
+                break;
+            case "the Daily screen's Play":
+            case "a daily attempt's Restart":
+                g.Press(MainScene.DailyButton);
+                g.Frame();
+                g.Press(DailyMenu.PlayButtonName);
+                if (way == "the Daily screen's Play") break;
+                Assert.True(g.RunUntil(() => g.Game.IsShown("gameoverr") && g.Clock.TimeScale == 0f, 40f), "no game over");
+                g.Press("Restart");
+                break;
+        }
+        g.RunFor(0.3f);
+        Assert.True(g.Object("Player").Require<SpriteRenderer>().Enabled, "the chef is not drawn");
+        Assert.True(g.Game.IsShown("UILEVEL"), "no HUD");
+        Assert.False(g.Game.IsShown("StartScreen"));
+        Assert.Equal((false, true), (g.Object("cameraa1").ActiveSelf, g.Object("cameraa2").ActiveSelf));
+        Assert.Equal((level, next, "Level " + level), (g.Label("showlvl"), g.Label("showlvlTOP"), g.Label("showlvl2")));
+        Assert.Equal("progression:start:match", g.Events.Names().Last(n => n.StartsWith("progression", StringComparison.Ordinal)));
     }
 }

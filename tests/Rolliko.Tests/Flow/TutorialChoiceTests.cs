@@ -31,6 +31,7 @@ public class TutorialChoiceTests
     [InlineData("""{"levels":5,"levels1":6,"tutorialEveryRun":0}""", false, 0)]
     [InlineData("""{"levels":5,"levels1":6,"tutorialEveryRun":1}""", true, 0)]
     [InlineData("""{"levels":5,"levels1":6}""", true, 0)]
+    [InlineData("""{"levels":2,"levels1":3,"tutorialEveryRun":0}""", false, 0)]  // level 2 is the first with one
     [InlineData("""{"levels":1,"levels1":2,"tutorialEveryRun":0}""", true, 0)]   // level 1 has no pattern of its own
     [InlineData("""{"levels":5,"levels1":6,"tutorialEveryRun":7}""", true, 1)]   // not 0 or 1: on, with a warning
     public void Start_plays_the_tutorial_unless_the_player_chose_to_skip_it_and_has_a_level_to_go_to(string settings, bool tutorial, int warnings)
