@@ -115,12 +115,16 @@ public static class GameReplays
     /// A game set up as the recorded one started: same seed, same stored settings; a bot only watches (its taps are in the file).
     /// It keeps everything in memory, so playing a replay never touches the player's saves.
     /// </summary>
-    public static RollikoGame CreatePlayer(Replay replay, bool consoleLog = true) => CreatePlayer(replay.Header, consoleLog);
+    /// <param name="lookBackShadow">keep the look back's shadows, for a replay watched in the window (its knock-outs'
+    /// look backs start at once, as the player saw them).</param>
+    public static RollikoGame CreatePlayer(Replay replay, bool consoleLog = true, bool lookBackShadow = false) =>
+        CreatePlayer(replay.Header, consoleLog, lookBackShadow: lookBackShadow);
 
     /// <summary>The same, from what a run started from (the game's own input log keeps it for its look back).</summary>
     /// <param name="watchingBot">run the recorded bot, watching only, so its counters in the report follow the run; it
     /// changes nothing in the game (its taps are replaced by the file's), so a verifier that wants only the score leaves it out.</param>
-    public static RollikoGame CreatePlayer(ReplayHeader h, bool consoleLog = true, bool keepInputLog = true, SpriteLibrary? sprites = null, bool watchingBot = true)
+    public static RollikoGame CreatePlayer(ReplayHeader h, bool consoleLog = true, bool keepInputLog = true, SpriteLibrary? sprites = null, bool watchingBot = true,
+        bool lookBackShadow = false)
     {
         if (h.GameVersion != Version)
             throw new ReplayException($"the replay was recorded by Rolliko {h.GameVersion}; this is Rolliko {Version}, and a replay plays only on the version that recorded it");
@@ -129,7 +133,7 @@ public static class GameReplays
         {
             DailyDate = o.DailyDate, DailyFromStart = o.DailyFromStart, DataFolder = null, Seed = o.Seed, ConsoleLog = o.ConsoleLog,
             FileLog = false, AnalyticsFile = false, Autoplay = o.Autoplay && watchingBot, AutoplayFor = o.AutoplayFor, Debug = o.Debug, FullSpeedOnly = o.FullSpeedOnly,
-            Ads = o.Ads, Social = o.Social, KeepInputLog = keepInputLog, Sprites = sprites, AskConsent = o.AskConsent,
+            Ads = o.Ads, Social = o.Social, KeepInputLog = keepInputLog, Sprites = sprites, LookBackShadow = lookBackShadow, AskConsent = o.AskConsent,
         });
         foreach (var (k, v) in h.Settings) game.Runtime.Settings.SetInt(k, v);
         // The options that change play (game speed, slice control) come with the settings: the recorded ones rule,

@@ -13,7 +13,6 @@ if (parsed.Help)
 var builder = WebApplication.CreateBuilder(parsed.Forwarded);
 builder.AddLeaderboard(parsed);
 builder.Services.AddPostRateLimits();
-
 builder.Services.AddPlayData();
 
 var app = builder.Build();
@@ -28,7 +27,6 @@ app.MapRuns();
 app.MapDaily();
 app.MapHealth();
 app.MapBoardPage();
-
 app.MapPlayDataAndDesigners();
 
 app.Run();

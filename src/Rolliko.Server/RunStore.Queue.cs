@@ -20,20 +20,35 @@ public sealed partial class RunStore
             ORDER BY COALESCE(ta.served_ms, 0), COALESCE(tp.served_ms, 0), r.cost, r.id
             LIMIT 1 {(IsPostgres ? "FOR UPDATE OF r SKIP LOCKED" : "")}
             """;
-        VerifyJob job;
-        await using (var cmd = Command(c,
-            $"""
-            UPDATE runs SET lease_ms = @until, tries = tries + 1, lease_owner = @o
-            WHERE id = ({pick})
-            RETURNING id, replay, player_id, client_run_id, day, claim_score, claim_level, game_version, tries, address
-            """, ("@now", nowMs), ("@until", nowMs + leaseMs), ("@o", owner)))
+        VerifyJob? job = null;
+        // SQLite: the pick is read first, outside the write lock (a sort over the waiting runs must not hold up the
+        // posts), and taken only if it is still free; another worker that took it first means a fresh pick.
+        for (var attempt = 0; job is null && attempt < 4; attempt++)
         {
+            object? picked = null;
+            if (!IsPostgres)
+            {
+                await using var read = Command(c, pick, ("@now", nowMs));
+                picked = await read.ExecuteScalarAsync(ct).ConfigureAwait(false);
+                if (picked is null or DBNull) return null;
+            }
+            await using var cmd = Command(c,
+                $"""
+                UPDATE runs SET lease_ms = @until, tries = tries + 1, lease_owner = @o
+                WHERE {(IsPostgres ? $"id = ({pick})" : "id = @id AND status = 0 AND (lease_ms IS NULL OR lease_ms < @now)")}
+                RETURNING id, replay, player_id, client_run_id, day, claim_score, claim_level, game_version, tries, address
+                """, ("@now", nowMs), ("@until", nowMs + leaseMs), ("@o", owner), ("@id", picked));
             await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
+            if (!await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                if (IsPostgres) return null;
+                continue;
+            }
             job = new VerifyJob(r.GetInt64(0), (byte[])r.GetValue(1),
                 new RunClaim(r.GetString(2), r.GetString(3), ParseDay(r.GetString(4)), r.GetInt32(5), r.GetInt32(6), r.GetString(7)), r.GetInt32(8))
             { Address = r.GetString(9) };
         }
+        if (job is null) return null;
         await using var turn = Command(c,
             """
             INSERT INTO turns (key, served_ms) VALUES (@a, @now), (@p, @now)

@@ -62,10 +62,15 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public const string RequireVariable = "ROLLIKO_REQUIRE_WINDOW";
 
-    public WindowFactAttribute()
+    /// <param name="test">The test's name, filled in by the compiler.</param>
+    public WindowFactAttribute([System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
         if (Environment.GetEnvironmentVariable(RequireVariable) != "1" && !Display.IsAvailable(out var why))
+        {
             Skip = $"needs a display ({why}); run under xvfb-run -a";
+            // The runner prints a skip's reason only above the default verbosity; its name it always prints.
+            DisplayName = $"{test} (skipped: {Skip})";
+        }
     }
 
     /// <summary>First line of a window test: opening a window without a display would kill the test process.</summary>

@@ -20,7 +20,7 @@ public class PauseControlTests
         var rt = g.Game.Runtime;
         var events = WindowEventHook.ForTest();
         var pause = new PauseControl(events);
-        pause.Update(rt, focused: true, minimised: false, pauseKey: false, escape: false, tap: false);
+        for (var i = 0; i < PauseControl.SettledFrames; i++) pause.Update(rt, focused: true, minimised: false, pauseKey: false, escape: false, tap: false);
 
         switch (how)
         {
@@ -61,7 +61,7 @@ public class PauseControlTests
         Assert.False(rt.Paused);
         var p = Assert.Single(pause.Pauses);
         Assert.Equal(cause, p.Cause);
-        Assert.Equal(2, p.Frame);
+        Assert.Equal(PauseControl.SettledFrames + 1, p.Frame);
         Assert.Equal(p.Frame + 7, p.ResumedFrame);
     }
 
@@ -80,5 +80,21 @@ public class PauseControlTests
         Assert.True(rt.Paused);
         Assert.Equal(PauseControl.Key, Assert.Single(pause.Pauses).Cause);
         Assert.Null(pause.Pauses[0].ResumedFrame);
+    }
+
+    [Fact]
+    public void A_focus_bounce_as_the_window_first_shows_is_no_pause()
+    {
+        using var g = HeadlessGame.Start();
+        var rt = g.Game.Runtime;
+        var events = WindowEventHook.ForTest();
+        var pause = new PauseControl(events);
+        events.OnFocus(0, 0);
+        pause.Update(rt, focused: false, minimised: false, pauseKey: false, escape: false, tap: false);
+        pause.Update(rt, focused: true, minimised: false, pauseKey: false, escape: false, tap: false);
+        events.OnFocus(0, 0);
+        pause.Update(rt, focused: false, minimised: false, pauseKey: false, escape: false, tap: false);
+        Assert.False(rt.Paused);
+        Assert.Empty(pause.Pauses);
     }
 }

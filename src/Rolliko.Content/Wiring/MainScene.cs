@@ -46,6 +46,7 @@ public static class MainScene
         OptionsScreens.Build(s, canvas, screens.StartScreen, screens.GameOverScreen, director.Controller);
         var hints = director.Controller.AddComponent<FirstTimeHints>();
         hints.Line = screens.HintLine;
+        hints.Lanes = screens.Lanes;
         hints.Hud = screens.Hud;
         hints.Chef = world.Chef.Root;
         hints.Percentage = screens.Percentage;

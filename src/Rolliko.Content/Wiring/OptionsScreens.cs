@@ -49,7 +49,8 @@ internal static class OptionsScreens
     /// <summary>"Too fast? Try 80 % speed" under the game-over panel, for a player stuck on one level.</summary>
     private static void BuildOffer(Scene s, GameObject gameOverScreen, GameObject director)
     {
-        var offer = Button(s, gameOverScreen, "SlowerOffer", "Too fast? Try 80 % speed", A(0.5f, 0.8f), new Vector2(800, 120), Rgba.Hex(0x2f7d6d));
+        // Below the game-over panel, not across its edge.
+        var offer = Button(s, gameOverScreen, "SlowerOffer", "Too fast? Try 80 % speed", A(0.5f, 0.85f), new Vector2(800, 120), Rgba.Hex(0x2f7d6d));
         offer.Require<UiElement>().RaycastTarget = true;
         var look = gameOverScreen.AddComponent<SlowerOffer>();
         look.Director = director;
@@ -72,8 +73,9 @@ internal static class OptionsScreens
         Clickable(backdrop).onClick.AddListener(pause.Resume);
         // Keys and the gamepad have Resume for that.
         backdrop.Focusable = false;
-        Panel(s, p.PauseScreen, "PauseRim", A(0.5f, 0.36f), new Vector2(872, 632), GameArt.Gold, 0.12f);
-        Panel(s, p.PauseScreen, "PauseCard", A(0.5f, 0.36f), new Vector2(860, 620), Card, 0.12f);
+        // Tall enough that the title's box lies on it.
+        Panel(s, p.PauseScreen, "PauseRim", A(0.5f, 0.35f), new Vector2(872, 672), GameArt.Gold, 0.12f);
+        Panel(s, p.PauseScreen, "PauseCard", A(0.5f, 0.35f), new Vector2(860, 660), Card, 0.12f);
         Text(s, p.PauseScreen, "PauseTitle", "Paused", A(0.5f, 0.24f), 150, Rgba.White, new Vector2(800, 190));
         p.Resume = Button(s, p.PauseScreen, "Resume", "Resume", A(0.5f, 0.34f), new Vector2(560, 150), MainScene.Good);
         p.Resume.Require<UiElement>().RaycastTarget = true;
@@ -132,7 +134,8 @@ internal static class OptionsScreens
         var value = Panel(s, parent, name + ".Value", A(0.77f, y), new Vector2(340, 86), ValueColor, 0.5f);
         value.OutlineColor = GameArt.Gold;
         var step = Clickable(value);
-        var label = Text(s, value.GameObject, name + ".Text", "", A(0.77f, y), 44, Rgba.White, new Vector2(320, 84));
+        // Short of the value's edges: grown text stays clear of the next row's focus ring.
+        var label = Text(s, value.GameObject, name + ".Text", "", A(0.77f, y), 44, Rgba.White, new Vector2(320, 64));
         return (label, step);
     }
 

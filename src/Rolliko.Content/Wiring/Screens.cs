@@ -27,6 +27,7 @@ internal sealed class Screens
     public GameObject NewBestBadge = null!;
     public Button StartSound = null!, HudSound = null!;
     public Label HintLine = null!;
+    public PopupLanes Lanes = null!;
     public Button DeathReplayButton = null!, DeathReplaySkip = null!;
     public GameObject DeathReplayScreen = null!;
     public Label DeathReplayMessage = null!;
@@ -57,13 +58,15 @@ internal sealed class Screens
     private void BuildStart(Scene s, GameObject canvas)
     {
         StartScreen = Group(s, canvas, "StartScreen");
-        Panel(s, StartScreen, "StartBackdrop", A(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 110), 0f);
+        // Wider than the canvas, as the other screens' dims: a wide window's sides are dimmed too, with no seam.
+        Panel(s, StartScreen, "StartBackdrop", A(0.5f, 0.5f), new Vector2(6000, 1920), Rgba.Hex(0x140f26, 110), 0f);
         Text(s, StartScreen, "Title", "Rolliko", A(0.5f, 0.11f), 190, Gold);
         Text(s, StartScreen, "Subtitle", "a sushi chef's tower", A(0.5f, 0.185f), 54, Dim);
         Picture(s, StartScreen, "TitleChef", "chef", A(0.5f, 0.295f), new Vector2(270, 324));
         ShowLvl2 = Text(s, StartScreen, "showlvl2", "Level 1", A(0.5f, 0.415f), 84, White);
-        StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.455f), 52, Gold);
-        StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
+        // Clear of Start's focus ring.
+        StartBest = Text(s, StartScreen, "StartBest", "", A(0.5f, 0.45f), 52, Gold);
+        StartButton = Button(s, StartScreen, "Start", "Start", A(0.5f, 0.52f), new Vector2(540, 150), MainScene.Accent);
         StartButton.Require<UiElement>().Pad = PadAim.Main;
         var hint = Text(s, StartScreen, "Hint", "Tap, click or press Space to jump", A(0.5f, 0.6f), 44, Dim);
         NameKey(hint, "Tap, click or press {0} to jump", "Tap or click to jump");
@@ -79,9 +82,10 @@ internal sealed class Screens
         ShowScore = Text(s, ScorePanel, "showscore", "0", A(0.5f, 0.085f), 150, White);
         BestPanel = Group(s, Hud, "BestPanel");
         // Dark plates keep the small words readable over the lanterns that drift behind them.
-        Panel(s, BestPanel, "BestPlate", A(0.86f, 0.049f), new Vector2(240, 136), Plate, 0.35f);
-        BestCaption = Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(260, 50));
-        ShowBest = Text(s, BestPanel, "showhiscoree", "0", A(0.86f, 0.065f), 64, Gold, new Vector2(260, 80));
+        // Its texts' boxes inside the plate, so "BEST (70 %)" and a grown score stay on it.
+        Panel(s, BestPanel, "BestPlate", A(0.86f, 0.049f), new Vector2(272, 140), Plate, 0.35f);
+        BestCaption = Text(s, BestPanel, "BestCaption", "BEST", A(0.86f, 0.03f), 38, Dim, new Vector2(252, 48));
+        ShowBest = Text(s, BestPanel, "showhiscoree", "0", A(0.86f, 0.064f), 64, Gold, new Vector2(252, 78));
         LevelCaption = Group(s, Hud, "LevelCaption");
         ShowLvl3 = Text(s, LevelCaption, "showlvl3", "Level 1", A(0.15f, 0.045f), 48, Dim, new Vector2(300, 60));
 
@@ -106,7 +110,7 @@ internal sealed class Screens
         EnergyFill = Bar(s, EnergyBar, "EnergyFill", A(0.07f, 0.36f), new Vector2(40, 300), Rgba.Hex(0x8fe3ff), 1f);
         EnergyFill.Direction = FillDirection.BottomToTop;
 
-        var lanes = new PopupLanes();
+        var lanes = Lanes = new PopupLanes();
         Um = Popup(s, Hud, "um", "Combo!", lanes);
         Dois = Popup(s, Hud, "dois", "+1", lanes);
         Tres = Popup(s, Hud, "tres", "+2", lanes);
@@ -114,8 +118,10 @@ internal sealed class Screens
         Cinco = Popup(s, Hud, "cinco", "+4", lanes);
         MaisDez = Popup(s, Hud, "maisdez", "+10", lanes);
 
-        // First-time hints: under the play, clear of the pop-ups above and the slice buttons' words below.
-        HintLine = Text(s, Hud, "HintLine", FirstTimeHints.Lines.MaxBy(l => l.Length)!, A(0.5f, 0.729f), 42, White, new Vector2(1040, 110));
+        // First-time hints: in the sky above the chef's highest jump and the tower, under the level bar, between the
+        // combo meter and the speaker; the pop-ups take their lower lanes while one shows.
+        HintLine = Text(s, Hud, "HintLine", FirstTimeHints.Lines.MaxBy(l => l.Length)!, A(0.5f, 0.3f), 40, White, new Vector2(780, 104));
+        lanes.KeepClear = HintLine;
         HintLine.GameObject.SetActive(false);
 
         HudSound = SoundToggle(s, Hud, "HudSound", A(0.925f, 0.255f));
@@ -165,7 +171,7 @@ internal sealed class Screens
         LevelBadge(s, GameOverScreen, "GoFrom", A(0.2f, 0.445f), out ShowLvlGo1, "showlvlGO1", MainScene.Accent, 120);
         LevelBadge(s, GameOverScreen, "GoTo", A(0.8f, 0.445f), out ShowLvlGo2, "showlvlGO2", Rgba.Hex(0x5a4a8a), 120);
         // Where the start screen's Start is: two taps in one place start the next run.
-        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.52f), new Vector2(560, 170), MainScene.Accent);
+        RestartButton = Button(s, GameOverScreen, "Restart", "Restart", A(0.5f, 0.52f), new Vector2(540, 150), MainScene.Accent);
         // A gamepad's press goes to the screen's main control.
         RestartButton.Require<UiElement>().Pad = PadAim.Main;
         Text(s, GameOverScreen, "GoHint", "Your level is kept: try again!", A(0.5f, 0.59f), 44, Dim);

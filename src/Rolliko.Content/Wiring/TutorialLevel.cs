@@ -133,18 +133,19 @@ internal static class TutorialLevel
         var screen = Group(s, canvas, name, active: false);
         // The frozen game stays visible behind, dimmed; the card keeps to the upper half so the chef and what is
         // coming at him stay in view below it.
-        Panel(s, screen, name + "Dim", new Vector2(0.5f, 0.5f), new Vector2(1080, 1920), Rgba.Hex(0x140f26, 120), 0f);
-        Panel(s, screen, name + "Card", new Vector2(0.5f, 0.29f), new Vector2(940, 780), MainScene.Panel, 0.1f).OutlineColor = GameArt.Gold;
+        Panel(s, screen, name + "Dim", new Vector2(0.5f, 0.5f), new Vector2(6000, 1920), Rgba.Hex(0x140f26, 120), 0f);
+        Panel(s, screen, name + "Card", new Vector2(0.5f, 0.29f), new Vector2(940, 800), MainScene.Panel, 0.1f).OutlineColor = GameArt.Gold;
         Text(s, screen, name + "Title", title, new Vector2(0.5f, 0.125f), 100, GameArt.Gold);
-        Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.23f), new Vector2(360, 270));
-        Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.318f), 46, Rgba.White, new Vector2(860, 64));
-        Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.36f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
-        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.418f), new Vector2(480, 96), MainScene.Good);
+        Picture(s, screen, name + "Picture", picture, new Vector2(0.5f, 0.225f), new Vector2(360, 270));
+        Text(s, screen, name + "Line1", line1, new Vector2(0.5f, 0.311f), 46, Rgba.White, new Vector2(860, 64));
+        Text(s, screen, name + "Line2", line2, new Vector2(0.5f, 0.351f), 42, Rgba.Hex(0xcfc6e6), new Vector2(860, 110));
+        // Its focus ring clear of the second line above and of Skip's caption below.
+        var ok = Button(s, screen, okName, "OK", new Vector2(0.5f, 0.417f), new Vector2(480, 96), MainScene.Good);
         // A gamepad's press closes the screen.
         ok.Require<UiElement>().Pad = PadAim.Main;
         // The quieter second control, under OK and still on the card; OK keeps clear of a second line of text.
         var skip = skipName is null ? null
-            : Button(s, screen, skipName, "Skip it from now on", new Vector2(0.5f, 0.463f), new Vector2(520, 66), Rgba.Hex(0x4a3f6b));
+            : Button(s, screen, skipName, "Skip it from now on", new Vector2(0.5f, 0.468f), new Vector2(520, 66), Rgba.Hex(0x4a3f6b));
         return (screen, ok, skip);
     }
 }

@@ -24,7 +24,12 @@ internal sealed class PauseControl(WindowEventHook? events = null)
         public int? ResumedFrame { get; set; }
     }
 
+    /// <summary>Frames the window must have held the focus, in all, before losing it counts: one that maps without a
+    /// manager (or under one that bounces the focus) loses it in its first frames.</summary>
+    public const int SettledFrames = 10;
+
     private bool _hadFocus;
+    private int _focusedFrames;
     private int _frame;
     private Pause? _open;
 
@@ -48,10 +53,12 @@ internal sealed class PauseControl(WindowEventHook? events = null)
         var refocused = seen.Refocused || (!_hadFocus && active);
         string? cause = null;
         if (seen.Minimised || (_hadFocus && minimised)) cause = Minimised;
-        else if (seen.Unfocused || (_hadFocus && !focused)) cause = Focus;
+        // A focus lost (or lost and back within one poll) counts once the window had held it a while.
+        else if (_hadFocus && _focusedFrames >= SettledFrames && (seen.Unfocused || !focused)) cause = Focus;
         else if (fullscreenSwitched) cause = Fullscreen;
         else if (sinceLast >= AwaySeconds) cause = Away;
         _hadFocus = active;
+        if (active && _focusedFrames < SettledFrames) _focusedFrames++;
 
         if (cause is not null) Begin(runtime, cause);
         else if (pauseKey || escape)

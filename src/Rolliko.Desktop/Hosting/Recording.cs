@@ -91,7 +91,8 @@ internal static class Recording
     public static (RollikoGame Game, Replay Replay) OpenReplay(DesktopOptions o, TextWriter stderr)
     {
         var replay = LoadReplay(o, stderr);
-        return (GameReplays.CreatePlayer(replay), replay);
+        // Watched in the window, its look backs at knock-outs start at once, as the player saw them.
+        return (GameReplays.CreatePlayer(replay, lookBackShadow: !o.Headless && Environment.GetEnvironmentVariable(Session.ShadowVariable) != "0"), replay);
     }
 
     /// <summary>Reads the replay and says what the player should know about it (another build, cut short).</summary>

@@ -78,11 +78,18 @@ internal sealed partial class Renderer
     }
 
     private static readonly Color FocusColor = new(255, 236, 140, 255);
+    private static readonly Rgba ContrastTrack = new(236, 232, 222, 255);
 
     private void DrawFilled(GameRuntime runtime, FilledImage f)
     {
         var (rect, color, outline) = ButtonLook(f);
-        Shape(runtime, f, rect, f.BackColor);
+        // High contrast: a light track and a dark fill, apart by lightness and not by hue alone.
+        if (HighContrast)
+        {
+            Shape(runtime, f, rect, ContrastTrack);
+            color = color.Darker(0.35f).WithAlpha(color.A);
+        }
+        else Shape(runtime, f, rect, f.BackColor);
         var amount = f.FillAmount;
         if (amount > 0f)
         {

@@ -357,11 +357,14 @@ internal sealed partial class Renderer : IDisposable
                         Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X + d.X * ContrastOutline, at.Y + d.Y * ContrastOutline, px.X, px.Y), px / 2f, -rotation, ink);
                 }
             }
+            // Scenery as wide as the view (a skyline, a floor) carries on into a wider window, every other copy
+            // mirrored so the edges meet; drawn from a texel inside its edges, whose blend with the atlas's empty
+            // border showed as a light seam where two copies meet.
+            var repeats = px.X >= CanvasWidth * 0.95f && rotation == 0f && (_left < at.X - px.X / 2f || _right > at.X + px.X / 2f);
+            if (repeats) src = InsetX(src);
             // World angles turn counter-clockwise with y up; on the y-down canvas that is clockwise negative.
             Raylib.DrawTexturePro(_atlas.Texture, src, new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, -rotation, tint.Premultiplied());
-            // Scenery as wide as the view (a skyline, a floor) carries on into a wider window, every other copy
-            // mirrored so the edges meet.
-            if (px.X >= CanvasWidth * 0.95f && rotation == 0f && (_left < at.X - px.X / 2f || _right > at.X + px.X / 2f))
+            if (repeats)
                 for (var k = 1; at.X - px.X * (k - 0.5f) > _left || at.X + px.X * (k - 0.5f) < _right; k++)
                 {
                     var mirrored = src with { Width = k % 2 == 1 ? -src.Width : src.Width };
@@ -372,6 +375,10 @@ internal sealed partial class Renderer : IDisposable
         if (!ghostDrawn && Ghost is { } ghost) DrawGhost(runtime.Sprites, ghost, view, ppu);
         Array.Clear(_draws, 0, n);
     }
+
+    // A texel in from the left and right edges, whichever way the source is flipped.
+    private static Rectangle InsetX(Rectangle src) =>
+        MathF.Abs(src.Width) <= 2f ? src : src with { X = src.X + 1f, Width = src.Width - 2f * MathF.Sign(src.Width) };
 
     public void Dispose()
     {

@@ -209,6 +209,9 @@ internal sealed class TextLayout
         widths.Add(lineWidth);
     }
 
+    /// <summary>One line's width in the loaded font (tests lay texts out with it as the frame does).</summary>
+    internal float MeasureLine(string s, float size) => Measure(s, size);
+
     private float Measure(string s, float size) =>
         s.Length == 0 ? 0f : Raylib.MeasureTextEx(_font.Font, s, size, _font.Spacing(size)).X;
 }

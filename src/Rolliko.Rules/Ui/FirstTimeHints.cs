@@ -31,6 +31,8 @@ public sealed class FirstTimeHints : Behaviour
     public GameObject Chef = null!;
     public Label Percentage = null!;
     public GameObject[] SliceButtons = [];
+    /// <summary>The pop-ups' lanes: a line waits for the pop-ups on its place to go.</summary>
+    public PopupLanes? Lanes;
     /// <summary>What a hint must never sit over: the tutorial's screens and its prompt.</summary>
     public GameObject[] Quiet = [];
     /// <summary>The tutorial level: a run that plays it hears the slice from its own screen, which needs no line then.</summary>
@@ -73,7 +75,7 @@ public sealed class FirstTimeHints : Behaviour
             _showing = null;
             Line.GameObject.SetActive(false);
         }
-        if (quiet || _pending == 0) return;
+        if (quiet || _pending == 0 || Lanes?.Clear(Line.Rect) == false) return;
         for (var i = 0; i < Lines.Length; i++)
         {
             if ((_pending & (1 << i)) == 0) continue;
@@ -94,8 +96,12 @@ public sealed class FirstTimeHints : Behaviour
         if (RunStats.Of(this) is { BonusDrains: > 0 }) Due(Hint.Combo);
         foreach (var b in SliceButtons)
             if (b.ActiveInHierarchy) Due(Hint.Slice);
-        if ((Wanted(Hint.Bubbles) || Wanted(Hint.Cup)) && _frames++ % LookEvery == 0) LookAround();
+        // A bubble or a cup matters once the chef has jumped and stands near one: not before the first jump.
+        if ((Wanted(Hint.Bubbles) || Wanted(Hint.Cup)) && _frames++ % LookEvery == 0 && Landed()) LookAround();
     }
+
+    private bool Landed() =>
+        RunStats.Of(this) is { Jumps: > 0 } && Chef.GetComponent<Player.PlayerJump>() is { isFalling: false };
 
     private bool Wanted(Hint h) => (_seen & (1 << (int)h)) == 0;
 

@@ -15,6 +15,10 @@ public sealed class PopupRise : Behaviour
     private long _lastFrame = -10;
     private Label? _label;
     private Vector2 _lane;
+    /// <summary>Its label, and where it sits when in the first lane.</summary>
+    public Label? Label => _label;
+    public Vector2 Home => _home;
+
     /// <summary>Shared by the pop-ups that may be up together; null keeps this one at its home.</summary>
     public PopupLanes? Lanes;
 

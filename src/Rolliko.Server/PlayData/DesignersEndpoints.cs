@@ -71,9 +71,10 @@ internal static class DesignersEndpoints
             if (Range(from, to, time) is not { } range) return EventEndpoints.Error(400, "from and to must be dates YYYY-MM-DD, from before to, at most a year apart");
             var s = await store.SummaryAsync(range.From, range.To, http.RequestAborted).ConfigureAwait(false);
             var lab = await LatestLab(store, http.RequestAborted).ConfigureAwait(false);
+            var (events, records) = await store.CountAsync(ct: http.RequestAborted).ConfigureAwait(false);
             return Results.Json(new
             {
-                from = Day(s.From), to = Day(s.To),
+                from = Day(s.From), to = Day(s.To), stored = new { events, records },
                 levels = s.Funnel, knockOuts = s.KnockOuts, medians = s.Medians, tutorial = s.Tutorial, gameSpeeds = s.Speeds,
                 options = s.Options, daily = s.Daily, returns = s.Returns, lab = lab?.Levels,
             });

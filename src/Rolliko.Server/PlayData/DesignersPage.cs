@@ -48,9 +48,9 @@ internal static class DesignersPage
         Funnel(sb, s, lab);
         KnockOuts(sb, s);
         Section(sb, "medians", "Median tries and time per level",
-            Bars(s.Medians.Select(m => ("Level " + N(m.Level), new[] { m.Attempts }, Band(s, m.Level))), ["median tries"]),
+            Bars(s.Medians.Select(m => ("Level " + N(m.Level), new[] { m.Attempts ?? 0 }, Band(s, m.Level))), ["median tries"]),
             ["Level", "Median tries to complete it", "Median time of an attempt (s)"],
-            s.Medians.Select(m => new[] { N(m.Level), N(m.Attempts), N(m.Seconds) }));
+            s.Medians.Select(m => new[] { N(m.Level), m.Attempts is { } a ? N(a) : "not completed", N(m.Seconds) }));
         var shown = s.Tutorial.FirstOrDefault(t => t.Name == "shown")?.Count ?? 0;
         var skipped = s.Tutorial.FirstOrDefault(t => t.Name == "skipped")?.Count ?? 0;
         Section(sb, "tutorial", $"Tutorial: skip rate {(shown + skipped == 0 ? "none yet" : N(100.0 * skipped / (shown + skipped)) + " %")}",

@@ -5,7 +5,8 @@ namespace Rolliko.Server.PlayData;
 
 public sealed record FunnelLevel(int Level, int Band, long Players, long Started, long Completed);
 public sealed record KnockOut(string Pattern, string Cause, long Count);
-public sealed record LevelMedians(int Level, double Attempts, double Seconds);
+/// <summary>A level's median tries to its first completion (null when no install completed it in the range) and median attempt time.</summary>
+public sealed record LevelMedians(int Level, double? Attempts, double Seconds);
 public sealed record Share(string Name, long Count, long Installs);
 public sealed record OptionUse(string Key, int Value, long Count, long Installs);
 public sealed record DailyDay(string Date, long Installs, long Attempts);
@@ -37,7 +38,7 @@ public sealed partial class PlayDataStore
             GROUP BY level, bucket ORDER BY level, bucket
             """, f, t, ct).ConfigureAwait(false);
         var medians = funnel.Select(l => new LevelMedians(l.Level,
-            Median(attemptsHist.Where(h => h.Level == l.Level).Select(h => (h.Value, h.Count))),
+            attemptsHist.Any(h => h.Level == l.Level) ? Median(attemptsHist.Where(h => h.Level == l.Level).Select(h => (h.Value, h.Count))) : null,
             Median(timeHist.Where(h => h.Level == l.Level).Select(h => (h.Value, h.Count))) / 10.0)).ToList();
         var counts = await Rows(c, r => (Kind: r.GetString(0), Name: r.GetString(1), Count: r.GetInt64(2)),
             "SELECT kind, name, SUM(n) FROM play_counts WHERE day BETWEEN @f AND @t GROUP BY kind, name", f, t, ct).ConfigureAwait(false);
