@@ -89,7 +89,7 @@ public static class Charts
         var rowsTop = top + height + 70;
         const int row = 22, rateWidth = 420;
         var w = Math.Max(left + 20 + bar * Math.Max(1, levels.Count), 160 + rateWidth + 200);
-        var sb = Begin(w, rowsTop + row * Math.Max(1, c.Patterns.Count) + 70, $"{before.Population} (seed {before.Seed}) against {after.Population} (seed {after.Seed})");
+        var sb = Begin(w, rowsTop + row * Math.Max(1, c.Patterns.Count) + 70, $"This run, {after.Population} (seed {after.Seed}), against the earlier {before.Population} (seed {before.Seed})");
         Axis(sb, left, top, height, 1.0, percent: true);
         var half = Math.Max(1, bar / 2);
         for (var i = 0; i < levels.Count; i++)

@@ -94,14 +94,14 @@ public sealed class Comparison
         o.WriteLine($"knock-out rate per pattern and band (flagged beyond {Z.ToString(ci)} standard errors):");
         o.WriteLine("  pattern      band  attempts before/after      rate before → after   change   noise");
         foreach (var p in Patterns)
-            o.WriteLine(string.Format(ci, "  {0,-12} {1,4}  {2,8} / {3,-8}  {4,10:P1} → {5,-8:P1} {6,7:+0.0%;-0.0%}  ±{7:0.0%}{8}",
-                p.Pattern, p.Band, p.AttemptsBefore, p.AttemptsAfter, p.Rate.Before, p.Rate.After, p.Rate.Delta, p.Rate.Noise, p.Rate.Flagged ? "  << moved" : ""));
+            o.WriteLine(string.Format(ci, "  {0,-12} {1,4}  {2,8} / {3,-8}  {4,10:P1} → {5,-8:P1} {6,7:+0.0%;-0.0%;+0.0%}  ±{7:0.0%}{8}",
+                p.Pattern, p.Band, p.AttemptsBefore, p.AttemptsAfter, p.Rate.Before, p.Rate.After, Math.Round(p.Rate.Delta, 4), p.Rate.Noise, p.Rate.Flagged ? "  << moved" : ""));
         o.WriteLine($"levels reached by at least {MinLevelPlayers} players in both runs: share of players reaching, share of attempts completing:");
         o.WriteLine("  level  players before/after   reach before → after  change   completion before → after  change");
         foreach (var l in Levels)
-            o.WriteLine(string.Format(ci, "  {0,5}  {1,7} / {2,-7}  {3,9:P1} → {4,-7:P1} {5,7:+0.0%;-0.0%}{6}  {7,14:P1} → {8,-7:P1} {9,7:+0.0%;-0.0%}{10}",
-                l.Level, l.PlayersBefore, l.PlayersAfter, l.Reach.Before, l.Reach.After, l.Reach.Delta, l.Reach.Flagged ? " <<" : "   ",
-                l.Completion.Before, l.Completion.After, l.Completion.Delta, l.Completion.Flagged ? " <<" : ""));
+            o.WriteLine(string.Format(ci, "  {0,5}  {1,7} / {2,-7}  {3,9:P1} → {4,-7:P1} {5,7:+0.0%;-0.0%;+0.0%}{6}  {7,14:P1} → {8,-7:P1} {9,7:+0.0%;-0.0%;+0.0%}{10}",
+                l.Level, l.PlayersBefore, l.PlayersAfter, l.Reach.Before, l.Reach.After, Math.Round(l.Reach.Delta, 4), l.Reach.Flagged ? " <<" : "   ",
+                l.Completion.Before, l.Completion.After, Math.Round(l.Completion.Delta, 4), l.Completion.Flagged ? " <<" : ""));
         var moved = Patterns.Where(p => p.Rate.Flagged).Select(p => $"{p.Pattern} (band {p.Band})").ToList();
         o.WriteLine(moved.Count == 0 ? "no pattern's knock-out rate moved beyond the noise" : $"moved: {string.Join(", ", moved)}");
         var levels = Levels.Where(l => l.Completion.Flagged).Select(l => l.Level.ToString(ci)).ToList();

@@ -42,7 +42,7 @@ public sealed class LabFile
             using var doc = JsonDocument.Parse(json);
             var r = doc.RootElement;
             if (!r.TryGetProperty("version", out var v) || v.GetInt32() != LabReport.Version) throw new LabFileException($"{source}: not a lab.json of version {LabReport.Version}");
-            var funnel = r.GetProperty("funnel").EnumerateArray()
+            var funnel = r.GetProperty("funnel").GetProperty("levels").EnumerateArray()
                 .Select(e => new FunnelRow(e.GetProperty("level").GetInt32(), e.GetProperty("players").GetInt64(), e.GetProperty("started").GetInt64(), e.GetProperty("completed").GetInt64()))
                 .ToList();
             var knockouts = new SortedDictionary<string, IReadOnlyDictionary<string, long>>(StringComparer.Ordinal);

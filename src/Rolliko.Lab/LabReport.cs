@@ -26,7 +26,9 @@ public static class LabReport
             else w.WriteNull("sigmaMs");
             w.WriteNumber("fps", PlayerSession.Fps);
 
-            w.WriteStartArray("funnel");
+            // The designers' funnel answer as it stands (GET /v1/designers/funnel): {"levels": [...]}.
+            w.WriteStartObject("funnel");
+            w.WriteStartArray("levels");
             foreach (var (level, l) in t.Levels)
             {
                 w.WriteStartObject();
@@ -37,6 +39,7 @@ public static class LabReport
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteEndObject();
 
             w.WriteStartObject("knockouts");
             foreach (var (pattern, causes) in t.Knockouts)

@@ -20,8 +20,8 @@ public class LabRunTests
         Assert.Equal(6, root.GetProperty("players").GetInt32());
         var sum = root.GetProperty("knockouts").EnumerateObject().SelectMany(p => p.Value.EnumerateObject()).Sum(c => c.Value.GetInt64());
         Assert.Equal(root.GetProperty("totalKnockouts").GetInt64(), sum);
-        // The designers' funnel schema, and every player starts at the tutorial's level 1.
-        var first = root.GetProperty("funnel")[0];
+        // The designers' funnel answer's schema, and every player starts at the tutorial's level 1.
+        var first = root.GetProperty("funnel").GetProperty("levels")[0];
         Assert.Equal(["level", "players", "started", "completed"], first.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, first.GetProperty("level").GetInt32());
         Assert.Equal(6, first.GetProperty("players").GetInt32());
