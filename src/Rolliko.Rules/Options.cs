@@ -37,8 +37,6 @@ public sealed class Options
 {
     public static readonly OptionEntry SfxVolume = new("sfxVolume", "Sound effects", 100, null, 0, 100);
     public static readonly OptionEntry MusicVolume = new("musicVolume", "Music", 70, null, 0, 100);
-    /// <summary>The whole mix in both ears: for one ear or one speaker.</summary>
-    public static readonly OptionEntry AudioMono = new("audioMono", "Mono sound", 0, [0, 1]);
     public static readonly OptionEntry VSync = new("vsync", "V-sync", 1, [1, 0]);
     public static readonly OptionEntry TutorialEveryRun = new("tutorialEveryRun", "Tutorial every run", 1, [1, 0]);
     public static readonly OptionEntry GameSpeed = new("gameSpeed", "Game speed", 100, [100, 90, 80, 70]);
@@ -49,7 +47,7 @@ public sealed class Options
 
     /// <summary>Every option, in the order the options screen lists them.</summary>
     public static readonly OptionEntry[] All =
-        [SfxVolume, MusicVolume, AudioMono, VSync, TutorialEveryRun, GameSpeed, KnifeToggle, ReducedMotion, HighContrast, TextScale];
+        [SfxVolume, MusicVolume, VSync, TutorialEveryRun, GameSpeed, KnifeToggle, ReducedMotion, HighContrast, TextScale];
 
     private readonly PersistentSettings _store;
     private readonly DebugLog _log;

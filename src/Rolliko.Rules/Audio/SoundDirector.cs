@@ -16,6 +16,8 @@ public sealed class SoundDirector : Behaviour
     private bool _levelUp, _gameOver;
     private int _clicks;
 
+    public const string MonoKey = "audioMono";
+
     public override void Awake() => TakeOptions();
 
     public override void Start() => _clicks = Runtime.Ui.Clicks;
@@ -55,8 +57,9 @@ public sealed class SoundDirector : Behaviour
         {
             audio.SfxVolume = options[Options.SfxVolume];
             audio.MusicVolume = options[Options.MusicVolume];
-            audio.Mono = options[Options.AudioMono] == 1;
         }
+        // The whole mix in both ears (one ear, one speaker): a setting of its own until the options screen has a row for it.
+        audio.Mono = Settings.GetInt(MonoKey, 0) == 1;
         audio.VolumesKnown = true;
     }
 
