@@ -41,23 +41,25 @@ internal static class Compare
         var work = keep ?? Path.Combine(Path.GetTempPath(), "rolliko-audio-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(work);
         var ok = true;
-        // Two autoplays, and a run left to itself from Start until it is knocked out (for the sting).
-        foreach (var (level, auto, length) in new[] { (1, true, seconds), (40, true, seconds), (1, false, 40) })
+        // Two autoplays, and a run left to itself from Start until it is knocked out (for the sting): past the
+        // tutorial, which waits for a tap.
+        foreach (var (level, auto, length) in new[] { (1, true, seconds), (40, true, seconds), (5, false, 40) })
         {
+            var extra = auto ? "" : "\"tutorialEveryRun\":0,";
             var name = auto ? $"{level}" : "knocked-out";
             var n = Path.Combine(work, $"new-{name}");
             var o = Path.Combine(work, $"old-{name}");
-            Game(mine, n, level, seed, length, auto, "", stems: true);
-            Game(old, o, level, seed, length, auto, "", stems: false);
-            Game(old, o + "-music", level, seed, length, auto, "\"sfxVolume\":0,", stems: false);
-            Game(old, o + "-effects", level, seed, length, auto, "\"musicVolume\":0,", stems: false);
+            Game(mine, n, level, seed, length, auto, extra, stems: true);
+            Game(old, o, level, seed, length, auto, extra, stems: false);
+            Game(old, o + "-music", level, seed, length, auto, extra + "\"sfxVolume\":0,", stems: false);
+            Game(old, o + "-effects", level, seed, length, auto, extra + "\"musicVolume\":0,", stems: false);
             var a = Figures.Of(Wav.Read(Path.Combine(n, "mix.wav")), Wav.Read(Path.Combine(n, "stems", SoundSystem.MusicStem)),
                 Wav.Read(Path.Combine(n, "stems", SoundSystem.EffectsStem)), Report(n), Report(n), onsets: true);
             var b = Figures.Of(Wav.Read(Path.Combine(o, "mix.wav")), Wav.Read(Path.Combine(o + "-music", "mix.wav")),
                 Wav.Read(Path.Combine(o + "-effects", "mix.wav")), Report(o), Report(n), onsets: false);
             Console.WriteLine();
             Console.WriteLine(auto ? $"autoplay from level {level}, seed {seed}, {length} s (reached level {Report(n).RootElement.GetProperty("level").GetInt32()})"
-                : $"Start pressed, then nothing, seed {seed}, {length} s");
+                : $"level {level}, Start pressed, then nothing, seed {seed}, {length} s");
             Console.WriteLine($"  report apart from its sound: {(SameGame(Path.Combine(n, "r.json"), Path.Combine(o, "r.json")) ? "the same in both" : "DIFFERENT")}");
             Console.WriteLine($"  {"",-44} {"old",22} {"new",22}  want");
             void Row(string what, string x, string y, string want) => Console.WriteLine($"  {what,-44} {x,22} {y,22}  {want}");
@@ -74,8 +76,10 @@ internal static class Compare
             Row("sections listed in audio.music", b.Sections.ToString(CultureInfo.InvariantCulture), a.Sections.ToString(CultureInfo.InvariantCulture), "A, B, break");
             Row("cues before the first player action", b.Early, a.Early, "none");
             Row("cues found at their onset in the effects", "n/a", a.Onsets, "all");
-            if (!auto) ok &= a.StingMax > a.OtherMax;
-            ok &= a.TruePeak <= -1 && a.SideToMid >= -20 && a.LeftOverRight >= 3 && a.MusicLufs - a.EffectsLufs is >= -8 and <= -4 && a.Early == "none";
+            // The balance and the places are the autoplays' (a run of one knock-out has hardly any effects but the sting).
+            if (auto) ok &= a.LeftOverRight >= 3 && a.MusicLufs - a.EffectsLufs is >= -8 and <= -4;
+            else ok &= a.StingMax > a.OtherMax;
+            ok &= a.TruePeak <= -1 && a.SideToMid >= -20 && a.Early == "none";
         }
         if (keep is null) Directory.Delete(work, true);
         return ok ? 0 : 1;
