@@ -21,7 +21,7 @@ internal static class Program
     {
         // Found now rather than after a long run that could then not be reported.
         if (!Session.CanWrite(options.Report, "report", stderr) || !Session.CanWrite(options.Screenshot, "screenshot", stderr)
-            || !Session.CanWrite(options.AudioOut, "sound file", stderr)) return 1;
+            || !Session.CanWrite(options.AudioOut, "sound file", stderr) || !Session.CanWriteStems(options.AudioStems, stderr)) return 1;
         using var post = new DailyPost(options, stderr);
         try
         {

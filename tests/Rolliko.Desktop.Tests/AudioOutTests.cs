@@ -83,14 +83,18 @@ public class AudioOutTests
         using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
         var audio = report.RootElement.GetProperty("audio");
         Assert.Equal(SoundSystem.DeviceNotOpened, audio.GetProperty("device").GetString());
-        var cues = audio.GetProperty("cues").EnumerateArray().Select(c => (Cue: c.GetProperty("cue").GetString()!, Frame: c.GetProperty("frame").GetInt64())).ToList();
+        var cues = audio.GetProperty("cues").EnumerateArray().Select(c => (Cue: c.GetProperty("cue").GetString()!, Frame: c.GetProperty("frame").GetInt64(),
+            Variant: c.TryGetProperty("variant", out var v) ? v.GetInt32() : 0)).ToList();
         foreach (var kind in new[] { Vantrel.Rolliko.Vocabulary.Cues.Jump, Vantrel.Rolliko.Vocabulary.Cues.Land, Vantrel.Rolliko.Vocabulary.Cues.Button })
             Assert.Contains(cues, c => c.Cue == kind);
+        // Nothing sounds before the player's first press (the start tap jumps and presses Start together).
+        Assert.Contains(cues[0].Cue, new[] { Vantrel.Rolliko.Vocabulary.Cues.Jump, Vantrel.Rolliko.Vocabulary.Cues.Button });
         var late = new List<string>();
-        foreach (var (cue, frame) in cues)
+        foreach (var (cue, frame, variant) in cues)
         {
-            // Headless, frame N is N/60 s into the sound.
-            var (lag, match) = FindOnset(mix, Synth.Make(cue), frame * Rate / 60);
+            // Headless, frame N is N/60 s into the sound; the mixer's own wait after it.
+            var wave = cue == Vantrel.Rolliko.Vocabulary.Cues.Combo ? Synth.Make(cue, step: variant) : Synth.Make(cue, key: variant);
+            var (lag, match) = FindOnset(mix, wave, frame * Rate / 60 + Mixer.Latency - Mixer.Lookahead);
             // A wave lines up with itself a period early or late too: a millisecond either side is the finding's own
             // slack. The same cue again a frame or two apart (two pop-ups) may be the one found.
             bool OnFrame(long f) => lag >= (f - frame) * Rate / 60 - Rate / 1000 && lag <= (f - frame + 1) * Rate / 60;
@@ -98,6 +102,77 @@ public class AudioOutTests
                 late.Add($"{cue}@{frame}: {lag * 1000.0 / Rate:0.0} ms, match {match:0.00}");
         }
         Assert.True(late.Count == 0, $"{late.Count} of {cues.Count} cues not found within a frame of theirs: {string.Join("; ", late.Take(10))}");
+    }
+
+    [Fact]
+    public void The_stems_are_the_mix_before_its_limiter_and_the_music_lists_its_sections()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--headless", "--autoplay", "--seed", "2", "--seconds", "20", "--audio-out", dir.File("mix.wav"), "--audio-stems", dir.File("stems"),
+            "--report", dir.File("r.json"), "--data-dir", dir.File("data")], GameProcess.NoDisplay);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var mix = ReadWav(dir.File("mix.wav"));
+        // Both ears of a float stem, interleaved.
+        float[] Stem(string name)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(dir.File("stems"), name));
+            Assert.Equal(3, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(20))); // float
+            Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(34)));
+            // A float file's format chunk has its extension size, and a "fact" chunk with the length follows.
+            Assert.Equal(18, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(16)));
+            Assert.Equal("fact", System.Text.Encoding.ASCII.GetString(bytes, 38, 4));
+            Assert.Equal("data", System.Text.Encoding.ASCII.GetString(bytes, 50, 4));
+            Assert.Equal(bytes.Length - 58, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(54)));
+            Assert.Equal((bytes.Length - 58) / 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(46)));
+            var both = new float[(bytes.Length - 58) / 4];
+            for (var i = 0; i < both.Length; i++) both[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(58 + i * 4));
+            return both;
+        }
+        var music = Stem(SoundSystem.MusicStem);
+        var effects = Stem(SoundSystem.EffectsStem);
+        Assert.Equal(mix.Length * 2, music.Length);
+        Assert.Equal(mix.Length * 2, effects.Length);
+        Assert.True(music.Max(Math.Abs) > 0.01f && effects.Max(Math.Abs) > 0.01f);
+        // Where the sum has stayed well under the ceiling for a while, the limiter has let it be:
+        // the mix is the sum, to the 16-bit step. Nowhere is the mix louder than the sum.
+        var lastLoud = long.MinValue / 2;
+        var loudAhead = new bool[mix.Length];
+        for (int i = mix.Length - 1, next = int.MaxValue; i >= 0; i--)
+        {
+            if (Math.Max(Math.Abs(music[i * 2] + effects[i * 2]), Math.Abs(music[i * 2 + 1] + effects[i * 2 + 1])) > 0.6f) next = i;
+            loudAhead[i] = next - i < Rate / 10;
+        }
+        var compared = 0;
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var sum = music[i * 2] + effects[i * 2];
+            if (Math.Max(Math.Abs(sum), Math.Abs(music[i * 2 + 1] + effects[i * 2 + 1])) > 0.6f) lastLoud = i;
+            Assert.True(Math.Abs(mix[i]) <= Math.Abs(sum * 32767f) + 1f, $"sample {i}: the mix {mix[i]} is louder than the stems' {sum * 32767f:0.0}");
+            // The gain comes back over a second or two after it was brought down.
+            if (i - lastLoud < 2 * Rate || loudAhead[i]) continue;
+            compared++;
+            Assert.True(Math.Abs(sum * 32767f - mix[i]) <= 1f, $"sample {i}: stems {sum * 32767f:0.0}, mix {mix[i]}");
+        }
+        Assert.True(compared > mix.Length / 10, $"only {compared} samples away from the loud moments");
+
+        using var report = JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        var pieces = report.RootElement.GetProperty("audio").GetProperty("music").EnumerateArray().ToList();
+        Assert.Equal(Vantrel.Rolliko.Vocabulary.Music.Start, pieces[0].GetProperty("piece").GetString());
+        Assert.Equal("A", pieces[0].GetProperty("sections")[0].GetProperty("section").GetString());
+        Assert.All(pieces.Zip(pieces.Skip(1)), p => Assert.True(p.First.GetProperty("start").GetInt64() < p.Second.GetProperty("start").GetInt64()));
+    }
+
+    [Fact]
+    public void Volumes_at_zero_are_silent_from_the_first_sample()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(dir.File("data/settings.json"), "{\"sfxVolume\":0,\"musicVolume\":0}");
+        var wav = dir.File("quiet.wav");
+        var r = GameProcess.Run(["--headless", "--autoplay", "--seconds", "6", "--audio-out", wav, "--report", dir.File("r.json"), "--data-dir", dir.File("data")],
+            GameProcess.NoDisplay);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.All(ReadWav(wav), v => Assert.Equal(0, v));
     }
 
     [Fact]

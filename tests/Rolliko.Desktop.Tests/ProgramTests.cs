@@ -117,12 +117,17 @@ public class ProgramTests
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("taken.json"));
         Directory.CreateDirectory(dir.File("taken.wav"));
+        // A stems folder whose music.wav is a folder; a file where the folder would be.
+        Directory.CreateDirectory(Path.Combine(dir.File("taken.json"), "music.wav"));
+        File.WriteAllText(dir.File("file.txt"), "");
         (string[] Args, int Exit, string Says)[] cases =
         [
             (["--bogus"], 2, "Unrecognized command or argument '--bogus'"),
             (["--fps", "0"], 2, "--fps must be a whole number"),
             (["--frames", "5", "--report", dir.File("taken.json")], 1, "cannot write the report"),
             (["--frames", "5", "--audio-out", dir.File("taken.wav")], 1, "cannot write the sound file"),
+            (["--frames", "5", "--audio-stems", dir.File("taken.json")], 1, "cannot write the music stem"),
+            (["--frames", "5", "--audio-stems", dir.File("file.txt")], 1, "it is a file, not a folder"),
         ];
         foreach (var (args, exit, says) in cases)
         {

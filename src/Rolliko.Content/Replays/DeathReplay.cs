@@ -179,7 +179,7 @@ public sealed class DeathReplay : IDisposable
         while (_pictureAt < _next)
         {
             picture.Frame(Frame(_pictureAt++));
-            while (picture.Runtime.Audio.TryTake(out var cue)) _main.Runtime.Audio.Play(cue.Name);
+            while (picture.Runtime.Audio.TryTake(out var cue, out var pan, out var step)) _main.Runtime.Audio.Play(cue.Name, pan, step);
         }
     }
 

@@ -111,11 +111,11 @@ internal sealed class Screens
         EnergyFill.Direction = FillDirection.BottomToTop;
 
         var lanes = Lanes = new PopupLanes();
-        Um = Popup(s, Hud, "um", "Combo!", lanes);
-        Dois = Popup(s, Hud, "dois", "+1", lanes);
-        Tres = Popup(s, Hud, "tres", "+2", lanes);
-        Quatro = Popup(s, Hud, "quatro", "+3", lanes);
-        Cinco = Popup(s, Hud, "cinco", "+4", lanes);
+        Um = Popup(s, Hud, "um", "Combo!", lanes, ding: false);
+        Dois = Popup(s, Hud, "dois", "+1", lanes, ding: false);
+        Tres = Popup(s, Hud, "tres", "+2", lanes, ding: false);
+        Quatro = Popup(s, Hud, "quatro", "+3", lanes, ding: false);
+        Cinco = Popup(s, Hud, "cinco", "+4", lanes, ding: false);
         MaisDez = Popup(s, Hud, "maisdez", "+10", lanes);
 
         // First-time hints: in the sky above the chef's highest jump and the tower, under the level bar, between the
@@ -211,10 +211,12 @@ internal sealed class Screens
     }
 
     /// <summary>Pop-ups start just under the percentage, rise toward it without touching it, and take a lane below when others are up.</summary>
-    private static GameObject Popup(Scene s, GameObject parent, string name, string text, PopupLanes lanes)
+    private static GameObject Popup(Scene s, GameObject parent, string name, string text, PopupLanes lanes, bool ding = true)
     {
         var l = Text(s, parent, name, text, A(0.5f, 0.3f), 100, GameArt.Gold, new Vector2(500, 130));
-        l.GameObject.AddComponent<PopupRise>().Lanes = lanes;
+        var rise = l.GameObject.AddComponent<PopupRise>();
+        rise.Lanes = lanes;
+        rise.Ding = ding;
         l.GameObject.AddComponent<disablenumeros1>().numero = l.GameObject;
         l.GameObject.SetActive(false);
         return l.GameObject;

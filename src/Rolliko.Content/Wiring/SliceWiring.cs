@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rolliko.Engine;
 using Vantrel.Rolliko.Art;
+using Vantrel.Rolliko.Audio;
 using Vantrel.Rolliko.Player;
 using Vantrel.Rolliko.Scoring;
 using Vantrel.Rolliko.Vocabulary;
@@ -71,7 +72,7 @@ internal static class SliceWiring
         strike.Enabled = true;
         hold.SetActive(true);
         ring.SetActive(true);
-        chef.Scene?.Runtime.Audio.Play(Cues.Charged);
+        chef.PlayAt(Cues.Charged);
     }
 
     /// <summary>Sets the sushi references of every level template.</summary>
@@ -168,7 +169,8 @@ public sealed class ChargeButtonLook : Behaviour
     {
         // The stance sprite holds its knife to the right; turned for the left button.
         if (Stance.GetComponent<SpriteRenderer>() is { } r) r.FlipX = !FacesRight;
-        Runtime.Audio.Play(Cues.Charge);
+        // The buttons stand at the screen's sides.
+        Runtime.Audio.Play(Cues.Charge, FacesRight ? 0.6f : -0.6f);
     }
 
     public override void Update()
@@ -207,7 +209,7 @@ public sealed class SlicePoseLook : Behaviour
             Pose.SetActive(true);
             Stance.SetActive(false);
             if (GetComponent<SpriteRenderer>() is { } me) me.Enabled = false;
-            Runtime.Audio.Play(Cues.Slice);
+            GameObject.PlayAt(Cues.Slice);
         }
         else if (!out_ && _wasOut && Pose.ActiveSelf)
         {

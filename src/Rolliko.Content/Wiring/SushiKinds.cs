@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Audio;
 using Vantrel.Rolliko.Level;
 using Vantrel.Rolliko.Player;
 using Vantrel.Rolliko.Scoring;
@@ -266,7 +267,7 @@ public sealed class CueOnShow : Behaviour
 {
     public string Cue = "";
 
-    public override void Start() => Runtime.Audio.Play(Cue);
+    public override void Start() => GameObject.PlayAt(Cue);
 }
 
 /// <summary>A "+10" riding its sushi unseen; once the break sets it loose it shows, rises, fades and goes.</summary>

@@ -6,7 +6,8 @@ using Vantrel.Rolliko.Vocabulary;
 namespace Rolliko.Desktop.Audio;
 
 /// <summary>
-/// The mixer on a thread of its own, and its two sinks: the sound card and the <c>--audio-out</c> file. The frame
+/// The mixer on a thread of its own, and its sinks: the sound card, the <c>--audio-out</c> file and the
+/// <c>--audio-stems</c> pair (music, effects: the mix before its limiter). The frame
 /// thread only hands over, after each frame, the cues it asked for with their frame and what the music and volumes
 /// should be; it never waits for the mix unless the mix is a long way behind (a headless run faster than the mixer).
 /// </summary>
@@ -36,16 +37,22 @@ internal sealed class SoundSystem : IDisposable
     {
         public Kind Kind;
         public int A, B, C;
-        public bool Muted, Paused;
+        public bool Muted, Paused, Mono;
+        public float Pan;
         public long Frame, At;
     }
 
-    public readonly record struct CueRecord(string Name, long Frame, long At, long Start);
-    public readonly record struct PieceRecord(string? Name, long Start);
+    public readonly record struct CueRecord(string Name, long Frame, long At, long Start, float Pan, int Variant);
+
+    /// <summary>The stems' file names in their folder.</summary>
+    public const string MusicStem = "music.wav", EffectsStem = "effects.wav";
 
     private readonly Timing _timing;
     private readonly bool _deviceAllowed;
     private readonly string? _wavPath;
+    private readonly string? _stemsDir;
+    private IReadOnlyList<Mixer.Mark> _marks = [];
+    private Sequencer.Score[] _scores = [];
     private readonly Dictionary<string, int> _cueIndex = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _musicIndex = new(StringComparer.Ordinal);
     private readonly Command[] _ring = new Command[RingSize];
@@ -54,17 +61,17 @@ internal sealed class SoundSystem : IDisposable
     private readonly Thread _thread;
     private readonly Stopwatch _wall = new();
     private readonly List<CueRecord> _cues = [];
-    private readonly List<PieceRecord> _pieces = [];
     private Command _lastState = new() { A = int.MinValue };
     private volatile bool _deviceAbsent;
     private volatile string _device = DeviceNotOpened;
     private Exception? _failure;
     private long _underruns;
 
-    private SoundSystem(Timing timing, string? wavPath, bool deviceAllowed)
+    private SoundSystem(Timing timing, string? wavPath, string? stemsDir, bool deviceAllowed)
     {
         _timing = timing;
         _wavPath = wavPath;
+        _stemsDir = stemsDir;
         _deviceAllowed = deviceAllowed;
         for (var i = 0; i < Cues.All.Count; i++) _cueIndex[Cues.All[i]] = i;
         for (var i = 0; i < Music.All.Count; i++) _musicIndex[Music.All[i]] = i;
@@ -72,9 +79,10 @@ internal sealed class SoundSystem : IDisposable
     }
 
     /// <param name="deviceAllowed">The window: the device opens at the first unmuted moment. Headless never opens one.</param>
-    public static SoundSystem Start(Timing timing, string? wavPath, bool deviceAllowed)
+    /// <param name="stemsDir">Where to write <see cref="MusicStem"/> and <see cref="EffectsStem"/>; null for none.</param>
+    public static SoundSystem Start(Timing timing, string? wavPath, bool deviceAllowed, string? stemsDir = null)
     {
-        var s = new SoundSystem(timing, wavPath, deviceAllowed);
+        var s = new SoundSystem(timing, wavPath, stemsDir, deviceAllowed);
         s._wall.Start();
         s._thread.Start();
         return s;
@@ -103,9 +111,7 @@ internal sealed class SoundSystem : IDisposable
             Post(new Command { Kind = Kind.Advance, At = at });
         }
         else at = WallSample();
-        while (audio.TryTake(out var cue))
-            if (_cueIndex.TryGetValue(cue.Name, out var index))
-                Post(new Command { Kind = Kind.Cue, A = index, Frame = cue.Frame, At = at });
+        // The frame's volumes and music before its cues: a cue is mixed at the volume of the frame that asked for it.
         var state = new Command
         {
             Kind = Kind.State,
@@ -115,12 +121,17 @@ internal sealed class SoundSystem : IDisposable
             // Before the scene's switch has read it, a --mute start is muted all the same.
             Muted = audio.Muted || audio.MuteUntilSwitched,
             Paused = runtime.Paused,
+            Mono = audio.Mono,
         };
-        if (state.A != _lastState.A || state.B != _lastState.B || state.C != _lastState.C || state.Muted != _lastState.Muted || state.Paused != _lastState.Paused)
+        if (state.A != _lastState.A || state.B != _lastState.B || state.C != _lastState.C || state.Muted != _lastState.Muted || state.Paused != _lastState.Paused
+            || state.Mono != _lastState.Mono)
         {
             _lastState = state;
             Post(state);
         }
+        while (audio.TryTake(out var cue, out var pan, out var step))
+            if (_cueIndex.TryGetValue(cue.Name, out var index))
+                Post(new Command { Kind = Kind.Cue, A = index, B = step, Pan = pan, Frame = cue.Frame, At = at });
     }
 
     private long WallSample() => (long)(_wall.Elapsed.TotalSeconds * Mixer.SampleRate);
@@ -148,7 +159,8 @@ internal sealed class SoundSystem : IDisposable
         if (Failure is { } why && !_failureSaid && stderr is not null)
         {
             _failureSaid = true;
-            stderr.WriteLine($"{Cli.CommandLine.Program}: the sound stopped{(_wavPath is null ? "" : $" (and '{_wavPath}' with it)")}: {why}");
+            var files = _wavPath is null && _stemsDir is null ? "" : $" (and {string.Join(" and ", new[] { _wavPath, _stemsDir }.Where(p => p is not null).Select(p => $"'{p}'"))} with it)";
+            stderr.WriteLine($"{Cli.CommandLine.Program}: the sound stopped{files}: {why}");
         }
     }
 
@@ -162,7 +174,7 @@ internal sealed class SoundSystem : IDisposable
         w.WriteStartObject("audio");
         w.WriteString("device", Device);
         w.WriteNumber("sampleRate", Mixer.SampleRate);
-        if (_wavPath is not null) w.WriteNumber("seconds", Math.Round(FramesWritten / (double)Mixer.SampleRate, 4));
+        if (_wavPath is not null || _stemsDir is not null) w.WriteNumber("seconds", Math.Round(FramesWritten / (double)Mixer.SampleRate, 4));
         if (_failure is not null) w.WriteString("failure", _failure.Message);
         if (Device == DeviceOpen) w.WriteNumber("deviceUnderruns", _underruns);
         w.WriteStartArray("cues");
@@ -174,18 +186,34 @@ internal sealed class SoundSystem : IDisposable
             // The frame's moment and the cue's first sample, both counted in samples from the start of the mix.
             w.WriteNumber("at", c.At);
             w.WriteNumber("start", c.Start);
+            if (c.Pan != 0f) w.WriteNumber("pan", Math.Round(c.Pan, 3));
+            // Which of its sounds: the combo's rung, or the key a fanfare was tuned to.
+            if (c.Variant != 0) w.WriteNumber("variant", c.Variant);
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        // Each change of piece, and the sample it starts fading in at: its loop comes round every loop length after.
+        // Each piece as it began (on a bar line), and each of its sections with the sample it is heard from.
         w.WriteStartArray("music");
-        foreach (var p in _pieces)
+        var open = false;
+        foreach (var m in _marks)
         {
+            var score = _scores[m.Piece];
+            if (m.First || !open)
+            {
+                if (open) { w.WriteEndArray(); w.WriteEndObject(); }
+                w.WriteStartObject();
+                w.WriteString("piece", Music.All[m.Piece]);
+                w.WriteNumber("start", m.At);
+                w.WriteStartArray("sections");
+                open = true;
+            }
             w.WriteStartObject();
-            w.WriteString("piece", p.Name);
-            w.WriteNumber("start", p.Start);
+            w.WriteString("section", score.Sections[m.Section].Name);
+            w.WriteNumber("start", m.At);
+            w.WriteNumber("bars", score.Sections[m.Section].Bars);
             w.WriteEndObject();
         }
+        if (open) { w.WriteEndArray(); w.WriteEndObject(); }
         w.WriteEndArray();
         w.WriteEndObject();
     }
@@ -195,24 +223,22 @@ internal sealed class SoundSystem : IDisposable
     private void Run()
     {
         WavFile? wav = null;
+        Stems? stems = null;
         DeviceOut? device = null;
         Task<DeviceOut?>? opening = null;
         try
         {
-            var music = new float[]?[Music.All.Count];
-            var mixer = Build(music);
-            Task? making = null;
-            // Headless the file's music is made before the first sample, so every run of the same frames writes the
-            // same file; in the window it is made aside while the mix goes on (a piece not there yet is silent).
-            // With nothing to hear or keep, none is made at all.
-            if (_wavPath is not null)
-            {
-                if (_timing == Timing.GameFrames) MakeMusic(music);
-                else making = Task.Run(() => MakeMusic(music));
-            }
+            var mixer = Build(out var variants, out _scores);
             var block = new short[BlockFrames * Mixer.Channels];
             var batch = new Command[RingSize];
             if (_wavPath is not null) wav = new WavFile(_wavPath, Mixer.SampleRate, Mixer.Channels);
+            if (_stemsDir is not null)
+            {
+                stems = new Stems(
+                    new WavFile(Path.Combine(_stemsDir, MusicStem), Mixer.SampleRate, Mixer.Channels, floats: true),
+                    new WavFile(Path.Combine(_stemsDir, EffectsStem), Mixer.SampleRate, Mixer.Channels, floats: true),
+                    new float[block.Length], new float[block.Length]);
+            }
             var settled = false;
             var finished = false;
             var realTime = _timing == Timing.RealTime;
@@ -235,30 +261,35 @@ internal sealed class SoundSystem : IDisposable
                     switch (c.Kind)
                     {
                         case Kind.Advance:
-                            RenderTo(mixer, c.At, block, wav, device);
+                            RenderTo(mixer, c.At, block, wav, device, stems);
                             break;
                         case Kind.Cue:
                             var at = realTime ? c.At + Lookahead : c.At;
-                            var start = mixer.Play(c.A, at);
-                            // Where its first sample is in what the sinks get: the limiter's lookahead later than it was mixed in.
-                            _cues.Add(new CueRecord(Cues.All[c.A], c.Frame, realTime ? c.At : at, start + Mixer.Lookahead));
+                            // The fanfares in the key of the piece under them, the combo's blip a step up each rung.
+                            var key = mixer.Piece >= 0 ? _scores[mixer.Piece].Key : 0;
+                            var cue = variants[c.A][Cues.All[c.A] == Cues.Combo ? Math.Clamp(c.B, 0, Synth.Steps) : Math.Min(key, variants[c.A].Length - 1)];
+                            var start = mixer.Play(cue, at, c.Pan);
+                            settled = true;
+                            // Where its first sample is in what the sinks get: the mixer's latency later than it was mixed in.
+                            _cues.Add(new CueRecord(Cues.All[c.A], c.Frame, realTime ? c.At : at, start + Mixer.Latency, c.Pan, cue - variants[c.A][0]));
                             break;
                         case Kind.State:
-                            if (c.A != mixer.Piece) _pieces.Add(new PieceRecord(c.A >= 0 ? Music.All[c.A] : null, mixer.Position));
                             mixer.SetMusic(c.A);
                             mixer.SetVolumes(c.B, c.C);
                             mixer.SetMuted(c.Muted);
                             mixer.SetPaused(c.Paused);
-                            if (!settled) { mixer.Settle(); settled = true; }
+                            mixer.SetMono(c.Mono);
+                            // Until something sounds, every change is where the mix starts from, not a glide from the defaults.
+                            if (!settled) mixer.Settle();
+                            if (c.A >= 0) settled = true;
                             // The device opens at the first moment the sound is on: a muted start never touches it.
                             if (_deviceAllowed && !c.Muted && opening is null)
                             {
                                 opening = Task.Run(DeviceOut.TryOpen);
-                                making ??= Task.Run(() => MakeMusic(music));
                             }
                             break;
                         case Kind.Finish:
-                            if (c.At >= 0) RenderTo(mixer, c.At, block, wav, device);
+                            if (c.At >= 0) RenderTo(mixer, c.At, block, wav, device, stems);
                             finished = true;
                             break;
                     }
@@ -269,9 +300,10 @@ internal sealed class SoundSystem : IDisposable
                     _device = device is null ? DeviceAbsent : DeviceOpen;
                     _deviceAbsent = device is null;
                 }
-                if (realTime && !finished) RenderTo(mixer, WallSample() + Lookahead, block, wav, device);
+                if (realTime && !finished) RenderTo(mixer, WallSample() + Lookahead, block, wav, device, stems);
             }
-            FramesWritten = wav?.Frames ?? mixer.Position;
+            FramesWritten = wav?.Frames ?? stems?.Music.Frames ?? mixer.Position;
+            _marks = mixer.Marks;
         }
         catch (Exception e)
         {
@@ -281,8 +313,11 @@ internal sealed class SoundSystem : IDisposable
         }
         finally
         {
-            try { wav?.Dispose(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _failure ??= e; }
+            foreach (var file in new[] { wav, stems?.Music, stems?.Effects })
+            {
+                try { file?.Dispose(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _failure ??= e; }
+            }
             if (device is null && opening is not null)
             {
                 try { device = opening.Join(); }
@@ -294,38 +329,63 @@ internal sealed class SoundSystem : IDisposable
         }
     }
 
-    private static void RenderTo(Mixer mixer, long target, short[] block, WavFile? wav, DeviceOut? device)
+    private sealed record Stems(WavFile Music, WavFile Effects, float[] MusicBlock, float[] EffectsBlock);
+
+    private static void RenderTo(Mixer mixer, long target, short[] block, WavFile? wav, DeviceOut? device, Stems? stems)
     {
         while (mixer.Position < target)
         {
             var frames = (int)Math.Min(BlockFrames, target - mixer.Position);
-            var span = block.AsSpan(0, frames * Mixer.Channels);
-            if (wav is null && device is null) mixer.Skip(frames);
-            else
+            var n = frames * Mixer.Channels;
+            var span = block.AsSpan(0, n);
+            if (wav is null && device is null && stems is null) mixer.Skip(frames);
+            else if (stems is null)
             {
                 mixer.Render(span);
                 wav?.Write(span);
                 device?.Write(span);
             }
+            else
+            {
+                mixer.Render(span, stems.MusicBlock.AsSpan(0, n), stems.EffectsBlock.AsSpan(0, n));
+                wav?.Write(span);
+                device?.Write(span);
+                stems.Music.Write(stems.MusicBlock.AsSpan(0, n));
+                stems.Effects.Write(stems.EffectsBlock.AsSpan(0, n));
+            }
         }
     }
 
-    /// <summary>Every cue made once, on this thread.</summary>
-    private static Mixer Build(float[]?[] music)
+    /// <summary>
+    /// Every cue made once, on this thread, with its variants: the fanfares in each key the music has, the combo's blip
+    /// at each rung. <paramref name="variants"/> gives, per cue, the mixer's index of each.
+    /// </summary>
+    private static Mixer Build(out int[][] variants, out Sequencer.Score[] scores)
     {
-        var cues = new float[Cues.All.Count][];
-        var ducks = new bool[cues.Length];
-        for (var i = 0; i < cues.Length; i++)
+        scores = new Sequencer.Score[Music.All.Count];
+        var trims = new float[scores.Length];
+        var keys = 1;
+        for (var i = 0; i < scores.Length; i++)
         {
-            cues[i] = Synth.Make(Cues.All[i]);
-            ducks[i] = Cues.Ducks(Cues.All[i]);
+            scores[i] = Sequencer.Write(Music.All[i]);
+            trims[i] = Sequencer.Trim(Music.All[i]);
+            keys = Math.Max(keys, scores[i].Key + 1);
         }
-        return new Mixer(cues, ducks, music);
-    }
-
-    /// <summary>The pieces, calmest first: the start screen's is the first one needed.</summary>
-    private static void MakeMusic(float[]?[] music)
-    {
-        for (var i = 0; i < music.Length; i++) Volatile.Write(ref music[i], Sequencer.Render(Music.All[i]));
+        var cues = new List<float[]>();
+        var ducks = new List<bool>();
+        variants = new int[Cues.All.Count][];
+        for (var i = 0; i < Cues.All.Count; i++)
+        {
+            var name = Cues.All[i];
+            var count = name == Cues.Combo ? Synth.Steps + 1 : name is Cues.LevelUp or Cues.NewBest ? keys : 1;
+            variants[i] = new int[count];
+            for (var v = 0; v < count; v++)
+            {
+                variants[i][v] = cues.Count;
+                cues.Add(name == Cues.Combo ? Synth.Make(name, step: v) : Synth.Make(name, key: v));
+                ducks.Add(Cues.Ducks(name));
+            }
+        }
+        return new Mixer([.. cues], [.. ducks], scores, trims);
     }
 }

@@ -11,8 +11,15 @@ internal static class Synth
     /// <summary>Dull noise is white noise through a low-pass: grit without the hiss of a click.</summary>
     internal enum Wave { Sine, Triangle, Square, Noise, DullNoise }
 
-    public static float[] Make(string cue)
+    /// <summary>The most steps a cue climbs (a combo's rungs).</summary>
+    public const int Steps = 12;
+
+    /// <param name="step">How far up its series (the combo's rung): a semitone a step.</param>
+    /// <param name="key">The key of the music under it, in semitones above A: the fanfares are tuned to it.</param>
+    public static float[] Make(string cue, int step = 0, int key = 0)
     {
+        var up = MathF.Pow(2f, Math.Clamp(step, 0, Steps) / 12f);
+        var inKey = MathF.Pow(2f, key / 12f);
         var buf = cue switch
         {
             // A quick upward chirp.
@@ -56,10 +63,10 @@ internal static class Synth
                 Bell(b, 0f, 0.1f, 988f, 0.45f);
                 Bell(b, 0.08f, 0.22f, 1319f, 0.45f);
             }),
-            // Rising arpeggio, last note held.
+            // Rising arpeggio on the music's tonic chord, last note held.
             Cues.LevelUp => Mix(0.62f, b =>
             {
-                float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+                float[] notes = [440f * inKey, 523.25f * inKey, 659.25f * inKey, 880f * inKey];
                 for (var i = 0; i < notes.Length; i++)
                 {
                     var last = i == notes.Length - 1;
@@ -85,16 +92,16 @@ internal static class Synth
                 Tone(b, 0.09f, 0.05f, 0f, 0f, Wave.Noise, 0.25f, 50f);
                 Tone(b, 0f, 0.16f, 140f, 60f, Wave.Square, 0.22f, 20f);
             }),
-            // A quick bubbly blip that rises.
+            // A quick bubbly blip that rises, a step higher each rung of the combo.
             Cues.Combo => Mix(0.14f, b =>
             {
-                Tone(b, 0f, 0.14f, 620f, 1240f, Wave.Sine, 0.5f, 14f);
-                Tone(b, 0f, 0.1f, 1240f, 2480f, Wave.Sine, 0.12f, 20f);
+                Tone(b, 0f, 0.14f, 620f * up, 1240f * up, Wave.Sine, 0.5f, 14f);
+                Tone(b, 0f, 0.1f, 1240f * up, 2480f * up, Wave.Sine, 0.12f, 20f);
             }),
-            // A bright fanfare of bells, high over the game-over steps.
+            // A bright fanfare of bells on the music's tonic chord, high over the game-over steps.
             Cues.NewBest => Mix(0.8f, b =>
             {
-                float[] notes = [1046.5f, 1318.5f, 1568f, 2093f];
+                float[] notes = [880f * inKey, 1046.5f * inKey, 1318.5f * inKey, 1760f * inKey];
                 for (var i = 0; i < notes.Length; i++) Bell(b, 0.07f * i, i == notes.Length - 1 ? 0.6f : 0.2f, notes[i], 0.32f);
             }),
             // A short soft tick.
@@ -103,13 +110,17 @@ internal static class Synth
                 Tone(b, 0f, 0.06f, 1500f, 1100f, Wave.Sine, 0.45f, 60f);
                 Tone(b, 0f, 0.012f, 0f, 0f, Wave.Noise, 0.12f, 120f);
             }),
-            // A hard knock: a burst of noise over a low thud and a sour falling stab.
-            Cues.Sting => Mix(0.42f, b =>
+            // A hard knock: a burst of noise over a low thud and a sour falling stab held a little: the run's loudest moment.
+            Cues.Sting => Mix(0.6f, b =>
             {
-                Tone(b, 0f, 0.09f, 0f, 0f, Wave.Noise, 0.55f, 30f);
-                Tone(b, 0f, 0.22f, 180f, 60f, Wave.Sine, 0.8f, 12f);
-                Tone(b, 0.02f, 0.38f, 740f, 520f, Wave.Square, 0.16f, 7f);
-                Tone(b, 0.02f, 0.38f, 784f, 550f, Wave.Square, 0.12f, 7f);
+                Tone(b, 0f, 0.6f, 0f, 0f, Wave.DullNoise, 0.8f, 5f);
+                Tone(b, 0f, 0.12f, 0f, 0f, Wave.Noise, 0.6f, 22f);
+                Tone(b, 0f, 0.3f, 180f, 60f, Wave.Sine, 0.9f, 8f);
+                Tone(b, 0.02f, 0.56f, 740f, 520f, Wave.Square, 0.34f, 3.5f);
+                Tone(b, 0.02f, 0.56f, 784f, 550f, Wave.Square, 0.28f, 3.5f);
+                Tone(b, 0.02f, 0.56f, 370f, 260f, Wave.Square, 0.3f, 3.5f);
+                // Driven hard: denser for the same peak, so nothing else in a run is as loud.
+                for (var i = 0; i < b.Length; i++) b[i] = 0.52f * MathF.Tanh(3f * b[i]);
             }),
             _ => throw new ArgumentException($"no sound for cue '{cue}'", nameof(cue)),
         };
@@ -156,8 +167,8 @@ internal static class Synth
             var v = wave switch
             {
                 Wave.Sine => MathF.Sin(p * MathF.Tau),
-                Wave.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
-                Wave.Square => p < 0.5f ? 1f : -1f,
+                Wave.Triangle => Oscillator.Read(Oscillator.TableFor(Oscillator.Shape.Triangle, hz), phase),
+                Wave.Square => Oscillator.Read(Oscillator.TableFor(Oscillator.Shape.Square, hz), phase),
                 Wave.Noise => (float)(noise.NextDouble() * 2 - 1),
                 // Two poles: the thump's grit stays low, with no hiss on top.
                 _ => dull2 += ((dull += ((float)(noise.NextDouble() * 2 - 1) - dull) * 0.12f) - dull2) * 0.12f,

@@ -77,6 +77,7 @@ internal static class CommandLine
         Screenshot = r.GetValue(f.Screenshot),
         Report = r.GetValue(f.Report),
         AudioOut = r.GetValue(f.AudioOut),
+        AudioStems = r.GetValue(f.AudioStems),
         Mute = r.GetValue(f.Mute),
         AdOutcome = services.AdOutcome,
         WatchVideo = r.GetValue(f.WatchVideo),

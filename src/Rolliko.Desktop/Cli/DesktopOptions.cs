@@ -27,6 +27,8 @@ internal sealed record DesktopOptions
     public bool Mute { get; init; }
     /// <summary>The run's mix goes to this WAV file too.</summary>
     public string? AudioOut { get; init; }
+    /// <summary>A folder for the music and effects stems.</summary>
+    public string? AudioStems { get; init; }
     public Vantrel.Rolliko.StandIns.AdOutcome AdOutcome { get; init; }
     public int SocialInitFails { get; init; }
     public bool WatchVideo { get; init; }

@@ -95,6 +95,12 @@ internal sealed class Flags
         CustomParser = ar => FlagValues.Text(ar, "--audio-out"),
         Validators = { FlagValues.EndsWith(".wav") },
     };
+    public readonly Option<string?> AudioStems = new("--audio-stems")
+    {
+        Description = "Write the music and the effects apart, as music.wav and effects.wav (32-bit float) in this folder: their sum before the limiter is the mix",
+        HelpName = "dir",
+        CustomParser = ar => FlagValues.Text(ar, "--audio-stems"),
+    };
     public readonly Option<bool> Debug = new("--debug") { Description = "Developer keys: F5 clones the next level now, F6 jumps a level band" };
     public readonly Option<string?> AdOutcome = new("--ad-outcome")
     {
@@ -133,7 +139,7 @@ internal sealed class Flags
     /// <summary>The flags in the order the help lists them.</summary>
     public Option[] All =>
     [
-        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, AutoplayFor, Daily, Leaderboard, Name, Telemetry, Screenshot, Report, Mute, AudioOut, Debug, AdOutcome, WatchVideo,
+        DataDir, Seed, Headless, Fps, Seconds, Frames, Start, Autoplay, AutoplayFor, Daily, Leaderboard, Name, Telemetry, Screenshot, Report, Mute, AudioOut, AudioStems, Debug, AdOutcome, WatchVideo,
         WatchDeath, SocialInitFails, Record, NoRecord, Replay, Speed,
     ];
 

@@ -39,6 +39,7 @@ internal sealed class EarlyStart : IDisposable
             var making = parsed.Options is { Headless: false } o && Session.CanWrite(o.Report, "report", TextWriter.Null)
                 && Session.CanWrite(o.Screenshot, "screenshot", TextWriter.Null)
                 && Session.CanWrite(o.AudioOut, "sound file", TextWriter.Null)
+                && Session.CanWriteStems(o.AudioStems, TextWriter.Null)
                 ? WindowHost.StartMaking(o, stderr)
                 : null;
             return (parsed, making);

@@ -14,7 +14,7 @@ internal static class HeadlessHost
         var session = new Session(game, options);
         var meter = options.WatchDeath ? new DeathReplayMeter() : null;
         // No device headless: the mix follows the frames, and goes only to --audio-out.
-        using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
+        using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false, options.AudioStems);
         game.Runtime.Audio.MuteUntilSwitched = options.Mute;
         using (session.StopOnSignals())
         {
@@ -44,7 +44,7 @@ internal static class HeadlessHost
         using (game)
         {
             var session = new Session(game, options);
-            using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false);
+            using var sound = SoundSystem.Start(SoundSystem.Timing.GameFrames, options.AudioOut, deviceAllowed: false, options.AudioStems);
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
             using (session.StopOnSignals())
                 Vantrel.Rolliko.ReplayPlayback.PlayOn(game, replay, () => session.StopRequested || session.WindowedLimitReached(), sound.AfterFrame);

@@ -94,6 +94,19 @@ internal sealed class Session
         }
     }
 
+    /// <summary>The stems' folder made if need be, and both its files writable.</summary>
+    public static bool CanWriteStems(string? dir, TextWriter stderr)
+    {
+        if (dir is null) return true;
+        if (File.Exists(dir))
+        {
+            stderr.WriteLine($"{CommandLine.Program}: cannot write the sound stems to '{dir}': it is a file, not a folder");
+            return false;
+        }
+        return CanWrite(Path.Combine(dir, Audio.SoundSystem.MusicStem), "music stem", stderr)
+            && CanWrite(Path.Combine(dir, Audio.SoundSystem.EffectsStem), "effects stem", stderr);
+    }
+
     /// <summary>Ctrl+C and SIGTERM end the run the normal way: the loop stops, then the report and screenshot are written.</summary>
     public IDisposable StopOnSignals()
     {

@@ -126,7 +126,7 @@ internal static class WindowHost
             // --mute: the game's own switch reads muted (the speaker shows it) until the player flips it, and no
             // device is opened before then.
             game.Runtime.Audio.MuteUntilSwitched = options.Mute;
-            sounds = SoundSystem.Start(SoundSystem.Timing.RealTime, options.AudioOut, deviceAllowed: true);
+            sounds = SoundSystem.Start(SoundSystem.Timing.RealTime, options.AudioOut, deviceAllowed: true, options.AudioStems);
             return Loop(options, stderr, game, replay, renderer, sounds, placement, mouseFunctions.Join());
         }
         finally

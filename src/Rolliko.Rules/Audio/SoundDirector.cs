@@ -16,6 +16,10 @@ public sealed class SoundDirector : Behaviour
     private bool _levelUp, _gameOver;
     private int _clicks;
 
+    public const string MonoKey = "audioMono";
+
+    public override void Awake() => TakeOptions();
+
     public override void Start() => _clicks = Runtime.Ui.Clicks;
 
     public override void Update()
@@ -41,12 +45,22 @@ public sealed class SoundDirector : Behaviour
         var onStart = OnStart();
         if (audio.DeviceAbsent && !onStart) audio.DeviceNoteSeen = true;
         audio.Music = onStart || GetComponent<spawnLVLS>() is not { } director ? Music.Start : Music.ForLevel(director.CurrentLevel);
-        // The player's options, checked there; a scene built without them plays at the defaults.
+        TakeOptions();
+    }
+
+    // The player's options, checked there; a scene built without them plays at the defaults. From the scene's first
+    // moment, so the mix never starts at a volume it then has to leave.
+    private void TakeOptions()
+    {
+        var audio = Runtime.Audio;
         if (Runtime.Services.Find<Options>() is { } options)
         {
             audio.SfxVolume = options[Options.SfxVolume];
             audio.MusicVolume = options[Options.MusicVolume];
         }
+        // The whole mix in both ears (one ear, one speaker): a setting of its own until the options screen has a row for it.
+        audio.Mono = Settings.GetInt(MonoKey, 0) == 1;
+        audio.VolumesKnown = true;
     }
 
     private bool OnStart()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Audio;
 using Vantrel.Rolliko.Level;
 using Vantrel.Rolliko.Vocabulary;
 
@@ -46,7 +47,7 @@ public sealed class DeathEffects : Behaviour
         if (_baseSize == Vector2.Zero) _baseSize = sprite.Size;
         KnockedChef.SetActive(true);
         Mark(hazard);
-        Runtime.Audio.Play(Cues.Sting);
+        KnockedChef.PlayAt(Cues.Sting);
         _cameraAt = Camera.Transform.LocalPosition;
         if (Services.Find<Options>() is { LessMotion: true }) ShakeSeconds = 0f;
     }

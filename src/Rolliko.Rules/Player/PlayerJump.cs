@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Audio;
 using Vantrel.Rolliko.Scoring;
 using Vantrel.Rolliko.Vocabulary;
 
@@ -52,7 +53,7 @@ public sealed class PlayerJump : Behaviour
         StartRoutine(ativa());
         playeer.Require<PlayerJump>().Enabled = false;
         RunStats.Of(this)?.Jump();
-        Runtime.Audio.Play(Cues.Jump);
+        GameObject.PlayAt(Cues.Jump);
     }
 
     private IEnumerator<Wait> ativa()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rolliko.Engine;
+using Vantrel.Rolliko.Audio;
 using Vantrel.Rolliko.Level;
 using Vantrel.Rolliko.Vocabulary;
 
@@ -19,7 +20,9 @@ public sealed class BubblePop : Behaviour
         // The chef takes a bubble with any part of him: his body, or a strike area of the dive or the slice.
         if (!OfChef(contact.Other)) return;
         if (GetComponent<SpriteRenderer>() is { } s) s.Enabled = false;
-        Runtime.Audio.Play(Cues.Combo);
+        // The blip climbs with the combo meter: one step per rung it has come down.
+        var rung = GameObject.Scene?.FindComponent<Energy>() is { } e ? (int)MathF.Round((Energy.Full - e.max_health) / Energy.Step) : 0;
+        GameObject.PlayAt(Cues.Combo, rung);
     }
 
     private static bool OfChef(GameObject o)

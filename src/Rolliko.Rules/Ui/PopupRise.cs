@@ -21,6 +21,8 @@ public sealed class PopupRise : Behaviour
 
     /// <summary>Shared by the pop-ups that may be up together; null keeps this one at its home.</summary>
     public PopupLanes? Lanes;
+    /// <summary>Dings when it shows; a combo's pop-up leaves its sound to the combo's own blip.</summary>
+    public bool Ding = true;
 
     public override void Awake()
     {
@@ -36,7 +38,7 @@ public sealed class PopupRise : Behaviour
         _lastFrame = Time.FrameCount;
         _lane = Lanes?.Claim(this) ?? Vector2.Zero;
         if (_label is not null) _label.Offset = _home + _lane;
-        Runtime.Audio.Play(Cues.Score);
+        if (Ding) Runtime.Audio.Play(Cues.Score);
     }
 
     public override void Update()

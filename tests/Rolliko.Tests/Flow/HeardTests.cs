@@ -22,13 +22,15 @@ public class HeardTests
         ["a landing on a broken nigiri"] = new(Cues.Land, 0, (a, b) => Solid(b) && b.Touched.Contains("quebra1")),
         ["a landing on the goal plate"] = new(Cues.Land, 0, (a, b) => Solid(b) && b.Touched.Contains("plat")),
         ["a bubble drained"] = new(Cues.Combo, 0, (a, b) => b.Counts.Drains > a.Counts.Drains),
-        // Each rung shows its pop-up, and the pop-up dings.
-        ["a combo rung paid"] = new(Cues.Score, 0, (a, b) => b.Counts.Energy < a.Counts.Energy),
+        // Each rung shows its pop-up; its sound is the combo's blip (a step higher each rung), not a ding as well.
+        ["a combo rung paid"] = new(Cues.Combo, 0, (a, b) => b.Counts.Energy < a.Counts.Energy),
         ["the charge button pressed"] = new(Cues.Charge, 0, (a, b) => !a.Pictures.Contains("playerposicao1") && b.Pictures.Contains("playerposicao1") && !b.Counts.Falling),
         ["the slice charged"] = new(Cues.Charged, 0, (a, b) => !a.Counts.Charged && b.Counts.Charged),
         ["the slice cut"] = new(Cues.Slice, 0, (a, b) => b.Counts.Slices > a.Counts.Slices),
         // The ten points of a cut roll show their pop-up.
         ["a roll cut (its ten points)"] = new(Cues.Score, 0, (a, b) => b.Counts.SliceBreaks > a.Counts.SliceBreaks),
+        // So do a dived nigiri's, as the chef reaches its score zone.
+        ["a nigiri's ten points"] = new(Cues.Score, 0, (a, b) => b.Counts.Score >= a.Counts.Score + 10 && b.Touched.Contains("scorequebra (trigger)")),
         // The broken pieces sound as they first show, which is the next frame.
         ["a roll cut (its halves)"] = new(Cues.Break, 1, (a, b) => b.Counts.SliceBreaks > a.Counts.SliceBreaks),
         ["a dive crunch"] = new(Cues.Crunch, 1, (a, b) => b.Counts.DiveBreaks > a.Counts.DiveBreaks),
@@ -101,8 +103,6 @@ public class HeardTests
         for (var i = 0; i < frames.Count; i++)
         {
             if (!frames[i].Cues.Contains(cue)) continue;
-            // Main sounds the chef settling on the start base, unseen, as the game boots; the sound work is taking it out.
-            if (cue == Cues.Land && frames[i].Screens == "StartScreen" && frames[i].Pictures.Count == 0) continue;
             var explained = rules.Any(r => i - r.Value.Lag >= 1 && r.Value.Happened(frames[i - r.Value.Lag - 1], frames[i - r.Value.Lag]))
                 // Any solid contact of the chef sounds his landing, whatever the board's tag.
                 || (cue == Cues.Land && Solid(frames[i]));

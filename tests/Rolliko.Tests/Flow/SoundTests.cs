@@ -34,6 +34,15 @@ public class SoundTests
     }
 
     [Fact]
+    public void The_start_screen_is_silent_until_the_player_does_something()
+    {
+        // The chef settles onto the start board on his own: no landing sound for that.
+        using var g = HeadlessGame.Start();
+        g.RunFor(3f);
+        Assert.Empty(Take(g));
+    }
+
+    [Fact]
     public void A_knock_out_stings_on_its_frame_and_a_new_best_sounds_with_the_game_over_screen()
     {
         using var g = FirstMinuteTests.Ready();
