@@ -204,3 +204,23 @@ public class KeyRebindingRuleTests
         Assert.Equal(KeyBindings.Space, KeyBindings.Current(g.Runtime.Settings, PlayAction.Jump, 0));
     }
 }
+
+/// <summary>The two volumes as the sound takes them: from the file at start, and at once after a change.</summary>
+public class VolumeRuleTests
+{
+    [Theory]
+    [InlineData(null, 100, 70)]
+    [InlineData("""{"sfxVolume":30,"musicVolume":40}""", 30, 40)]
+    [InlineData("""{"sfxVolume":0,"musicVolume":100}""", 0, 100)]
+    public void The_sound_plays_at_the_players_volumes(string? file, int sfx, int music)
+    {
+        using var folder = new SettingsFolder(file);
+        using var g = HeadlessGame.Start(dataFolder: folder.Path);
+        g.Frame();
+        Assert.Equal((sfx, music), (g.Runtime.Audio.SfxVolume, g.Runtime.Audio.MusicVolume));
+        g.Game.PlayerOptions.Set(Options.SfxVolume, 50);
+        g.Game.PlayerOptions.Set(Options.MusicVolume, 20);
+        g.Frame();
+        Assert.Equal((50, 20), (g.Runtime.Audio.SfxVolume, g.Runtime.Audio.MusicVolume));
+    }
+}
